@@ -55,6 +55,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneDirector(this);
+        AddSystem(Input); // first system: commits the frame's input before anything reads it
         Current = this;
     }
 

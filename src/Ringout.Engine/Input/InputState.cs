@@ -1,6 +1,347 @@
+using System.Numerics;
+
 namespace Ringout.Engine;
 
-/// <summary>Keyboard and pointer state for this frame (placeholder until the input layer lands).</summary>
-public sealed class InputState
+/// <summary>
+/// Keyboard, pointer, touch and gamepad state for one frame.
+///
+/// A feeder (the window host, or a test) reports what happened through the methods under
+/// "feeding" at any time between frames: <see cref="KeyDown"/>, <see cref="PointerDown"/>,
+/// <see cref="TypeText"/> and so on. At the start of the next frame the world commits them
+/// (this class is the first of the world's systems): from then until the end of that frame the
+/// queries under "reading" describe that frame, and finger gestures have been delivered
+/// (<see cref="Gestures"/>).
+///
+/// Screen positions are window pixels with the origin at the bottom-left corner and y pointing
+/// up, the same space the UI layout and the finger gestures use.
+/// </summary>
+public sealed class InputState : IWorldSystem
 {
+    /// <summary>Pointer ids 0 (mouse or first touch) up to this count minus one are tracked.</summary>
+    public const int MaxPointers = 10;
+
+    private const int KeyCount = (int)Key.RightAlt + 1;
+    private const int PadButtonCount = (int)GamepadButton.Back + 1;
+    private const int MouseButtonCount = 3;
+
+    // Live state, changed by the feeder as events arrive.
+    private readonly bool[] keyLive = new bool[KeyCount];
+    private readonly bool[] keyPendingPressed = new bool[KeyCount];
+    private readonly bool[] keyPendingReleased = new bool[KeyCount];
+    private readonly bool[] keyPendingRepeated = new bool[KeyCount];
+    private readonly bool[] padLive = new bool[PadButtonCount];
+    private readonly bool[] padPendingPressed = new bool[PadButtonCount];
+    private readonly bool[] padPendingReleased = new bool[PadButtonCount];
+    private readonly bool[] mouseLive = new bool[MouseButtonCount];
+    private readonly bool[] mousePendingPressed = new bool[MouseButtonCount];
+    private readonly bool[] mousePendingReleased = new bool[MouseButtonCount];
+    private readonly Vector2[] pointerLive = new Vector2[MaxPointers];
+    private readonly bool[] pointerLiveDown = new bool[MaxPointers];
+    private PointerEvent[] pendingPointer = new PointerEvent[32];
+    private int pendingPointerCount;
+    private char[] pendingText = new char[32];
+    private int pendingTextCount;
+    private char[] pendingPaste = new char[64];
+    private int pendingPasteCount;
+    private float pendingWheel;
+    private Vector2 stickLive;
+
+    // This frame's state, committed at the start of the frame.
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly bool[] keyPressed = new bool[KeyCount];
+    private readonly bool[] keyReleased = new bool[KeyCount];
+    private readonly bool[] keyRepeated = new bool[KeyCount];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padPressed = new bool[PadButtonCount];
+    private readonly bool[] padReleased = new bool[PadButtonCount];
+    private readonly bool[] mouseDown = new bool[MouseButtonCount];
+    private readonly bool[] mousePressed = new bool[MouseButtonCount];
+    private readonly bool[] mouseReleased = new bool[MouseButtonCount];
+    private readonly Vector2[] pointerPosition = new Vector2[MaxPointers];
+    private readonly bool[] pointerDown = new bool[MaxPointers];
+    private PointerEvent[] framePointer = new PointerEvent[32];
+    private int framePointerCount;
+    private char[] frameText = new char[32];
+    private int frameTextCount;
+    private char[] framePaste = new char[64];
+    private int framePasteCount;
+    private bool keysConsumed;
+
+    public InputState()
+    {
+        Gestures = new Gestures();
+        ScreenWidth = 1280;
+        ScreenHeight = 720;
+    }
+
+    /// <summary>The finger gesture recognizer fed from this state at the start of every frame.</summary>
+    public Gestures Gestures { get; }
+
+    // ================================================================== feeding
+
+    /// <summary>The window's drawable size in pixels (the host reports it every frame).</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public void KeyDown(Key key)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount || key == Key.None) return;
+        if (!keyLive[k]) keyPendingPressed[k] = true;
+        keyLive[k] = true;
+    }
+
+    public void KeyUp(Key key)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount || key == Key.None) return;
+        if (keyLive[k]) keyPendingReleased[k] = true;
+        keyLive[k] = false;
+    }
+
+    /// <summary>The system's key repeat while a key is held (text editing keys act on it).</summary>
+    public void KeyRepeat(Key key)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount || key == Key.None) return;
+        keyPendingRepeated[k] = true;
+    }
+
+    /// <summary>Characters typed since the last frame (already shifted, in the keyboard's layout).</summary>
+    public void TypeText(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++) TypeChar(text[i]);
+    }
+
+    public void TypeChar(char c)
+    {
+        if (char.IsControl(c)) return; // Enter, Backspace and Tab arrive as keys
+        Append(ref pendingText, ref pendingTextCount, c);
+    }
+
+    /// <summary>Text pasted from the clipboard into whatever has the keyboard focus.</summary>
+    public void PasteText(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++) Append(ref pendingPaste, ref pendingPasteCount, text[i]);
+    }
+
+    /// <summary>The primary pointer (left mouse button, or a touch) went down at a screen position.</summary>
+    public void PointerDown(Vector2 position, int pointer = 0)
+    {
+        if ((uint)pointer >= MaxPointers) return;
+        pointerLive[pointer] = position;
+        if (pointerLiveDown[pointer]) return;
+        pointerLiveDown[pointer] = true;
+        if (pointer == 0) { if (!mouseLive[0]) mousePendingPressed[0] = true; mouseLive[0] = true; }
+        Enqueue(PointerEventKind.Down, pointer, position);
+    }
+
+    /// <summary>A pointer moved (held or hovering).</summary>
+    public void PointerMove(Vector2 position, int pointer = 0)
+    {
+        if ((uint)pointer >= MaxPointers) return;
+        if (pointerLive[pointer] == position) return;
+        pointerLive[pointer] = position;
+        Enqueue(PointerEventKind.Move, pointer, position);
+    }
+
+    public void PointerUp(Vector2 position, int pointer = 0)
+    {
+        if ((uint)pointer >= MaxPointers) return;
+        if (pointerLive[pointer] != position)
+        {
+            pointerLive[pointer] = position;
+            Enqueue(PointerEventKind.Move, pointer, position);
+        }
+        if (!pointerLiveDown[pointer]) return;
+        pointerLiveDown[pointer] = false;
+        if (pointer == 0) { if (mouseLive[0]) mousePendingReleased[0] = true; mouseLive[0] = false; }
+        Enqueue(PointerEventKind.Up, pointer, position);
+    }
+
+    /// <summary>Right or middle mouse button (the left one is the primary pointer).</summary>
+    public void MouseButtonDown(PointerButton button)
+    {
+        int b = (int)button;
+        if (b <= 0 || b >= MouseButtonCount) return;
+        if (!mouseLive[b]) mousePendingPressed[b] = true;
+        mouseLive[b] = true;
+    }
+
+    public void MouseButtonUp(PointerButton button)
+    {
+        int b = (int)button;
+        if (b <= 0 || b >= MouseButtonCount) return;
+        if (mouseLive[b]) mousePendingReleased[b] = true;
+        mouseLive[b] = false;
+    }
+
+    /// <summary>Wheel notches since the last frame; positive rolls away from the player (scroll up).</summary>
+    public void Wheel(float notches)
+    {
+        if (float.IsFinite(notches)) pendingWheel += notches;
+    }
+
+    /// <summary>The left stick, each axis -1..1, y up.</summary>
+    public void SetLeftStick(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
+        stickLive = Vector2.Clamp(stick, new Vector2(-1f), new Vector2(1f));
+    }
+
+    public void GamepadButtonDown(GamepadButton button)
+    {
+        int b = (int)button;
+        if ((uint)b >= PadButtonCount) return;
+        if (!padLive[b]) padPendingPressed[b] = true;
+        padLive[b] = true;
+    }
+
+    public void GamepadButtonUp(GamepadButton button)
+    {
+        int b = (int)button;
+        if ((uint)b >= PadButtonCount) return;
+        if (padLive[b]) padPendingReleased[b] = true;
+        padLive[b] = false;
+    }
+
+    /// <summary>The window lost focus: every held key and button is let go, fingers are lifted.</summary>
+    public void ReleaseAll()
+    {
+        for (int k = 1; k < KeyCount; k++) KeyUp((Key)k);
+        for (int b = 0; b < PadButtonCount; b++) GamepadButtonUp((GamepadButton)b);
+        MouseButtonUp(PointerButton.Right);
+        MouseButtonUp(PointerButton.Middle);
+        for (int p = 0; p < MaxPointers; p++)
+            if (pointerLiveDown[p]) PointerUp(pointerLive[p], p);
+        stickLive = Vector2.Zero;
+    }
+
+    // ================================================================== reading
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
+
+    /// <summary>Held during this frame.</summary>
+    public bool IsKeyDown(Key key) => !keysConsumed && Valid(key) && keyDown[(int)key];
+
+    /// <summary>Went down in this frame.</summary>
+    public bool WasKeyPressed(Key key) => !keysConsumed && Valid(key) && keyPressed[(int)key];
+
+    /// <summary>Went up in this frame.</summary>
+    public bool WasKeyReleased(Key key) => !keysConsumed && Valid(key) && keyReleased[(int)key];
+
+    /// <summary>Went down or repeated in this frame (for keys that act again while held).</summary>
+    public bool WasKeyPressedOrRepeated(Key key) => !keysConsumed && Valid(key) && (keyPressed[(int)key] || keyRepeated[(int)key]);
+
+    /// <summary>The back key (Escape) went down in this frame.</summary>
+    public bool BackPressed => WasKeyPressed(Key.Escape);
+
+    public bool Shift => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
+    public bool Control => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
+    public bool Alt => IsKeyDown(Key.LeftAlt) || IsKeyDown(Key.RightAlt);
+
+    /// <summary>
+    /// True while a text field holds the keyboard: the key queries above then report nothing,
+    /// so typing a name does not steer or press the back key.
+    /// </summary>
+    public bool KeysConsumed => keysConsumed;
+
+    /// <summary>Characters typed in this frame.</summary>
+    public ReadOnlySpan<char> TypedText => frameText.AsSpan(0, frameTextCount);
+
+    /// <summary>Text pasted in this frame.</summary>
+    public ReadOnlySpan<char> PastedText => framePaste.AsSpan(0, framePasteCount);
+
+    /// <summary>Where the primary pointer is (the mouse, or the first touch).</summary>
+    public Vector2 PointerPosition => pointerPosition[0];
+
+    public Vector2 GetPointerPosition(int pointer) => (uint)pointer < MaxPointers ? pointerPosition[pointer] : default;
+
+    public bool IsPointerDown(int pointer = 0) => (uint)pointer < MaxPointers && pointerDown[pointer];
+
+    public bool IsButtonDown(PointerButton button) => (uint)button < MouseButtonCount && mouseDown[(int)button];
+    public bool WasButtonPressed(PointerButton button) => (uint)button < MouseButtonCount && mousePressed[(int)button];
+    public bool WasButtonReleased(PointerButton button) => (uint)button < MouseButtonCount && mouseReleased[(int)button];
+
+    /// <summary>Wheel notches in this frame; positive scrolls up.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>The pointer events of this frame in the order they happened.</summary>
+    public ReadOnlySpan<PointerEvent> PointerEvents => framePointer.AsSpan(0, framePointerCount);
+
+    public Vector2 LeftStick { get; private set; }
+    public bool IsGamepadButtonDown(GamepadButton b) => (uint)b < PadButtonCount && padDown[(int)b];
+    public bool WasGamepadButtonPressed(GamepadButton b) => (uint)b < PadButtonCount && padPressed[(int)b];
+    public bool WasGamepadButtonReleased(GamepadButton b) => (uint)b < PadButtonCount && padReleased[(int)b];
+
+    // ================================================================== the frame
+
+    /// <summary>Makes the key queries report nothing for the rest of this frame (a focused text field).</summary>
+    public void ConsumeKeys() => keysConsumed = true;
+
+    /// <summary>Raw key edges for the focused text field, which reads keys after consuming them.</summary>
+    internal bool RawPressedOrRepeated(Key key) => keyPressed[(int)key] || keyRepeated[(int)key];
+    internal bool RawDown(Key key) => keyDown[(int)key];
+
+    void IWorldSystem.BeforeFrame(World world)
+    {
+        Commit();
+        Gestures.Process(world, this);
+    }
+
+    /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
+    internal void Commit()
+    {
+        keysConsumed = false;
+        Take(keyLive, keyPendingPressed, keyPendingReleased, keyDown, keyPressed, keyReleased);
+        Array.Copy(keyPendingRepeated, keyRepeated, KeyCount);
+        Array.Clear(keyPendingRepeated);
+        Take(padLive, padPendingPressed, padPendingReleased, padDown, padPressed, padReleased);
+        Take(mouseLive, mousePendingPressed, mousePendingReleased, mouseDown, mousePressed, mouseReleased);
+        Array.Copy(pointerLive, pointerPosition, MaxPointers);
+        Array.Copy(pointerLiveDown, pointerDown, MaxPointers);
+        Swap(ref pendingPointer, ref framePointer);
+        framePointerCount = pendingPointerCount; pendingPointerCount = 0;
+        Swap(ref pendingText, ref frameText);
+        frameTextCount = pendingTextCount; pendingTextCount = 0;
+        Swap(ref pendingPaste, ref framePaste);
+        framePasteCount = pendingPasteCount; pendingPasteCount = 0;
+        WheelDelta = pendingWheel; pendingWheel = 0;
+        LeftStick = stickLive;
+    }
+
+    private static void Take(bool[] live, bool[] pendingPressed, bool[] pendingReleased, bool[] down, bool[] pressed, bool[] released)
+    {
+        Array.Copy(live, down, live.Length);
+        Array.Copy(pendingPressed, pressed, live.Length);
+        Array.Copy(pendingReleased, released, live.Length);
+        Array.Clear(pendingPressed);
+        Array.Clear(pendingReleased);
+    }
+
+    private static void Swap<T>(ref T a, ref T b) { var t = a; a = b; b = t; }
+
+    private static bool Valid(Key key) => (uint)key < KeyCount;
+
+    private void Enqueue(PointerEventKind kind, int pointer, Vector2 position)
+    {
+        if (pendingPointerCount == pendingPointer.Length) Array.Resize(ref pendingPointer, pendingPointer.Length * 2);
+        pendingPointer[pendingPointerCount++] = new PointerEvent(kind, pointer, position);
+    }
+
+    private static void Append(ref char[] buffer, ref int count, char c)
+    {
+        if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+        buffer[count++] = c;
+    }
 }
+
+public enum PointerEventKind : byte { Down, Move, Up }
+
+/// <summary>One pointer event of a frame: which pointer, what happened, where (screen pixels, y up).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, int Pointer, Vector2 Position);

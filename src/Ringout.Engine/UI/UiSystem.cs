@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Ringout.Engine;
+
+/// <summary>Puts a world position on the screen for world canvases (the window host's camera).</summary>
+public interface IWorldToScreen
+{
+    /// <summary>
+    /// Screen position (pixels, origin bottom-left, y up) of a world point and how many pixels one
+    /// world unit spans there; false when the point is behind the camera.
+    /// </summary>
+    bool WorldToScreen(Vector3 world, out Vector2 screen, out float pixelsPerWorldUnit);
+}
+
+/// <summary>One thing to draw, back to front: an element and the clip rectangle it is drawn in (-1: none).</summary>
+public readonly record struct UiDrawItem(UiElement Element, int Clip);
+
+/// <summary>
+/// The UI of a world: lays the canvases out for the screen size, keeps the draw order, routes the
+/// primary pointer to the topmost control (later canvases and later siblings lie on top), keeps
+/// the currently selected control and the text field that has the keyboard.
+/// It installs itself the first time a canvas is enabled; it runs at the start of each frame,
+/// after the input has been committed, and the renderer lays out again just before drawing.
+/// Fingers that go down on a control are kept from the game's finger listeners.
+/// </summary>
+public sealed class UiSystem : IWorldSystem, IFingerBlocker
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private readonly List<UiDrawItem> drawItems = new();
+    private readonly List<UiDrawItem> hitItems = new();
+    private readonly List<RectF> clips = new();
+    private readonly List<UiControl> controls = new();
+    private readonly Dictionary<string, Sprite> fileSprites = new(StringComparer.OrdinalIgnoreCase);
+    private long registrations;
+    private long layoutPass;
+    private int layoutWidth, layoutHeight;
+
+    // The primary pointer's current press.
+    private bool pointerHeld;
+    private UiControl? pressedControl;
+    private UiScrollView? dragScroll;
+    private Vector2 pressPosition, lastDragPosition;
+
+    private UiSystem(World world)
+    {
+        this.world = world;
+        world.Input.Gestures.Blocker = this;
+    }
+
+    /// <summary>The UI of a world, installed on first use.</summary>
+    public static UiSystem For(World world)
+    {
+        var ui = world.GetSystem<UiSystem>();
+        if (ui != null) return ui;
+        ui = new UiSystem(world);
+        world.AddSystem(ui);
+        return ui;
+    }
+
+    /// <summary>Measures text for layout; the window host replaces the headless default with the real fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = FixedAdvanceTextMeasurer.Instance;
+
+    /// <summary>The camera projection for world canvases; without it they are not shown.</summary>
+    public IWorldToScreen? Projector { get; set; }
+
+    /// <summary>Pixels the pointer must move before a press on a scroll view becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The control last pressed by the pointer (or chosen with <see cref="Select"/>); null when none.</summary>
+    public UiControl? Selected { get; private set; }
+
+    /// <summary>The text field that has the keyboard.</summary>
+    public UiTextField? FocusedField { get; private set; }
+
+    /// <summary>The control under the pointer.</summary>
+    public UiControl? Hovered { get; private set; }
+
+    /// <summary>Root canvases in draw order as of the last layout (world canvases first, then by sort order).</summary>
+    public IReadOnlyList<Canvas> Canvases => sorted;
+
+    /// <summary>Everything to draw, back to front, as of the last layout.</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(drawItems);
+
+    /// <summary>Clip rectangles (screen pixels) that draw items refer to.</summary>
+    public ReadOnlySpan<RectF> Clips => CollectionsMarshal.AsSpan(clips);
+
+    public void Select(UiControl? control) => Selected = control;
+
+    // ------------------------------------------------------------------ canvases
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        canvas.registration = registrations++;
+        canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void ControlDisabled(UiControl control)
+    {
+        if (Selected == control) Selected = null;
+        if (Hovered == control) Hovered = null;
+        if (pressedControl == control) pressedControl = null;
+        if (dragScroll == control) dragScroll = null;
+        if (FocusedField == control) FocusField(null);
+    }
+
+    internal Sprite SpriteForFile(string path)
+    {
+        if (!fileSprites.TryGetValue(path, out var s))
+        {
+            s = Sprite.FromFile(path);
+            fileSprites[path] = s;
+        }
+        return s;
+    }
+
+    // ------------------------------------------------------------------ layout
+
+    /// <summary>Works out every element's screen rectangle and the draw order for a screen of this size.</summary>
+    public void Layout(int screenWidth, int screenHeight)
+    {
+        layoutWidth = Math.Max(1, screenWidth);
+        layoutHeight = Math.Max(1, screenHeight);
+        layoutPass++;
+        drawItems.Clear();
+        hitItems.Clear();
+        clips.Clear();
+        SortCanvases();
+        for (int i = 0; i < sorted.Count; i++) LayoutCanvas(sorted[i], layoutWidth, layoutHeight);
+    }
+
+    private void EnsureLayout()
+    {
+        if (layoutPass == 0 || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)
+            Layout(world.Input.ScreenWidth, world.Input.ScreenHeight);
+    }
+
+    private void SortCanvases()
+    {
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot) { c.visible = false; continue; }
+            // Insertion keeps equal canvases in the order they were enabled.
+            int at = sorted.Count;
+            while (at > 0 && Before(c, sorted[at - 1])) at--;
+            sorted.Insert(at, c);
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b)
+    {
+        if (a.Space != b.Space) return a.Space == CanvasSpace.World;
+        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder;
+        return a.registration < b.registration;
+    }
+
+    private struct Mapping
+    {
+        public Vector2 Offset;
+        public Vector2 Scale;
+        public readonly Vector2 Map(Vector2 p) => Offset + p * Scale;
+    }
+
+    private void LayoutCanvas(Canvas canvas, int w, int h)
+    {
+        Mapping map;
+        if (canvas.Space == CanvasSpace.Screen)
+        {
+            float s = canvas.ScaleFor(w, h);
+            canvas.scaleFactor = s;
+            canvas.size = new Vector2(w / s, h / s);
+            map = new Mapping { Offset = Vector2.Zero, Scale = new Vector2(s) };
+        }
+        else
+        {
+            canvas.size = new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
+            if (Projector == null || !Projector.WorldToScreen(canvas.Transform.Position, out var at, out float ppw))
+            {
+                canvas.visible = false;
+                return;
+            }
+            float s = ppw * canvas.WorldUnitsPerCanvasUnit * canvas.Transform.LossyScale.X;
+            if (!(s > 0f) || !float.IsFinite(s)) { canvas.visible = false; return; }
+            canvas.scaleFactor = s;
+            map = new Mapping { Offset = at - canvas.size * 0.5f * s, Scale = new Vector2(s) };
+        }
+        canvas.visible = true;
+        var root = new RectF(0, 0, canvas.size.X, canvas.size.Y);
+        canvas.screenBox = ToScreen(map, root);
+        LayoutObject(canvas.Object, root, map, 0f, -1, canvas, isRoot: true);
+    }
+
+    private static RectF ToScreen(in Mapping m, RectF local)
+    {
+        var a = m.Map(local.Min);
+        var b = m.Map(local.Max);
+        return RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private void LayoutObject(SceneObject obj, RectF parentLocal, Mapping map, float angle, int clip, Canvas canvas, bool isRoot)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.components;
+        UiRect? rect = null;
+        UiScrollView? scroll = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiRect r && !r.destroyed) { rect ??= r; }
+            else if (comps[i] is UiScrollView sv && sv.IsActiveAndEnabled) scroll ??= sv;
+        }
+
+        RectF local = isRoot || rect == null ? parentLocal : rect.PlaceIn(parentLocal);
+        if (!isRoot && rect != null)
+        {
+            var ls = obj.Transform.LocalScale;
+            if (ls.X != 1f || ls.Y != 1f)
+            {
+                // Scale this rectangle and all below it about the pivot.
+                var pivot = local.Min + local.Size * rect.Pivot;
+                var k = new Vector2(ls.X, ls.Y);
+                map = new Mapping { Offset = map.Offset + pivot * map.Scale - pivot * k * map.Scale, Scale = map.Scale * k };
+            }
+            var q = obj.Transform.LocalRotation;
+            if (q.Z != 0f) angle += 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+        }
+        var screen = ToScreen(map, local);
+        if (rect != null) { rect.screenBox = screen; rect.canvasBox = local; }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UiElement e || !e.IsActiveAndEnabled) continue;
+            e.screenBox = screen;
+            e.pixelsPerUnit = MathF.Abs(map.Scale.X);
+            e.screenAngle = angle;
+            e.clip = clip;
+            e.canvas = canvas;
+            e.layoutPass = layoutPass;
+            e.AfterLayout(this);
+            if (e.IsDrawn) drawItems.Add(new UiDrawItem(e, clip));
+            if (e.CatchesPointer) hitItems.Add(new UiDrawItem(e, clip));
+        }
+
+        int childClip = clip;
+        if (scroll != null && scroll.ClipsContent)
+        {
+            var c = clip >= 0 ? clips[clip].Intersect(screen) : screen;
+            clips.Add(c);
+            childClip = clips.Count - 1;
+        }
+        var kids = obj.Transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            LayoutObject(kids[i].Object, local, map, angle, childClip, canvas, isRoot: false);
+    }
+
+    // ------------------------------------------------------------------ hit tests
+
+    /// <summary>The topmost element that catches the pointer at a screen position (a control, or a blocking image).</summary>
+    public UiElement? ElementAt(Vector2 screenPosition)
+    {
+        for (int i = hitItems.Count - 1; i >= 0; i--)
+        {
+            var item = hitItems[i];
+            var e = item.Element;
+            if (e.destroyed || !e.screenBox.Contains(screenPosition)) continue;
+            if (item.Clip >= 0 && !clips[item.Clip].Contains(screenPosition)) continue;
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The control that a press at this position goes to: the topmost catching element's own
+    /// control (itself, or the nearest control on its object or above it); null when nothing is
+    /// there or a blocking image covers it. The control may be not interactable.
+    /// </summary>
+    public UiControl? ControlAt(Vector2 screenPosition) => ControlOf(ElementAt(screenPosition));
+
+    /// <summary>True when a press here would land on a control (such a finger does not steer).</summary>
+    public bool IsOverControl(Vector2 screenPosition)
+    {
+        EnsureLayout();
+        return ControlAt(screenPosition) != null;
+    }
+
+    bool IFingerBlocker.BlocksFinger(Vector2 screenPosition) => IsOverControl(screenPosition);
+
+    private static UiControl? ControlOf(UiElement? e)
+    {
+        if (e == null) return null;
+        if (e is UiControl c) return c;
+        for (var t = e.Object.Transform; t != null; t = t.parent)
+        {
+            var comps = t.Object.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiControl ctl && ctl.IsActiveAndEnabled && ctl is not UiScrollView) return ctl;
+            if (t.Object.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private static UiScrollView? ScrollOf(UiElement? e)
+    {
+        if (e == null) return null;
+        for (var t = e.Object.Transform; t != null; t = t.parent)
+        {
+            var comps = t.Object.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiScrollView sv && sv.IsActiveAndEnabled && sv.Interactable) return sv;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    void IWorldSystem.BeforeFrame(World w)
+    {
+        var input = w.Input;
+        Layout(input.ScreenWidth, input.ScreenHeight);
+
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            if (e.Pointer != 0) continue; // the UI follows the primary pointer
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: PointerDown(e.Position); break;
+                case PointerEventKind.Move: PointerMove(e.Position); break;
+                case PointerEventKind.Up: PointerUp(e.Position); break;
+            }
+        }
+
+        if (input.WheelDelta != 0f)
+        {
+            var sv = ScrollOf(ElementAt(input.PointerPosition));
+            sv?.ScrollBy(new Vector2(0f, -input.WheelDelta * sv.WheelStep));
+        }
+
+        var hovered = ControlAt(input.PointerPosition);
+        if (hovered != Hovered)
+        {
+            if (Hovered != null) Hovered.hovered = false;
+            Hovered = hovered;
+        }
+        if (Hovered != null) Hovered.hovered = Hovered.Interactable;
+
+        var field = FocusedField;
+        if (field != null)
+        {
+            if (!field.IsActiveAndEnabled || !field.Interactable) FocusField(null);
+            else
+            {
+                field.HandleKeys(input);
+                input.ConsumeKeys();
+            }
+        }
+
+        CollectControls();
+        float dt = w.Clock.UnscaledDeltaTime;
+        for (int i = 0; i < controls.Count; i++) controls[i].UpdateTint(dt);
+    }
+
+    private void CollectControls()
+    {
+        controls.Clear();
+        for (int i = 0; i < hitItems.Count; i++)
+            if (hitItems[i].Element is UiControl c) controls.Add(c);
+    }
+
+    private void PointerDown(Vector2 pos)
+    {
+        var top = ElementAt(pos);
+        var control = ControlOf(top);
+        pointerHeld = true;
+        pressPosition = lastDragPosition = pos;
+        dragScroll = ScrollOf(top);
+        pressedControl = control != null && control.Interactable && control is not UiScrollView ? control : null;
+        Selected = control != null && control.Interactable ? control : null;
+
+        if (control is UiTextField tf && tf.Interactable) FocusField(tf);
+        else if (FocusedField != null) FocusField(null);
+
+        if (pressedControl != null)
+        {
+            pressedControl.pressed = true;
+            pressedControl.PointerDown(this, pos);
+        }
+        dragScroll?.PointerDown(this, pos);
+    }
+
+    private void PointerMove(Vector2 pos)
+    {
+        if (!pointerHeld) return;
+        if (dragScroll != null)
+        {
+            if (!dragScroll.dragging && Vector2.Distance(pos, pressPosition) > DragThreshold)
+            {
+                // The press becomes a drag of the list: a button in it is not clicked.
+                dragScroll.BeginDrag();
+                if (pressedControl != null) { pressedControl.pressed = false; pressedControl = null; }
+                lastDragPosition = pressPosition;
+            }
+            if (dragScroll.dragging)
+            {
+                float ppu = MathF.Max(dragScroll.pixelsPerUnit, 1e-6f);
+                dragScroll.DragBy((pos - lastDragPosition) / ppu);
+                lastDragPosition = pos;
+                return;
+            }
+        }
+        if (pressedControl != null) pressedControl.pressed = ControlAt(pos) == pressedControl;
+    }
+
+    private void PointerUp(Vector2 pos)
+    {
+        if (!pointerHeld) return;
+        pointerHeld = false;
+        var scroll = dragScroll;
+        dragScroll = null;
+        if (scroll != null && scroll.dragging)
+        {
+            scroll.EndDrag();
+            return;
+        }
+        var pressed = pressedControl;
+        pressedControl = null;
+        if (pressed == null) return;
+        pressed.pressed = false;
+        if (ControlAt(pos) == pressed && pressed.Interactable && pressed.IsActiveAndEnabled) pressed.Clicked(this);
+    }
+
+    internal void FocusField(UiTextField? field)
+    {
+        if (FocusedField == field) return;
+        var old = FocusedField;
+        FocusedField = field;
+        old?.EndEdit();
+        field?.Began();
+    }
+
+    void IWorldSystem.AfterFrame(World w) { }
+}
