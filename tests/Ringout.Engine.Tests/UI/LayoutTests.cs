@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Ringout.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    // A corner button (anchored bottom-right, 20 units in), a panel stretched with margins and a
+    // title bar anchored to the panel's top centre, at the reference size, a smaller window with
+    // the same shape and a portrait window.
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1700f, 20f, 200f, 80f, 100f, 50f, 1720f, 880f, 810f, 860f)]
+    [InlineData(1280, 720, 2f / 3f, 1700f, 20f, 200f, 80f, 100f, 50f, 1720f, 880f, 810f, 860f)]
+    [InlineData(1080, 1920, 1f, 860f, 20f, 200f, 80f, 100f, 50f, 880f, 1720f, 390f, 1700f)]
+    public void Anchored_rectangles_follow_the_window(int w, int h, float scale,
+        float bx, float by, float bw, float bh, float px, float py, float pw, float ph, float tx, float ty)
+    {
+        var f = new UiFixture(w, h);
+        var button = UiFixture.Box(f.World, "Corner", f.CanvasObject, Vector2.Zero, new Vector2(-20, 20), new Vector2(200, 80));
+        var br = button.GetComponent<UiRect>()!;
+        br.AnchorMin = br.AnchorMax = new Vector2(1, 0);
+        br.Pivot = new Vector2(1, 0);
+        var image = button.AddComponent<UiImage>();
+
+        var panel = f.World.CreateObject("Panel", f.CanvasObject);
+        panel.AddComponent<UiRect>().Stretch(left: 100, bottom: 50, right: 100, top: 150);
+        var title = UiFixture.Box(f.World, "Title", panel, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(300, 60));
+        var titleText = title.AddComponent<UiText>();
+        f.Host.Step();
+
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
+        AssertBox(new RectF(bx, by, bw, bh), br.ScreenBox, scale);
+        AssertBox(new RectF(bx, by, bw, bh), image.ScreenBox, scale);
+        AssertBox(new RectF(px, py, pw, ph), panel.GetComponent<UiRect>()!.ScreenBox, scale);
+        AssertBox(new RectF(tx, ty, 300, 60), titleText.ScreenBox, scale);
+        // The on-demand size agrees with the layout, in canvas units.
+        Assert.Equal(pw, panel.GetComponent<UiRect>()!.Width, 3);
+        Assert.Equal(ph, panel.GetComponent<UiRect>()!.Height, 3);
+    }
+
+    private static void AssertBox(RectF canvasUnits, RectF screen, float scale)
+    {
+        Assert.Equal(canvasUnits.X * scale, screen.X, 2);
+        Assert.Equal(canvasUnits.Y * scale, screen.Y, 2);
+        Assert.Equal(canvasUnits.Width * scale, screen.Width, 2);
+        Assert.Equal(canvasUnits.Height * scale, screen.Height, 2);
+    }
+
+    [Fact]
+    public void A_scaled_object_scales_its_subtree_about_its_pivot_and_hidden_objects_are_left_out()
+    {
+        var f = new UiFixture();
+        var popup = UiFixture.Box(f.World, "Popup", f.CanvasObject, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        popup.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var child = UiFixture.Box(f.World, "Close", popup, new Vector2(1, 1), Vector2.Zero, new Vector2(40, 40));
+        var childImage = child.AddComponent<UiImage>();
+        var hidden = UiFixture.Box(f.World, "Hidden", f.CanvasObject, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        var hiddenImage = hidden.AddComponent<UiImage>();
+        hidden.SetActive(false);
+        f.Host.Step();
+
+        // The popup is 200 x 100 around the centre; its top-right child shrinks with it.
+        Assert.Equal(new RectF(860, 490, 200, 100), popup.GetComponent<UiRect>()!.ScreenBox);
+        Assert.Equal(new RectF(1040, 570, 20, 20), childImage.ScreenBox);
+        foreach (var item in f.Ui.DrawItems) Assert.NotSame(hiddenImage, item.Element);
+    }
+
+    [Fact]
+    public void Text_wraps_between_words_and_breaks_lines_headless()
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Box(f.World, "Message", f.CanvasObject, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
+        var text = o.AddComponent<UiText>();
+        text.FontSize = 20; // 10 units a letter, 6 a space with the fixed advance
+        text.Text = "RING\nOUT of the ring";
+        f.Host.Step();
+
+        var lines = text.Lines.ToArray();
+        string[] got = lines.Select(l => text.Text.Substring(l.Start, l.Length)).ToArray();
+        Assert.Equal(new[] { "RING", "OUT of the", "ring" }, got);
+        Assert.True(lines.All(l => l.Width <= 100f));
+
+        // Four lines at size 20 need 96 units; in 60 units the text shrinks until it fits.
+        o.GetComponent<UiRect>()!.Size = new Vector2(100, 60);
+        text.ShrinkToFit = true;
+        text.Text = "K.O.'D BY averyveryverylongname";
+        f.Host.Step();
+        Assert.True(text.EffectiveFontSize < 20f);
+        Assert.True(text.TextHeight <= 60f);
+    }
+}
