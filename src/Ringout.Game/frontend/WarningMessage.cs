@@ -1,0 +1,58 @@
+using System.Collections;
+using Ringout.Engine;
+
+/// <summary>
+/// The one-line message box any part of the game can show for a few seconds. Each call shows its
+/// text at once; the first display to run out hides the box, even if a later message is newer.
+/// The wait is in game time, so a message stands still while the game is paused.
+/// </summary>
+public class WarningMessage : Component
+{
+    private static WarningMessage? instance;
+    private static UiText? warningText;
+    private static UiImage? warningBackground;
+
+    /// <summary>The text shown last ("" before any message in this scene).</summary>
+    public static string CurrentMessage => warningText?.Text ?? "";
+
+    /// <summary>True while the box is on screen.</summary>
+    public static bool IsShowing => warningBackground != null && warningBackground.Object.ActiveSelf;
+
+    protected override void OnFirstFrame()
+    {
+        instance = this;
+        warningText = GetComponentInChildren<UiText>(includeInactive: true);
+        warningBackground = GetComponentInChildren<UiImage>(includeInactive: true);
+        warningText?.Object.SetActive(false);
+        warningBackground?.Object.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance != this) return;
+        instance = null;
+        warningText = null;
+        warningBackground = null;
+    }
+
+    public static void DisplayWarning(string message, float time)
+    {
+        if (instance == null || !instance.IsActiveAndEnabled)
+        {
+            // No message box in this scene (or not started yet): the player cannot see it, the log can.
+            Log.Warn($"Warning not shown (no message box): {message}");
+            return;
+        }
+        instance.StartRoutine(DisplayStep(message, time));
+    }
+
+    private static IEnumerator DisplayStep(string message, float time)
+    {
+        if (warningText != null) warningText.Text = message;
+        warningBackground?.Object.SetActive(true);
+        warningText?.Object.SetActive(true);
+        yield return Wait.Seconds(time);
+        warningBackground?.Object.SetActive(false);
+        warningText?.Object.SetActive(false);
+    }
+}

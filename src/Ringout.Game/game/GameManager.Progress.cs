@@ -1,0 +1,195 @@
+using Ringout.Engine;
+
+// Medals, levels and the arena theme: the stored progress, the rank rise after a win, and the
+// platform, its colour, the water and the number of bots for the player's position.
+public partial class GameManager
+{
+    /// <summary>Medal index: 0 BRONZE … 4 DIAMND, 5 the top rank.</summary>
+    public int playerMedalIndex;
+    /// <summary>Level within the medal, 1 to 5.</summary>
+    public int playerMedalLevel = 1;
+    public Medal playerMedal = Medal.BRONZE;
+    /// <summary>The furthest position reached (level + 5 × index).</summary>
+    public int maxLevel = 1;
+    /// <summary>Number of medals; an index equal to it is the top rank.</summary>
+    public int StateCount = 5;
+    /// <summary>The entry of <see cref="plattforms"/> in use.</summary>
+    public int activePlattform;
+    /// <summary>The entry of <see cref="waters"/> in use.</summary>
+    public int waterIndex;
+    /// <summary>No progress was stored when this scene started (first launch).</summary>
+    public bool firstRound;
+    /// <summary>An unlock is waiting to be seen.</summary>
+    public bool notificationSign;
+    /// <summary>The body part of the last unlocked item: the shop tab to mark.</summary>
+    public int tapNotifc;
+
+    /// <summary>Sky colours: the normal one, and the dark one for the dark water.</summary>
+    public Color skyNormalCol = Color.ParseHtml("#8FD3F4");
+    public Color skyDarkCol = Color.ParseHtml("#3A4A6B");
+
+    /// <summary>Badge text colour by medal index.</summary>
+    public static readonly string[] _medalColors = { "#DC935B", "#B2C5CE", "#FFD000", "#E4E6DB", "#A9DBF1", "#A9DBF1" };
+
+    private static readonly string[] _bronzePlatformColors = { "#DC935B", "#B77A51", "#8E6040", "#63432E", "#442F20" };
+    private static readonly string[] _silverPlatformColors = { "#B2C5CE", "#92A0A5", "#737E82", "#535B5E", "#363B3D" };
+    private static readonly string[] _goldPlatformColors = { "#FFD000", "#D8AF05", "#B59406", "#917605", "#685503" };
+    private static readonly string[] _platinumPlatformColors = { "#E4E6DB", "#C5C6C1", "#9D9E9B", "#7A7A79", "#4F4F4E" };
+    private static readonly string[] _diamondPlatformColors = { "#A9DBF1", "#91BBC9", "#75959E", "#587077", "#3B4B4F" };
+
+    /// <summary>The medal pictures, by medal index (BRONZE to DIAMND).</summary>
+    public Sprite[] medalImgs = Array.Empty<Sprite>();
+    /// <summary>The medal badge of the main menu: its picture and the level in the medal's colour.</summary>
+    public UiImage? medalImg;
+    public UiText? medalTitle;
+
+    /// <summary>The colour the platforms were given for this position.</summary>
+    public Color PlatformColor { get; private set; } = Color.White;
+
+    /// <summary>The position: level + 5 × medal index (1 to 25, 30 for the top rank).</summary>
+    public int Position => playerMedalLevel + 5 * playerMedalIndex;
+
+    /// <summary>Loads the stored progress; a key not stored yet is written with the current value.</summary>
+    public void LoadGemLevel()
+    {
+        var prefs = Prefs;
+        if (prefs == null) return;
+        firstRound = !prefs.HasKey("plGemIndex");
+        playerMedalIndex = LoadOrWrite(prefs, "plGemIndex", playerMedalIndex);
+        playerMedalLevel = LoadOrWrite(prefs, "plGemLvl", playerMedalLevel);
+        totalItemCount = LoadOrWrite(prefs, "itemCount", totalItemCount);
+        notificationSign = LoadOrWrite(prefs, "notf", notificationSign ? 1 : 0) == 1;
+        tapNotifc = LoadOrWrite(prefs, "notfTap", tapNotifc);
+        totalKillsLeaderBoard = LoadOrWrite(prefs, "totlKil", totalKillsLeaderBoard);
+        maxLevel = prefs.HasKey("maxLvl") ? prefs.GetInt("maxLvl") : Position;
+    }
+
+    private static int LoadOrWrite(PreferenceStore prefs, string key, int current)
+    {
+        if (prefs.HasKey(key)) return prefs.GetInt(key, current);
+        prefs.SetInt(key, current);
+        return current;
+    }
+
+    /// <summary>Stores the progress.</summary>
+    public void SaveGemLevel()
+    {
+        var prefs = Prefs;
+        if (prefs == null) return;
+        prefs.SetInt("plGemLvl", playerMedalLevel);
+        prefs.SetInt("plGemIndex", playerMedalIndex);
+        prefs.SetInt("totlKil", totalKillsLeaderBoard);
+        prefs.SetInt("itemCount", totalItemCount);
+        prefs.SetInt("maxLvl", maxLevel);
+        prefs.SetInt("notf", notificationSign ? 1 : 0);
+        prefs.SetInt("notfTap", tapNotifc);
+    }
+
+    /// <summary>After a win at the furthest position: one level up. Ends the match as won.</summary>
+    public void IncreaseRank()
+    {
+        bool top = playerMedalIndex >= StateCount && playerMedalLevel >= 5;
+        if (!top && Position == maxLevel)
+        {
+            if (playerMedalLevel < 5)
+            {
+                playerMedalLevel += 1;
+            }
+            else
+            {
+                playerMedalIndex += 1;
+                playerMedalLevel = playerMedalIndex >= StateCount ? 5 : 1;
+            }
+            maxLevel = Position;
+        }
+        EndGameProcess(isRestart: false);
+    }
+
+    /// <summary>Medal index to medal; the top rank themes as DIAMND, anything else leaves the medal alone.</summary>
+    private void MapMedal()
+    {
+        if (playerMedalIndex is >= 0 and <= 4) playerMedal = (Medal)playerMedalIndex;
+        else if (playerMedalIndex == 5) playerMedal = Medal.DIAMND;
+    }
+
+    /// <summary>The main menu's medal badge for the current progress.</summary>
+    public void SetMedalUI()
+    {
+        int k = Math.Clamp(Math.Min(playerMedalIndex, StateCount - 1), 0, _medalColors.Length - 1);
+        if (medalImg != null && k < medalImgs.Length) medalImg.Sprite = medalImgs[k];
+        if (medalTitle != null)
+        {
+            medalTitle.Text = playerMedalLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            medalTitle.Color = Color.ParseHtml(_medalColors[k]);
+        }
+    }
+
+    /// <summary>Maps the medal index to the medal and refreshes the badge.</summary>
+    public void DisplayRank()
+    {
+        MapMedal();
+        SetMedalUI();
+    }
+
+    /// <summary>Picks and shows the platform for the position and lets the player's fighter drop onto it.</summary>
+    public void SetPlatform()
+    {
+        int index = 2 * playerMedalIndex + (playerMedalLevel > 2 ? 1 : 0);
+        if (index > 9 || index < 0 || index >= plattforms.Length || plattforms[index] == null)
+            activePlattform = World.Random.Range(0, plattforms.Length);
+        else
+            activePlattform = index;
+
+        for (int i = 0; i < plattforms.Length; i++) plattforms[i]?.SetActive(false);
+        SetPlatformColor(playerMedal, playerMedalLevel - 1);
+        if ((uint)activePlattform < (uint)plattforms.Length) plattforms[activePlattform]?.SetActive(true);
+        SetPlayerGravity(true);
+    }
+
+    /// <summary>Colours every platform from the medal's ramp (the platform darkens with the level).</summary>
+    public void SetPlatformColor(Medal medal, int levelIndex)
+    {
+        var ramp = medal switch
+        {
+            Medal.BRONZE => _bronzePlatformColors,
+            Medal.SILVR => _silverPlatformColors,
+            Medal.GOLD => _goldPlatformColors,
+            Medal.PLATIN => _platinumPlatformColors,
+            _ => _diamondPlatformColors,
+        };
+        PlatformColor = Color.ParseHtml(ramp[Math.Clamp(levelIndex, 0, ramp.Length - 1)]);
+        ApplyPlatformColor(PlatformColor);
+    }
+
+    /// <summary>Draws one water variant for this match; the dark one darkens the sky.</summary>
+    public void SetWater()
+    {
+        if (waters.Length == 0) return;
+        waterIndex = World.Random.Range(0, waters.Length);
+        for (int i = 0; i < waters.Length; i++) waters[i]?.SetActive(i == waterIndex);
+        ApplySkyTint(waterIndex == 2 ? skyDarkCol : skyNormalCol);
+    }
+
+    /// <summary>How many bots the match has: 3 at BRONZE up to 11 at DIAMND; 8 to 11 at the top rank.</summary>
+    public void SetMaxEnemyCount()
+    {
+        int n = 2 * playerMedalIndex + 3;
+        int count;
+        if (n < 12) count = n;
+        else if (playerMedalIndex < StateCount) count = 11;
+        else count = World.Random.Range(8, 12);
+        sumos = new SceneObject?[count];
+    }
+
+    /// <summary>The sky colour chosen with the water.</summary>
+    public Color SkyTint { get; private set; }
+
+    private void ApplyPlatformColor(Color color)
+    {
+    }
+
+    private void ApplySkyTint(Color color)
+    {
+        SkyTint = color;
+    }
+}

@@ -1,0 +1,456 @@
+using System.Collections;
+using System.Globalization;
+using Ringout.Engine;
+
+/// <summary>
+/// The one controller of the main scene. It owns the game state, loads the stored progress and
+/// themes the arena when the scene starts, asks the game server for a battle when Play is pressed,
+/// lines the bots up, switches to play after a fixed pause, counts every fighter that falls into
+/// the water, decides win and loss, and runs the end of the match.
+///
+/// One match is one life of the scene: after the game-over screen the scene is loaded again.
+/// Only static state survives that; <see cref="_isRestart"/> tells the new controller whether to
+/// wait in the main menu (after a loss, and at the first start) or start the next match itself.
+/// </summary>
+public partial class GameManager : Component
+{
+    // ------------------------------------------------------------------ process-wide state
+
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>The player's country code once found in <see cref="countries"/>, else "".</summary>
+    public static string MyCountryId = "";
+
+    /// <summary>Index of the player's country in <see cref="countries"/>; −1 until it is found.</summary>
+    public static int MyCountryIndex = -1;
+
+    /// <summary>True: the next load of the scene waits in the main menu; false: it starts the next match itself.</summary>
+    internal static bool _isRestart = true;
+
+    /// <summary>Items unlocked so far.</summary>
+    public static int totalItemCount = 4;
+
+    /// <summary>The boolean animation parameters of the end-of-match poses.</summary>
+    public static readonly int Celebrate = Animator.IdOf("celebrate");
+    public static readonly int Defeat = Animator.IdOf("defeat");
+
+    /// <summary>Wins in this run of the application.</summary>
+    internal static int _gameCount;
+
+    /// <summary>The identifier of the player's fighter.</summary>
+    public const int PlayerID = 99;
+
+    public const string BattleFailedMessage = "Something went wrong. Please try again.";
+
+    // ------------------------------------------------------------------ per-scene state
+
+    public GameState currentGameState = GameState.Main;
+
+    /// <summary>One slot per bot of the match; its length is the number of bots.</summary>
+    public SceneObject?[] sumos = new SceneObject?[3];
+
+    /// <summary>Bots that have fallen in this match, whoever pushed them.</summary>
+    public int sumoKillsAll;
+    /// <summary>Bots credited to the player in this match.</summary>
+    public int sumosKilledByPlayer;
+    /// <summary>Bots credited to the player over all matches (stored).</summary>
+    public int totalKillsLeaderBoard;
+    /// <summary>The identifier of the fighter that knocked the player out; −1 for none.</summary>
+    public int PlayerKilledBy = -1;
+    /// <summary>The match is lost; no later knock-out can win it.</summary>
+    public bool lose;
+    /// <summary>The match is won; a later fall of the player changes nothing.</summary>
+    public bool _winScreenActive;
+
+    /// <summary>Chance of a boss in a match inside the boss window.</summary>
+    public float bossProbability = 0.05f;
+    /// <summary>Platform shrink time in minutes (read by the platform).</summary>
+    public float plattformTimeToScale = 0.85f;
+
+    /// <summary>Mirrors of the settings "haptF" (default 0), "music" and "sound" (default 1); 1 is on.</summary>
+    public int hapticFeedOn;
+    public int gameMusicOn = 1;
+    public int gameSoundOn = 1;
+
+    /// <summary>The player's style, as the shop stores it.</summary>
+    public int selectedPants, selectedGloves, selectedChest, selectedMask;
+    public string selectedPrimaryColor = "", selectedSecondaryColor = "", selectedSkinColor = "";
+
+    /// <summary>The country table: code and flag per country, in the order the server shares.</summary>
+    public List<Country> countries = new();
+
+    // ------------------------------------------------------------------ scene references
+
+    /// <summary>The player's fighter; found by the tag "Player" when not set.</summary>
+    public SceneObject? player;
+    /// <summary>The bot template (inactive); each bot of the line-up is a copy.</summary>
+    public SceneObject? enemie;
+    /// <summary>The boss template.</summary>
+    public SceneObject? boss;
+    /// <summary>The camera controller; the one on the main camera when not set.</summary>
+    public CameraFollow? camScript;
+    public UiButton? playButton;
+    /// <summary>The ten platforms, two per medal.</summary>
+    public SceneObject?[] plattforms = Array.Empty<SceneObject?>();
+    /// <summary>The water variants; index 2 is the dark one.</summary>
+    public SceneObject?[] waters = Array.Empty<SceneObject?>();
+    public SceneObject? pauseUI;
+    public SceneObject? gameOverUI;
+    public SceneObject? preGameOverUI;
+    public UiText? preGameOverMessage;
+    /// <summary>The knock-out counter of the in-match display.</summary>
+    public UiText? txtKilles;
+    /// <summary>The points popup over the player; the object named "Canvas-PlayerPlus" when not set.</summary>
+    public SceneObject? playerUIPlus;
+    public UiText? playerUIPlusText;
+    public SceneObject? firework;
+    public SceneObject? winningHeader;
+    public UiText? winningTxt;
+    public SceneObject? losingHeader;
+    public SceneObject? canvasMainMenu;
+    /// <summary>The in-match display.</summary>
+    public SceneObject? canvasGameField;
+    public SceneObject? canvasMessage;
+    public SceneObject? canvasPolicyPopup;
+
+    private PlayerMovement? _playerMovement;
+    private bool _battleRequested;
+    private bool _matchStarted;
+    private bool[] _fallen = Array.Empty<bool>();
+    private int _bumpsAtFall;
+
+    /// <summary>The boss's name.</summary>
+    public string BossName => "Vavur";
+
+    /// <summary>True from the press of Play until the server's answer has been handled.</summary>
+    public bool IsBattleRequestPending => _battleRequested;
+
+    /// <summary>True once a battle answer has started the line-up in this scene.</summary>
+    public bool IsMatchStarted => _matchStarted;
+
+    // ------------------------------------------------------------------ creation and start-up
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        player ??= World.FindWithTag("Player");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnFirstFrame() => Init();
+
+    /// <summary>The start-up sequence, before the scene's first frame.</summary>
+    private void Init()
+    {
+        // 1. Empty references.
+        player ??= World.FindWithTag("Player");
+        camScript ??= World.FindWithTag("MainCamera")?.GetComponent<CameraFollow>() ?? World.FindComponent<CameraFollow>();
+        _playerMovement = player?.GetComponent<PlayerMovement>();
+
+        // 2. The knock-out counter.
+        ShowKills();
+
+        // 3. The player's fighter hangs in place while the arena is chosen.
+        SetPlayerGravity(false);
+
+        // 4. The consent popup, until the player has confirmed it once.
+        CheckPolicyConfirmation();
+
+        // 5. Stored progress.
+        LoadGemLevel();
+
+        // 7. The arena for the player's position.
+        MapMedal();
+        SetMedalUI();
+        SetPlatform();
+        SetWater();
+        SetMaxEnemyCount();
+
+        // 11, 12. Setting mirrors.
+        CheckForHaptic();
+        CheckAudioSetting();
+
+        // 13. After a win the next match starts by itself.
+        if (!_isRestart && playButton != null) playButton.Press();
+    }
+
+    private void ShowKills()
+    {
+        if (txtKilles != null) txtKilles.Text = "K.O:  " + sumosKilledByPlayer.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetPlayerGravity(bool on)
+    {
+        var body = player?.GetComponent<RigidBody>();
+        if (body != null) body.UseGravity = on;
+    }
+
+    private void CheckPolicyConfirmation()
+    {
+        if (Prefs != null && !Prefs.HasKey("policyConfirm")) canvasPolicyPopup?.SetActive(true);
+    }
+
+    private void CheckForHaptic() => hapticFeedOn = Prefs?.GetInt("haptF", 0) ?? 0;
+
+    private void CheckAudioSetting()
+    {
+        gameMusicOn = Prefs?.GetInt("music", 1) ?? 1;
+        gameSoundOn = Prefs?.GetInt("sound", 1) ?? 1;
+    }
+
+    /// <summary>The player's preference store (set by the host).</summary>
+    private PreferenceStore? Prefs => World.Preferences;
+
+    // ------------------------------------------------------------------ starting a match
+
+    /// <summary>The Play button: ask the server for a battle; the answer starts the line-up.</summary>
+    public void StartGameProcess()
+    {
+        // A second press while the answer is pending, or after the match began, would line up a
+        // second field of bots in the same match.
+        if (_battleRequested || _matchStarted) return;
+        _battleRequested = true;
+        string userId = Manager.PlayerDataManager.Instance?.UserId ?? "";
+        Util.WebClientService.InitBattle(this, userId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
+    }
+
+    /// <summary>The answer to the battle request.</summary>
+    public void OnInitBattleComplete(string data, bool isError)
+    {
+        _battleRequested = false;
+        if (isError)
+        {
+            Log.Info($"The battle could not be started: {data}");
+            WarningMessage.DisplayWarning(BattleFailedMessage, 2f);
+            return;
+        }
+        if (!BattleAnswer.TryRead(data, sumos.Length, out var answer, out var problem))
+        {
+            // Nothing is started on a broken answer: the menu stays as it is and Play can be pressed again.
+            Log.Warn($"The server's battle answer cannot be used: {problem}");
+            WarningMessage.DisplayWarning(BattleFailedMessage, 2f);
+            return;
+        }
+
+        _matchStarted = true;
+        if (Manager.PlayerDataManager.Instance != null) Manager.PlayerDataManager.Instance.BattleToken = answer.Token;
+        StartRoutine(GenerateSumoStep(answer.Players));
+
+        canvasGameField?.SetActive(true);
+        canvasMessage?.SetActive(false);
+        canvasMainMenu?.SetActive(false);
+
+        _playerMovement?.EnableProgressBar();
+        UpdatePlayerInfo();
+    }
+
+    /// <summary>The player's fighter shows the entered name and, when the country is known, its flag.</summary>
+    private void UpdatePlayerInfo()
+    {
+        if (_playerMovement == null) return;
+        _playerMovement.myName = EnteredPlayerName;
+        if (MyCountryIndex >= 0 && MyCountryIndex < countries.Count)
+        {
+            _playerMovement.UpdateMyUI(countries[MyCountryIndex].flagImg);
+        }
+        else
+        {
+            _playerMovement.UpdateMyUI(null);
+            _playerMovement.spriteCount?.Object.SetActive(false);
+        }
+    }
+
+    /// <summary>The player's accepted name (stored under "inputPlayer"), "" before one is accepted.</summary>
+    public string EnteredPlayerName => Prefs?.GetString("inputPlayer", "") ?? "";
+
+    /// <summary>The 1.8 s pause before play, in real time, so a pause of the game does not hold it.</summary>
+    public IEnumerator ActivateGame()
+    {
+        yield return Wait.RealSeconds(1.8f);
+        currentGameState = GameState.Play;
+        txtKilles?.Object.SetActive(true);
+        UI.Timer.StartTimer();
+    }
+
+    // ------------------------------------------------------------------ falls
+
+    /// <summary>A bot has fallen into the water; <paramref name="killedFromID"/> is its last hitter.</summary>
+    public void SumoKilled(int killedSumoID, int killedFromID)
+    {
+        if ((uint)killedSumoID < (uint)_fallen.Length)
+        {
+            // A bot that splashes back into the water before it is taken away is out once, not twice:
+            // counting it again would declare a win while another bot still stands.
+            if (_fallen[killedSumoID]) return;
+            _fallen[killedSumoID] = true;
+        }
+        sumoKillsAll += 1;
+        if (killedFromID == PlayerID)
+        {
+            int sizeModifier = SumoAt(killedSumoID)?.GetComponent<SumoManager>()?.killCount ?? 0;
+            sumosKilledByPlayer += 1;
+            totalKillsLeaderBoard += 1;
+            if (txtKilles != null) txtKilles.Text = string.Format(CultureInfo.InvariantCulture, "K.O:  {0}", sumosKilledByPlayer);
+            UI.PlayerScore.AddEnemyPoints(sizeModifier);
+            ShowPlayerScoreEffect();
+            player?.GetComponent<SumoManager>()?.Grow(1);
+        }
+        else if (killedFromID >= 0)
+        {
+            SumoAt(killedFromID)?.GetComponent<SumoManager>()?.Grow(1);
+        }
+        CheckForFinish();
+    }
+
+    private SceneObject? SumoAt(int slot) => (uint)slot < (uint)sumos.Length ? sumos[slot] : null;
+
+    /// <summary>The win: every bot is out and the player still stands.</summary>
+    public void CheckForFinish()
+    {
+        if (sumoKillsAll < sumos.Length || lose || _winScreenActive) return;
+
+        _winScreenActive = true;
+        firework?.SetActive(true);
+
+        SetGameoverHeader();
+        TriggerGameOverAnimation();
+        gameOverUI?.SetActive(true);
+
+        IncreaseRank();
+
+        int bumps = player?.GetComponent<SumoManager>()?.collisionCount ?? 0;
+        var colour = Color.ParseHtml(_medalColors[Math.Clamp(playerMedalIndex, 0, _medalColors.Length - 1)]);
+        int k = Math.Min(playerMedalIndex, StateCount - 1);
+        var medalPicture = (uint)k < (uint)medalImgs.Length ? medalImgs[k] : null;
+        gameOverUI?.GetComponent<GameOverUI>()?.SetGameOverInfo(playerMedalLevel, sumosKilledByPlayer, bumps, "",
+            medalPicture, colour, gotKilled: false);
+
+        currentGameState = GameState.Main;
+        if (_playerMovement != null)
+        {
+            _playerMovement.canMove = false;
+            _playerMovement.thismovement = MovementState.idle;
+        }
+        UI.Timer.StopTimer();
+    }
+
+    /// <summary>The loss, run by the water when the player's fighter falls in.</summary>
+    public IEnumerator PlayerKilled(int killedFromID)
+    {
+        // Won already, or this fall was already taken: one outcome per match.
+        if (_winScreenActive || lose) yield break;
+
+        lose = true;
+        PlayerKilledBy = killedFromID;
+        camScript?.StopFollow();
+        txtKilles?.Object.SetActive(false);
+        _bumpsAtFall = player?.GetComponent<SumoManager>()?.collisionCount ?? 0;
+
+        string killerName = "";
+        string message;
+        int fontSize;
+        if (killedFromID < 0)
+        {
+            message = "RING\nOUT";
+            fontSize = 300;
+        }
+        else
+        {
+            killerName = FighterName(killedFromID);
+            message = "K.O.'D BY " + killerName;
+            fontSize = 150;
+        }
+
+        yield return ShowPreGameOverUI(message, fontSize, 1.5f);
+
+        gameOverUI?.SetActive(true);
+        gameOverUI?.GetComponent<GameOverUI>()?.SetGameOverInfo(playerMedalLevel, sumosKilledByPlayer, _bumpsAtFall,
+            killerName, null, Color.Clear, gotKilled: true);
+
+        currentGameState = GameState.Main;
+        UI.Timer.StopTimer();
+
+        SetGameoverHeader();
+        TriggerGameOverAnimation();
+        EndGameProcess(isRestart: true);
+
+        if (killedFromID >= 0 && killedFromID != PlayerID)
+            SumoAt(killedFromID)?.GetComponent<SumoManager>()?.Grow(1);
+    }
+
+    private string FighterName(int id)
+    {
+        if (id == PlayerID) return _playerMovement?.myName ?? "";
+        return SumoAt(id)?.GetComponent<PlayerMovement>()?.myName ?? "";
+    }
+
+    /// <summary>The end of the match, after either outcome.</summary>
+    public void EndGameProcess(bool isRestart)
+    {
+        _isRestart = isRestart;
+        SaveGemLevel();
+        ChangeMenuState(0);
+        if (!isRestart) _gameCount += 1;
+    }
+
+    /// <summary>Sets which screen the back key serves.</summary>
+    public void ChangeMenuState(int menuState) => BackButtonHandler.ChangeMenuState(menuState);
+
+    // ------------------------------------------------------------------ pause
+
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        if (!hasFocus && currentGameState == GameState.Play) PauseGame();
+    }
+
+    protected override void OnPauseChanged(bool paused)
+    {
+        if (paused && currentGameState == GameState.Play) PauseGame();
+    }
+
+    /// <summary>Freezes the match: physics, the clock and game-time waits stop.</summary>
+    public void PauseGame()
+    {
+        pauseUI?.SetActive(true);
+        World.Clock.TimeScale = 0f;
+    }
+
+    public void ResumeGame()
+    {
+        pauseUI?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+    }
+
+    // ------------------------------------------------------------------ country
+
+    /// <summary>The player's country code is known: pick its row (and flag) from the table.</summary>
+    public void FindMyCountryId(string countryCode)
+    {
+        for (int i = 0; i < countries.Count; i++)
+        {
+            if (string.Equals(countries[i].countrieID, countryCode, StringComparison.Ordinal))
+            {
+                MyCountryId = countryCode;
+                MyCountryIndex = i;
+                return;
+            }
+            MyCountryId = "";
+            MyCountryIndex = -1;
+        }
+    }
+
+    /// <summary>A fresh start of the application (tests and the simulator run many in one process).</summary>
+    internal static void ResetForNewProcess()
+    {
+        Instance = null;
+        MyCountryId = "";
+        MyCountryIndex = -1;
+        _isRestart = true;
+        totalItemCount = 4;
+        _gameCount = 0;
+    }
+}

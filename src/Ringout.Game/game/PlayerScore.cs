@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.Json;
+using Ringout.Engine;
+
+namespace UI;
+
+/// <summary>
+/// The match score and the scoring constants. The constants come from "Data/score_setting"; the
+/// display is the first text label among the component's children. The score lives in static
+/// state so that the game-over screen and the controller read it without a reference; it starts
+/// again at 0 each time the scene is loaded.
+/// </summary>
+public class PlayerScore : Component
+{
+    public const string ResourcePath = "Data/score_setting";
+
+    public static int TotalScore { get; private set; }
+
+    /// <summary>A match won this many seconds in or later gets no time bonus.</summary>
+    public static float TimeBonusLimit { get; private set; }
+
+    private static UiText? _scoreText;
+    private static int _defaultPoint;
+    private static int _defaultBonus;
+    private static int _incrementalBonus;
+    private static int _timeBonusPoint;
+
+    private sealed class ScoreSetting
+    {
+        public int defaultPoint { get; set; }
+        public int defaultBonus { get; set; }
+        public int incrementalBonus { get; set; }
+        public int timeBonusPoint { get; set; }
+        public int timeBonusLimit { get; set; }
+    }
+
+    protected override void OnCreate()
+    {
+        ScoreSetting setting;
+        try
+        {
+            setting = World.Resources.LoadJson<ScoreSetting>(ResourcePath);
+        }
+        catch (ResourceException e)
+        {
+            // Without its constants a knock-out would be worth nothing; say so loudly, keep what was read before.
+            Log.Error($"The score settings cannot be used: {e.Message}");
+            return;
+        }
+        _defaultPoint = setting.defaultPoint;
+        _defaultBonus = setting.defaultBonus;
+        _incrementalBonus = setting.incrementalBonus;
+        _timeBonusPoint = setting.timeBonusPoint;
+        TimeBonusLimit = setting.timeBonusLimit;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _scoreText = GetComponentInChildren<UiText>(includeInactive: true);
+        TotalScore = 0;
+        if (_scoreText != null) _scoreText.Text = string.Format(CultureInfo.InvariantCulture, "Score: {0}", 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_scoreText != null && _scoreText.Object.IsDestroyed) _scoreText = null;
+    }
+
+    /// <summary>Adds one knock-out by the player; the modifier is the fallen bot's own knock-out count.</summary>
+    public static void AddEnemyPoints(int enemySizeModifier)
+    {
+        int bonus = 0;
+        if (enemySizeModifier > 0) bonus = _defaultBonus + (enemySizeModifier - 1) * _incrementalBonus;
+        TotalScore += _defaultPoint + bonus;
+        if (_scoreText != null) _scoreText.Text = TotalScore.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Adds the time bonus for a match of this many seconds and returns the new total. The seconds
+    /// left under the limit are rounded to the nearest whole second, a half to the even one.
+    /// The display is left to the game-over screen.
+    /// </summary>
+    public static int AddTimePoints(float duration)
+    {
+        float left = TimeBonusLimit - duration;
+        int bonus = left > 0 ? (int)MathF.Round(left, MidpointRounding.ToEven) * _timeBonusPoint : 0;
+        TotalScore += bonus;
+        return TotalScore;
+    }
+
+    /// <summary>A fresh start of the application (tests run many in one process).</summary>
+    internal static void ResetForNewProcess()
+    {
+        TotalScore = 0;
+        _scoreText = null;
+    }
+}

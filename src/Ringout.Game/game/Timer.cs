@@ -1,0 +1,64 @@
+using System.Globalization;
+using Ringout.Engine;
+
+namespace UI;
+
+/// <summary>
+/// The match clock: seconds of play, shown with one decimal in the first text label among the
+/// component's children. It counts game time, so it stands still while the game is paused.
+/// </summary>
+public class Timer : Component
+{
+    public static float Duration { get; private set; }
+
+    private static UiText? _timerText;
+    private static bool _isTimerOn;
+
+    // One text per tenth of a second, made once: the clock changes its label ten times a second
+    // for the whole match and should not make a new string each time.
+    private static readonly string?[] Tenths = new string?[36000];
+    private int _shownTenths = -1;
+
+    public static bool IsRunning => _isTimerOn;
+
+    public static void StartTimer() => _isTimerOn = true;
+
+    public static void StopTimer() => _isTimerOn = false;
+
+    protected override void OnFirstFrame()
+    {
+        _timerText = GetComponentInChildren<UiText>(includeInactive: true);
+        Duration = 0f;
+        Show();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_isTimerOn) return;
+        Duration += World.Clock.DeltaTime;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (_timerText == null || _timerText.Object.IsDestroyed) return;
+        int tenths = (int)MathF.Round(Duration * 10f, MidpointRounding.AwayFromZero);
+        if (tenths == _shownTenths && _timerText.Text.Length > 0) return;
+        _shownTenths = tenths;
+        _timerText.Text = Format(Duration, tenths);
+    }
+
+    private static string Format(float seconds, int tenths)
+    {
+        if ((uint)tenths >= (uint)Tenths.Length) return seconds.ToString("F1", CultureInfo.InvariantCulture);
+        return Tenths[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A fresh start of the application (tests run many in one process).</summary>
+    internal static void ResetForNewProcess()
+    {
+        Duration = 0f;
+        _isTimerOn = false;
+        _timerText = null;
+    }
+}
