@@ -268,7 +268,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         {
             var item = hitItems[i];
             var e = item.Element;
-            if (e.destroyed || !e.screenBox.Contains(screenPosition)) continue;
+            if (!e.IsActiveAndEnabled || !e.screenBox.Contains(screenPosition)) continue;
             if (item.Clip >= 0 && !clips[item.Clip].Contains(screenPosition)) continue;
             return e;
         }

@@ -88,3 +88,42 @@ public class LayoutTests
         Assert.True(text.TextHeight <= 60f);
     }
 }
+
+public class WorldCanvasTests
+{
+    private sealed class FixedProjector : IWorldToScreen
+    {
+        public bool Visible = true;
+        public bool WorldToScreen(Vector3 world, out Vector2 screen, out float pixelsPerWorldUnit)
+        {
+            screen = new Vector2(500 + world.X * 100, 300 + world.Y * 100);
+            pixelsPerWorldUnit = 100;
+            return Visible;
+        }
+    }
+
+    [Fact]
+    public void A_world_canvas_hangs_at_its_projected_position_under_the_screen_canvases()
+    {
+        var f = new UiFixture();
+        var projector = new FixedProjector();
+        f.Ui.Projector = projector;
+        var label = f.World.CreateObject("PlusOne", new Vector3(1, 2, 0));
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Space = CanvasSpace.World;
+        canvas.ReferenceWidth = 200;
+        canvas.ReferenceHeight = 100;
+        canvas.WorldUnitsPerCanvasUnit = 0.005f; // 100 px per world unit: half a pixel per canvas unit
+        var text = f.World.CreateObject("Text", label).AddComponent<UiText>();
+        text.Text = "+1";
+        f.Host.Step();
+
+        Assert.Equal(new RectF(550, 475, 100, 50), text.ScreenBox);
+        Assert.Same(canvas, f.Ui.Canvases[0]);
+        Assert.Same(f.Canvas, f.Ui.Canvases[1]);
+
+        projector.Visible = false; // behind the camera
+        f.Host.Step();
+        foreach (var item in f.Ui.DrawItems) Assert.NotSame(text, item.Element);
+    }
+}
