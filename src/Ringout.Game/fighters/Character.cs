@@ -1,0 +1,73 @@
+using System.Numerics;
+using Ringout.Engine;
+
+/// <summary>
+/// Steering of the player's fighter: turns the heading towards the target heading at a fixed
+/// rate and drives the rigid body along it with a force, up to the drive speed limit.
+/// Headings are unit vectors on the ground plane: x is world x, y is world z.
+/// </summary>
+public class Character : Component
+{
+    public PlayerMovement? thisplayerMovement;
+    /// <summary>The current heading.</summary>
+    public Vector2 direction = new(0f, 1f);
+    /// <summary>The heading the steering turns towards.</summary>
+    public Vector2 targetDirection = new(0f, 1f);
+
+    private RigidBody? _body;
+    private bool _isPlayer;
+
+    protected override void OnCreate()
+    {
+        thisplayerMovement ??= GetComponent<PlayerMovement>();
+        _body = GetComponent<RigidBody>();
+        _isPlayer = this is Player || GetComponent<Player>() != null;
+        var forward = Transform.Forward;
+        var facing = new Vector2(forward.X, forward.Z);
+        if (facing.LengthSquared() > 1e-12f) facing = Vector2.Normalize(facing);
+        else facing = new Vector2(0f, 1f);
+        direction = facing;
+        targetDirection = facing;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (thisplayerMovement == null || !thisplayerMovement.canMove) return;
+        Steer(World.Clock.DeltaTime);
+    }
+
+    /// <summary>One step of turning and driving over <paramref name="dt"/> seconds.</summary>
+    internal void Steer(float dt)
+    {
+        float a = HeadingAngle(direction);
+        float t = HeadingAngle(targetDirection);
+        float d = t - a;
+        if (d > MathF.PI) d -= MathF.Tau;
+        if (d < -MathF.PI) d += MathF.Tau;
+        float maxTurn = Global.TurnSpeed * dt;
+        if (MathF.Abs(d) > maxTurn) d = maxTurn * MathF.Sign(d);
+        float turned = a + d;
+        direction = new Vector2(MathF.Cos(turned), MathF.Sin(turned));
+
+        // Heading (0, 1) faces world +z (0 degrees), (1, 0) faces +x (90 degrees).
+        var rotation = Rotations.Yaw(turned * (-180f / MathF.PI) + 90f);
+        Transform.Rotation = rotation;
+        if (_body == null) return;
+        _body.Rotation = rotation;
+
+        var v = _body.Velocity;
+        float speed = v.Length();
+        if (speed > Global.MaxSpeed) _body.Velocity = v / speed * Global.MaxSpeed;
+        float limit = _isPlayer ? Global.PlayerSpeed : Global.WalkSpeed;
+        if (speed <= limit)
+            _body.AddForce(new Vector3(direction.X, 0f, direction.Y) * (Global.Force * _body.Mass), ForceMode.Force);
+    }
+
+    /// <summary>The heading's angle in [0, 2π); the zero heading reads as 0.</summary>
+    internal static float HeadingAngle(Vector2 heading)
+    {
+        float angle = MathF.Atan2(heading.Y, heading.X);
+        if (angle < 0f) angle += MathF.Tau;
+        return angle;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Ringout.Engine;
+
+/// <summary>
+/// The water around and under the platform. A fighter that enters it is out: the player's fall
+/// ends the match, a bot's fall is counted at once and credited to its last hitter, and the bot
+/// disappears with a splash a second later.
+/// </summary>
+public class DeathArea : Component
+{
+    /// <summary>The splash effect; a copy is placed where a fighter goes in and plays the splash sound.</summary>
+    public SceneObject? waterRiffle;
+    protected override void OnTriggerBegin(Collider other)
+    {
+        var fighter = other.Object;
+        if (fighter.CompareTag("Player"))
+        {
+            var movement = fighter.GetComponent<PlayerMovement>();
+            int killedFromID = movement?.hitbyID ?? -1;
+            Splash(other);
+            var gm = GameManager.Instance;
+            if (gm != null) StartRoutine(gm.PlayerKilled(killedFromID));
+            return;
+        }
+        var bot = fighter.GetComponent<PlayerMovement>();
+        if (bot == null) return;
+        GameManager.Instance?.SumoKilled(bot.myID, bot.hitbyID);
+        StartRoutine(RemoveDeathBot(other, 1f));
+    }
+
+    /// <summary>Takes a fallen bot out of the match after <paramref name="time"/> seconds.</summary>
+    public IEnumerator RemoveDeathBot(Collider obj, float time)
+    {
+        yield return Wait.Seconds(time);
+        if (obj.IsDestroyed) yield break;
+        Splash(obj);
+        obj.Object.Tag = "Untagged";
+        obj.Object.SetActive(false);
+    }
+
+    private void Splash(Collider at)
+    {
+        if (waterRiffle == null) return;
+        var copy = World.Instantiate(waterRiffle, at.Transform.Position, System.Numerics.Quaternion.Identity);
+        copy.SetActive(true);
+        FighterFeedback.Splash(copy);
+    }
+}

@@ -1,0 +1,413 @@
+using System.Collections;
+using System.Numerics;
+using Ringout.Engine;
+
+/// <summary>
+/// A fighter's movement and hit component, one on every fighter (the player's and each bot).
+/// The movement side keeps the fighter's identity, the may-move flag, the movement state and its
+/// animation mirror, the fall sound, the pinned end-of-match pose and the name-and-flag label.
+/// The hit side turns hit-zone contacts into the knock-back the fighter receives when the bodies
+/// then collide, remembers the last hitter, hands a struck bot to physics until it stands again,
+/// and runs the player's power move.
+/// </summary>
+public class PlayerMovement : Component
+{
+    // ------------------------------------------------------------------ movement side
+
+    /// <summary>A bot's slot in the match; 99 on the player's fighter.</summary>
+    public int myID = 55;
+    public RigidBody? playerRigid;
+    public string myName = "555";
+    /// <summary>The animated body's parameters; its object is a child of the fighter.</summary>
+    public Animator? animator;
+    public bool canMove;
+    public MovementState thismovement = MovementState.idle;
+    public TypOf thisTypOf;
+    /// <summary>The object that holds the name-and-flag label.</summary>
+    public SceneObject? CountryName;
+    public UiText? nameText;
+    /// <summary>The flag on the label.</summary>
+    public UiImage? spriteCount;
+    public CameraFollow? camScript;
+    private bool _isFell;
+    private Vector3 _gameoverPos = new(-0.14f, 3f, -3.28f);
+    private Vector3 _gameoverEuler = new(-31.7f, 170f, 6f);
+    private Vector3 _camWinningPos = new(0.01f, 4.25f, -4.38f);
+
+    /// <summary>The boolean parameters the end-of-match poses set.</summary>
+    public static readonly int Celebrate = Animator.IdOf("celebrate");
+    public static readonly int Defeat = Animator.IdOf("defeat");
+
+    private static readonly int IdleId = Animator.IdOf("idle");
+    private static readonly int WalkId = Animator.IdOf("walk");
+    private static readonly int RunId = Animator.IdOf("run");
+    private static readonly int PulsId = Animator.IdOf("puls");
+
+    // ------------------------------------------------------------------ hit side
+
+    /// <summary>myID of the last fighter whose body hit this one; −1 means nobody.</summary>
+    public int hitbyID;
+    public bool ImPowerMode;
+    /// <summary>Push factor: multiplies the knock-back this fighter deals (+0.25 per growth step).</summary>
+    public float growPushIndicator = 1f;
+    /// <summary>Overall factor of the knock-back received; restored after every zone contact.</summary>
+    public float hitPower = 1f;
+    public float _hitMultiplierForce;
+    public float _hitMultiplierHeight;
+    /// <summary>The pending hit cue, "hit" or "hitHard"; null when no hit is pending.</summary>
+    public string? hitAnimation;
+    public string punchAnimation = "punch";
+    public float hitPowerDefault;
+    public AIController? aiController;
+    public NavAgent? agent;
+    public bool aiIsEnabled = true;
+    public float FrontHitHeight = 15f, FrontHitForce = 60f;
+    public float SideHitHeight = 15f, SideHitForce = 64f;
+    public float BackHitHeight = 15f, BackHitForce = 76f;
+    /// <summary>Resistance: multiplies the knock-back received (−0.05 per growth step).</summary>
+    public float hitGrowReducer = 1f;
+    public SumoManager? sumoManager;
+    public float countPowerMove;
+    public float neededSecondsTillPowermove = 5f;
+    /// <summary>Shown while the power move is charged.</summary>
+    public SceneObject? loadedEffect;
+    /// <summary>The hit effect placed on the fighter; copied for each hit.</summary>
+    public SceneObject? hitEffect;
+    /// <summary>The power bar over the fighter; shown only on the player's fighter during a match.</summary>
+    public SceneObject? powerLoadBg;
+    public UiImage? powerLoadUI;
+    public Animator? powerLoadAnim;
+    public float hitMultiplic = 1f;
+    private Routine? _resetHitProcess;
+    private Vector3 _verticalForce;
+
+    private const string HitCue = "hit";
+    private const string HitHardCue = "hitHard";
+    private int _punch1Id, _punch2Id;
+    private Action? _resetSpeedCall;
+
+    /// <summary>The knock-back strengths when a power push strikes the player's fighter, and a bot.</summary>
+    public const float PlayerPowerPush = 260f;
+    public const float BotPowerPushHeight = 85f;
+    public const float BotPowerPushForce = 65f;
+
+    // ------------------------------------------------------------------ creation
+
+    protected override void OnCreate()
+    {
+        hitPowerDefault = hitPower;
+        if (thisTypOf == TypOf.enemie)
+        {
+            aiController ??= GetComponent<AIController>();
+            agent ??= GetComponent<NavAgent>();
+        }
+        sumoManager ??= GetComponent<SumoManager>();
+        playerRigid ??= GetComponent<RigidBody>();
+        growPushIndicator = 1f;
+        camScript = GameManager.Instance?.camScript ?? camScript;
+        _punch1Id = Animator.IdOf(punchAnimation + "1");
+        _punch2Id = Animator.IdOf(punchAnimation + "2");
+        _resetSpeedCall = ResetSpeed;
+    }
+
+    // ------------------------------------------------------------------ movement
+
+    private bool IsPlayer => thisTypOf == TypOf.player;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsPlayer) return;
+        var gm = GameManager.Instance;
+        canMove = gm != null && gm.currentGameState == GameState.Play;
+    }
+
+    protected override void OnFrame()
+    {
+        // 1. The fall sound, once, when the fighter first drops below the water line.
+        if (Transform.Position.Y < 0f && !_isFell)
+        {
+            FighterFeedback.Fall(this);
+            _isFell = true;
+        }
+
+        // 2. The end-of-match pose holds the player's fighter in front of the camera.
+        if (animator != null && (animator.GetBool(Celebrate) || animator.GetBool(Defeat)) && Object.CompareTag("Player"))
+            HoldGameOverPose();
+
+        // 3. The player's fighter walks for the whole of the match.
+        if (IsPlayer)
+        {
+            if (canMove)
+            {
+                thismovement = MovementState.walk;
+                FighterFeedback.SetTrail(this, 500f);
+            }
+            else
+            {
+                thismovement = MovementState.idle;
+                FighterFeedback.SetTrail(this, 0f);
+            }
+        }
+
+        // 4. Mirror the movement state into the body's parameters.
+        AnimationStates();
+
+        // 5. The power meter, while the bar is shown.
+        if (powerLoadBg != null && powerLoadBg.ActiveSelf) PowerMove();
+    }
+
+    private void HoldGameOverPose()
+    {
+        var rot = Rotations.Euler(_gameoverEuler);
+        Transform.SetPositionAndRotation(_gameoverPos, rot);
+        if (playerRigid != null)
+        {
+            // Pinned: nothing may carry the fighter away from the pose between frames.
+            playerRigid.Position = _gameoverPos;
+            playerRigid.Rotation = rot;
+            playerRigid.Velocity = Vector3.Zero;
+        }
+        var body = animator!.Transform;
+        body.LocalPosition = Vector3.Zero;
+        body.LocalRotation = Quaternion.Identity;
+        if (body.Parent != null) body.Parent.LocalScale = new Vector3(1.2f);
+        if (camScript != null) camScript.Transform.Position = _camWinningPos;
+        if (powerLoadBg != null && powerLoadBg.ActiveSelf) powerLoadBg.SetActive(false);
+        if (CountryName != null && CountryName.ActiveSelf) CountryName.SetActive(false);
+    }
+
+    public void ChangetoWalk()
+    {
+        if (thismovement == MovementState.idle) thismovement = MovementState.walk;
+    }
+
+    public void ChangetoIdle()
+    {
+        if (thismovement == MovementState.walk) thismovement = MovementState.idle;
+    }
+
+    public void AnimationStates()
+    {
+        if (animator == null) return;
+        animator.SetBool(IdleId, thismovement == MovementState.idle);
+        animator.SetBool(WalkId, thismovement == MovementState.walk);
+        animator.SetBool(RunId, thismovement == MovementState.run);
+    }
+
+    /// <summary>Whether the fighter stands on the platform: a short ray just below its feet finds it.</summary>
+    public bool GroundCheck()
+    {
+        var origin = Transform.Position - new Vector3(0f, 0.2f, 0f);
+        return World.Physics.Raycast(origin, -Vector3.UnitY, 0.1f, out var hit) && hit.Object.CompareTag("Plattform");
+    }
+
+    /// <summary>Shows the label's flag and name; called when the fighter is named.</summary>
+    public void UpdateMyUI(Sprite? flagImg)
+    {
+        if (spriteCount != null)
+        {
+            spriteCount.Object.SetActive(true);
+            spriteCount.Sprite = flagImg;
+        }
+        if (nameText != null) nameText.Text = myName;
+    }
+
+    // ------------------------------------------------------------------ hits
+
+    /// <summary>
+    /// Prepares the knock-back this fighter receives when the bodies meet: hitDirection is this
+    /// fighter's zone that was touched, enemyDirection the other fighter's zone that touched it.
+    /// </summary>
+    public void GetHit(int hitDirection, int enemyDirection, bool powerPush, float growIndex)
+    {
+        float r = hitGrowReducer;
+        float m = IsPlayer ? MedalFactor(GameManager.Instance?.playerMedalIndex ?? 0) : 1f;
+        hitMultiplic = m;
+
+        if (powerPush)
+        {
+            hitAnimation = HitHardCue;
+            if (IsPlayer)
+            {
+                _hitMultiplierForce = _hitMultiplierHeight = PlayerPowerPush * r;
+                FighterFeedback.HeavyImpact(150);
+            }
+            else
+            {
+                _hitMultiplierForce = BotPowerPushForce * r;
+                _hitMultiplierHeight = BotPowerPushHeight * r;
+            }
+        }
+        else
+        {
+            if (hitDirection == 0 && animator != null) animator.SetTrigger(ImPowerMode ? _punch2Id : _punch1Id);
+            bool known = true;
+            float h = 0f, f = 0f;
+            switch (hitDirection)
+            {
+                case 0: h = FrontHitHeight; f = FrontHitForce; break;
+                case 1: case 2: h = SideHitHeight; f = SideHitForce; break;
+                case 3: h = BackHitHeight; f = BackHitForce; break;
+                default: known = false; break;
+            }
+            if (known)
+            {
+                float s = 0.5f;
+                if (enemyDirection == 0)
+                {
+                    s = 1f;
+                    hitAnimation = HitCue;
+                }
+                _hitMultiplierHeight = r * s * h * m * growIndex;
+                _hitMultiplierForce = r * s * f * m * growIndex;
+            }
+            if (IsPlayer) FighterFeedback.MediumImpact(100);
+        }
+
+        if (IsPlayer && ImPowerMode) FighterFeedback.HeavyImpact(200);
+        hitPower = hitPowerDefault;
+    }
+
+    /// <summary>The player is thrown less far at the lower medals.</summary>
+    public static float MedalFactor(int medalIndex) => medalIndex switch
+    {
+        <= 0 => 0.8f,
+        1 => 0.85f,
+        2 => 0.9f,
+        3 => 1.0f,
+        _ => 1.1f,
+    };
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.OtherObject;
+        if (other.CompareTag("Player") || other.CompareTag("Enemie"))
+        {
+            StopHitExpiry();
+            if (aiController != null && aiIsEnabled)
+            {
+                // The struck bot's body belongs to physics until it stands on the platform again.
+                aiController.Enabled = false;
+                if (agent != null) agent.Enabled = false;
+                StartRoutine(EnableAI());
+                aiIsEnabled = false;
+            }
+            if (IsPlayer)
+            {
+                if (sumoManager != null) sumoManager.collisionCount += 1;
+                Global.DisablePlayerMovement();
+            }
+            PlayHitEffects();
+            PlayHitResult(contact);
+            ImPowerMode = false;
+            countPowerMove = 0f;
+            CallLater(_resetSpeedCall ??= ResetSpeed, 0.2f);
+            StopHitExpiry();
+        }
+        else if (other.CompareTag("Plattform") && hitbyID != -1)
+        {
+            // Landed after a hit: the hitter is forgotten a second from now.
+            _verticalForce = Vector3.Zero;
+            StopHitExpiry();
+            _resetHitProcess = StartRoutine(ResetHitId(1f));
+        }
+    }
+
+    private void StopHitExpiry()
+    {
+        if (_resetHitProcess != null)
+        {
+            StopRoutine(_resetHitProcess);
+            _resetHitProcess = null;
+        }
+    }
+
+    public IEnumerator ResetHitId(float second)
+    {
+        yield return Wait.Seconds(second);
+        if (Object.ActiveInHierarchy) hitbyID = -1;
+    }
+
+    public void ResetSpeed() => Global.ResetPlayerMovement();
+
+    public void PlayHitEffects()
+    {
+        if (hitAnimation == null) return;
+        FighterFeedback.HitSound(this, hitAnimation == HitHardCue);
+        if (hitEffect != null)
+        {
+            var copy = World.Instantiate(hitEffect, hitEffect.Transform.Position, Quaternion.Identity);
+            copy.SetActive(true);
+            World.Destroy(copy, 1f);
+        }
+        animator?.SetTrigger(hitAnimation);
+        hitAnimation = null;
+    }
+
+    /// <summary>Receives the knock-back prepared by the last zone contact, away from the point of contact.</summary>
+    public void PlayHitResult(Contact collision)
+    {
+        var other = collision.OtherObject.GetComponent<PlayerMovement>();
+        if (other != null) hitbyID = other.myID;
+
+        var self = Transform.Position;
+        var away = collision.Point - self;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-10f)
+        {
+            // A contact point straight above or below the centre gives no direction; push away
+            // from the other fighter instead, so the impulse never turns into NaN.
+            away = collision.OtherObject.Transform.Position - self;
+            away.Y = 0f;
+        }
+        away = away.LengthSquared() < 1e-10f ? Vector3.Zero : -Vector3.Normalize(away);
+
+        var vertical = Vector3.UnitY * (_hitMultiplierHeight * hitPower) - 0.75f * _verticalForce;
+        _verticalForce = vertical;
+        if (playerRigid == null) return;
+        playerRigid.AddRelativeForce(vertical, ForceMode.Impulse);
+        playerRigid.AddForce(away * (_hitMultiplierForce * hitPower), ForceMode.Impulse);
+    }
+
+    /// <summary>Gives a struck bot its controller back once it stands on the platform.</summary>
+    public IEnumerator EnableAI()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.4f);
+            if (GroundCheck())
+            {
+                if (aiController != null) aiController.Enabled = true;
+                if (agent != null) agent.Enabled = true;
+                aiIsEnabled = true;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>The power meter: five seconds of play charge the next hit.</summary>
+    public void PowerMove()
+    {
+        if (thismovement == MovementState.walk)
+        {
+            countPowerMove += World.Clock.DeltaTime;
+            if (powerLoadUI != null) powerLoadUI.FillAmount = countPowerMove / neededSecondsTillPowermove;
+        }
+        bool charged;
+        if (countPowerMove >= neededSecondsTillPowermove)
+        {
+            ImPowerMode = true;
+            charged = true;
+        }
+        else charged = ImPowerMode;
+        FighterFeedback.SetTrailColor(this, charged ? Color.Red : Color.White);
+        if (loadedEffect != null && loadedEffect.ActiveSelf != charged) loadedEffect.SetActive(charged);
+        powerLoadAnim?.SetBool(PulsId, charged);
+    }
+
+    /// <summary>Shows the power bar; only the player's fighter charges a power move.</summary>
+    public void EnableProgressBar()
+    {
+        if (IsPlayer && powerLoadBg != null) powerLoadBg.SetActive(true);
+    }
+}
