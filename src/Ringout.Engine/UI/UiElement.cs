@@ -179,7 +179,7 @@ public sealed class UiText : UiGraphic
         float width = pixelsPerUnit > 0 ? screenBox.Width / pixelsPerUnit : 0;
         float height = pixelsPerUnit > 0 ? screenBox.Height / pixelsPerUnit : 0;
         string text = Text ?? "";
-        if (ReferenceEquals(text, cachedText) && cachedSize == FontSize && cachedWidth == width && cachedHeight == height &&
+        if (string.Equals(text, cachedText, StringComparison.Ordinal) && cachedSize == FontSize && cachedWidth == width && cachedHeight == height &&
             cachedFont == Font && cachedWrap == Wrap && cachedShrink == ShrinkToFit && cachedMin == MinFontSize &&
             cachedSpacing == LineSpacing && ReferenceEquals(m, cachedMeasurer))
             return;

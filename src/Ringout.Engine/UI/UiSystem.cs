@@ -299,7 +299,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         {
             var comps = t.Object.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiControl ctl && ctl.IsActiveAndEnabled && ctl is not UiScrollView) return ctl;
+                if (comps[i] is UiControl ctl && ctl.IsActiveAndEnabled) return ctl;
             if (t.Object.GetComponent<Canvas>() != null) break;
         }
         return null;
