@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Ringout.Server;
+using Ringout.Server.Storage;
+
+// Server speed, measured in one run:
+//  1. throughput: 64 concurrent clients on loopback play init-battle + score update against the
+//     server, and fetch a constant from a bare Kestrel endpoint; the server should manage at least
+//     half the bare endpoint's requests per second;
+//  2. the leaderboard's top 100 over 1,000,000 players: at most 5 ms per query.
+// Usage: dotnet run -c Release --project bench/Ringout.Bench.Server [-- --seconds 10 --players 1000000]
+
+int seconds = IntArg("--seconds", 10);
+int playerCount = IntArg("--players", 1_000_000);
+const int Clients = 64;
+string folder = Path.Combine(Path.GetTempPath(), "ringout-bench-server", Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(folder);
+Console.WriteLine($"Ringout server bench: {Clients} clients, {seconds} s per measurement, {playerCount:N0} players; {Environment.ProcessorCount} cores");
+
+try
+{
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+
+    // --- 1. Throughput -----------------------------------------------------------------------
+    var bare = await BareEndpoint.StartAsync();
+    await using var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "throughput"));
+    var clients = new GameClient[Clients];
+    for (int i = 0; i < Clients; i++)
+        clients[i] = await GameClient.RegisterAsync(http, server, $"bench-device-{i}", $"Bench{i}");
+
+    Func<int, Task<int>> bareStep = async _ =>
+    {
+        using var response = await http.GetAsync(bare.Url);
+        await response.Content.LoadIntoBufferAsync();
+        return response.IsSuccessStatusCode ? 1 : -1;
+    };
+    Func<int, Task<int>> gameStep = client => clients[client].PlayOneMatchAsync();
+
+    await Measure(bareStep, 2);                 // warm-up
+    await Measure(gameStep, 2);
+    var bareResult = await Measure(bareStep, seconds);
+    var gameResult = await Measure(gameStep, seconds);
+    await bare.DisposeAsync();
+
+    double ratio = gameResult.PerSecond / bareResult.PerSecond;
+    Console.WriteLine($"bare endpoint:                 {bareResult.PerSecond,10:N0} requests/s ({bareResult.Failures} failures)");
+    Console.WriteLine($"init-battle + score update:    {gameResult.PerSecond,10:N0} requests/s ({gameResult.Failures} failures)");
+    Console.WriteLine($"ratio: {ratio:P0} of the bare endpoint (target at least 50%) -> {(ratio >= 0.5 && gameResult.Failures == 0 ? "PASS" : "FAIL")}");
+
+    // --- 2. Leaderboard over a million players -------------------------------------------------
+    string boardDb = Path.Combine(folder, "leaderboard", "server.db");
+    var seedWatch = Stopwatch.StartNew();
+    using (var store = SqliteGameStore.Open(boardDb))
+    {
+        var random = new Random(7);
+        await store.SeedPlayersAsync(
+            Enumerable.Range(0, playerCount).Select(i => ($"P{i}", (long)random.Next(0, 200_000))),
+            DateTimeOffset.UtcNow);
+        Console.WriteLine($"seeded {playerCount:N0} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
+
+        for (int i = 0; i < 50; i++)
+            await store.GetTopAsync(LeaderboardEndpoints.Size);
+        var times = new double[1000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var top = await store.GetTopAsync(LeaderboardEndpoints.Size);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (top.Count != LeaderboardEndpoints.Size)
+                throw new InvalidOperationException("the leaderboard is short");
+        }
+        Report("top-100 query (store)", times);
+    }
+
+    await using (var boardServer = await EmbeddedServer.StartAsync(Path.Combine(folder, "leaderboard-server"),
+                     new EmbeddedServerOptions { DatabasePath = boardDb }))
+    {
+        string url = boardServer.BaseUrl + "leaderboard/";
+        for (int i = 0; i < 50; i++)
+            await http.GetStringAsync(url);
+        var times = new double[500];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            string body = await http.GetStringAsync(url);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (body.Length < 100)
+                throw new InvalidOperationException("the leaderboard answer is short");
+        }
+        Report("GET leaderboard/ (HTTP, whole round trip)", times);
+    }
+}
+finally
+{
+    try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+}
+
+static void Report(string what, double[] times)
+{
+    Array.Sort(times);
+    double mean = times.Average();
+    double p99 = times[(int)(times.Length * 0.99)];
+    Console.WriteLine($"{what}: mean {mean:F3} ms, median {times[times.Length / 2]:F3} ms, p99 {p99:F3} ms, max {times[^1]:F3} ms (target at most 5 ms) -> {(p99 <= 5 ? "PASS" : "FAIL")}");
+}
+
+/// Runs one step per client in a loop for the given time; a step returns the requests it made
+/// (negative: that many failed).
+static async Task<(double PerSecond, long Failures)> Measure(Func<int, Task<int>> step, int forSeconds)
+{
+    long requests = 0, failures = 0;
+    var stopAt = Stopwatch.GetTimestamp() + (long)(forSeconds * (double)Stopwatch.Frequency);
+    var watch = Stopwatch.StartNew();
+    var tasks = Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
+    {
+        long mine = 0, bad = 0;
+        while (Stopwatch.GetTimestamp() < stopAt)
+        {
+            int made = await step(client);
+            if (made < 0) bad -= made; else mine += made;
+        }
+        Interlocked.Add(ref requests, mine);
+        Interlocked.Add(ref failures, bad);
+    })).ToArray();
+    await Task.WhenAll(tasks);
+    return (requests / watch.Elapsed.TotalSeconds, failures);
+}
+
+int IntArg(string name, int fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+/// <summary>A Kestrel endpoint that answers a constant: the yardstick for the server's own cost.</summary>
+sealed class BareEndpoint : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    public string Url { get; }
+
+    BareEndpoint(WebApplication app, string url) => (_app, Url) = (app, url);
+
+    public static async Task<BareEndpoint> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.MapGet("/constant", () => "ok");
+        await app.StartAsync();
+        string address = app.Urls.First();
+        return new BareEndpoint(app, address.TrimEnd('/') + "/constant");
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+}
+
+/// <summary>One benchmark player speaking the game's wire format: start a battle, post its score.</summary>
+sealed class GameClient
+{
+    readonly HttpClient _http;
+    readonly EmbeddedServer _server;
+    readonly string _userId;
+    readonly string _battleUrl;
+
+    GameClient(HttpClient http, EmbeddedServer server, string userId)
+    {
+        _http = http;
+        _server = server;
+        _userId = userId;
+        _battleUrl = $"{server.BaseUrl}init-battle/{userId}/1/3?hash={Signature.Digest(userId + server.SecretKey)}";
+    }
+
+    public static async Task<GameClient> RegisterAsync(HttpClient http, EmbeddedServer server, string device, string name)
+    {
+        var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
+        using var response = await http.PostAsync(
+            $"{server.BaseUrl}init-player-by-uid/{device}?hash={Signature.Digest(device + name + server.SecretKey)}", form);
+        response.EnsureSuccessStatusCode();
+        return new GameClient(http, server, (await response.Content.ReadAsStringAsync()).Trim('"'));
+    }
+
+    /// <summary>Two requests: the battle start and the score update of a one-knock-out loss.</summary>
+    public async Task<int> PlayOneMatchAsync()
+    {
+        string token;
+        using (var battle = await _http.GetAsync(_battleUrl))
+        {
+            if (!battle.IsSuccessStatusCode)
+                return -1;
+            using var json = JsonDocument.Parse(await battle.Content.ReadAsStreamAsync());
+            token = json.RootElement.GetProperty("token").GetString()!;
+        }
+        var form = new FormUrlEncodedContent(
+        [
+            new("level", "1"), new("score", "100"), new("punchCount", "4"), new("koCount", "1"),
+            new("fightDuration", "42.5"), new("countryCode", "DE"), new("name", ""),
+        ]);
+        using var score = await _http.PostAsync(
+            $"{_server.BaseUrl}update-player-score/{_userId}?hash={Signature.Digest(_userId + token + _server.SecretKey)}", form);
+        return score.IsSuccessStatusCode ? 2 : -1;
+    }
+}

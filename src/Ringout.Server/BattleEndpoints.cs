@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Ringout.Server.Storage;
+
+namespace Ringout.Server;
+
+/// <summary>
+/// A match on the server's side: init-battle hands out a one-time battle token and the opponents;
+/// update-player-score takes the result back, once, while the token is fresh.
+/// </summary>
+internal static class BattleEndpoints
+{
+    public const int MinLevel = 1, MaxLevel = 5;
+    public const int MinOpponents = 1;
+
+    /// <summary>How long a battle token stays good for its score.</summary>
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(30);
+
+    /// <summary>How far back a score is matched against the player's battles, so a late score hears "expired".</summary>
+    static readonly TimeSpan Lookback = TimeSpan.FromDays(1);
+
+    /// <summary>The most recent battles a score is matched against.</summary>
+    const int MaxCandidates = 64;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapGet("init-battle/{**path}", InitBattle);
+        api.MapPost("update-player-score/{userId?}", UpdatePlayerScore);
+    }
+
+    internal sealed record BattleStart(string Token, Opponent[] Players);
+
+    internal sealed record ScoreAccepted(long Score);
+
+    /// <summary>
+    /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players"}
+    /// with one {"name", "countryCode"} per opponent.
+    /// </summary>
+    static async Task<Results<Ok<BattleStart>, UnauthorizedHttpResult, ContentHttpResult>> InitBattle(
+        string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings)
+    {
+        // The user id may be empty ("init-battle//1/3"), so the path is split by hand from the right.
+        path ??= "";
+        int numberAt = path.LastIndexOf('/');
+        int levelAt = numberAt > 0 ? path.LastIndexOf('/', numberAt - 1) : -1;
+        if (levelAt < 0)
+            return Refusal.NotFound("expected init-battle/{userId}/{level}/{number}");
+        string userId = path[..levelAt];
+        if (!signature.Verify(hash, userId))
+            return TypedResults.Unauthorized();
+
+        if (!TryParseCount(path.AsSpan(levelAt + 1, numberAt - levelAt - 1), out int level) || level is < MinLevel or > MaxLevel)
+            return Refusal.BadRequest($"level must be a whole number from {MinLevel} to {MaxLevel}");
+        if (!TryParseCount(path.AsSpan(numberAt + 1), out int number) || number is < MinOpponents or > OpponentPicker.MaxOpponents)
+            return Refusal.BadRequest($"the number of opponents must be a whole number from {MinOpponents} to {OpponentPicker.MaxOpponents}");
+
+        string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (!await store.CreateBattleAsync(userId, token, level, number, settings.Clock.GetUtcNow()))
+            return Refusal.NotFound("unknown player");
+        return TypedResults.Ok(new BattleStart(token, picker.Pick(number)));
+    }
+
+    /// <summary>
+    /// POST update-player-score/{userId}?hash=S(userId + battleToken + secret), form "level", "score",
+    /// "punchCount", "koCount", "fightDuration", "countryCode", "name". The token itself is never sent:
+    /// the hash is matched against the player's recent battles. Answers {"score": new total}.
+    /// </summary>
+    static async Task<Results<Ok<ScoreAccepted>, UnauthorizedHttpResult, ContentHttpResult>> UpdatePlayerScore(
+        string? userId, string? hash, HttpRequest request,
+        IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings, ILoggerFactory logs)
+    {
+        userId ??= "";
+        var now = settings.Clock.GetUtcNow();
+        // The usual case: the hash belongs to one of the player's few battles waiting for a score.
+        var battle = Match(await store.GetOpenBattlesAsync(userId, now - TokenLifetime, MaxCandidates), signature, hash, userId);
+        if (battle is null)
+        {
+            // Otherwise look wider, only to say why the score is refused.
+            battle = Match(await store.GetRecentBattlesAsync(userId, now - Lookback, MaxCandidates), signature, hash, userId);
+            // No battle of this player fits the hash: a forged hash, or someone else's token.
+            if (battle is null)
+                return TypedResults.Unauthorized();
+            if (battle.SpentAt is not null)
+                return Refusal.Conflict("this battle's score was already taken");
+        }
+        if (now - battle.CreatedAt >= TokenLifetime)
+            return Refusal.Gone("this battle is too old for a score");
+
+        var form = await Edge.ReadFormAsync(request);
+        if (form is null)
+            return Refusal.BadRequest("expected a URL-encoded form");
+        string? problem = ReadResult(form, battle.Opponents, rules, out int score);
+        if (problem is not null)
+        {
+            logs.CreateLogger("Ringout.Server.Battles").LogInformation(
+                "Refused a score of player {UserId}: {Reason}", Edge.Redact(userId), problem);
+            return Refusal.BadRequest(problem);
+        }
+
+        long? total = await store.SpendBattleAsync(battle.Id, score, now);
+        if (total is null)
+            return Refusal.Conflict("this battle's score was already taken");
+        return TypedResults.Ok(new ScoreAccepted(total.Value));
+    }
+
+    static BattleRecord? Match(IReadOnlyList<BattleRecord> battles, Signature signature, string? hash, string userId)
+    {
+        foreach (var battle in battles)
+            if (signature.Verify(hash, userId, battle.Token))
+                return battle;
+        return null;
+    }
+
+    /// <summary>Checks the result form field by field; returns the reason of the first fault, or null.</summary>
+    static string? ReadResult(IFormCollection form, int opponents, ScoreRules rules, out int score)
+    {
+        score = 0;
+        if (!TryInteger(form, "level", out int level) || level is < MinLevel or > MaxLevel)
+            return $"level must be a whole number from {MinLevel} to {MaxLevel}";
+        if (!TryInteger(form, "score", out score) || score < 0)
+            return "score must be a whole number, 0 or more";
+        if (!TryInteger(form, "punchCount", out int punches) || punches < 0)
+            return "punchCount must be a whole number, 0 or more";
+        if (!TryInteger(form, "koCount", out int knockOuts) || knockOuts < 0 || knockOuts > opponents)
+            return $"koCount must be a whole number from 0 to the battle's {opponents} opponents";
+        string? durationText = Edge.Field(form, "fightDuration");
+        if (durationText is null or { Length: 0 or > 32 }
+            || !float.TryParse(durationText, NumberStyles.Float, CultureInfo.InvariantCulture, out float duration)
+            || !float.IsFinite(duration) || duration < 0)
+            return "fightDuration must be a number of seconds, 0 or more";
+        string? country = Edge.Field(form, "countryCode");
+        if (country is null || !CountryCodes.TryNormalise(country, out _))
+            return "countryCode must be a two-letter country code or empty";
+        string? name = Edge.Field(form, "name");
+        if (name is null || (name.Length > 0 && !PlayerNames.IsValid(name)))
+            return "name must be empty or 1 to 12 letters, digits or _";
+        if (!rules.CanProduce(score, knockOuts, opponents, duration))
+            return $"a score of {score} cannot come from {knockOuts} knock-outs against {opponents} opponents in {duration.ToString(CultureInfo.InvariantCulture)} s";
+        return null;
+    }
+
+    static bool TryInteger(IFormCollection form, string key, out int value)
+    {
+        value = 0;
+        string? text = Edge.Field(form, key);
+        return text is { Length: > 0 and <= 11 }
+            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    static bool TryParseCount(ReadOnlySpan<char> text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+}
+
+/// <summary>Forgets battles a day after they started, so the battle table holds only live ones.</summary>
+internal sealed class BattlePruning(IGameStore store, ServerSettings settings, ILogger<BattlePruning> log) : BackgroundService
+{
+    static readonly TimeSpan Interval = TimeSpan.FromMinutes(30);
+    static readonly TimeSpan KeepFor = TimeSpan.FromDays(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        await Task.Yield(); // let the server finish starting first
+        using var timer = new PeriodicTimer(Interval);
+        do
+        {
+            try
+            {
+                int removed = await store.PruneBattlesAsync(settings.Clock.GetUtcNow() - KeepFor);
+                if (removed > 0)
+                    log.LogInformation("Forgot {Count} battles older than a day", removed);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning(e, "Could not forget old battles; trying again later");
+            }
+        }
+        while (await timer.WaitForNextTickAsync(stop));
+    }
+}

@@ -1,0 +1,222 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Ringout.Server;
+
+/// <summary>Settings of the server the game starts inside its own process. All are optional.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>Builds below this version are told an update is available ("minor"). Null: no such version.</summary>
+    public string? LatestVersion { get; init; }
+
+    /// <summary>Builds below this version are told they must update ("major"). Null: no such version.</summary>
+    public string? MinimumVersion { get; init; }
+
+    /// <summary>The country the location service answers, a two-letter code. Null: the machine's region.</summary>
+    public string? DefaultCountry { get; init; }
+
+    /// <summary>The loopback port to listen on; 0 (the default) takes a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The SQLite database file. Null: "server.db" in the data folder.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>Requests per minute per address; 0 (the default) is no limit, as only this machine can connect.</summary>
+    public int RateLimitPerMinute { get; init; }
+
+    /// <summary>The server's clock (battle token ages, score order). Null: the system clock.</summary>
+    public TimeProvider? TimeProvider { get; init; }
+}
+
+/// <summary>
+/// The game server running inside the game's process on 127.0.0.1, with its database and signing
+/// secret in the player's data folder. Dispose it to stop the server.
+/// </summary>
+/// <example>
+/// <code>
+/// await using var server = await EmbeddedServer.StartAsync(dataFolder);
+/// // point the game's client at server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl
+/// </code>
+/// </example>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    /// <summary>The name of the secret's file in the data folder.</summary>
+    public const string SecretFileName = "server-secret";
+
+    readonly WebApplication _app;
+    int _disposed;
+
+    EmbeddedServer(WebApplication app, string secretKey, int port)
+    {
+        _app = app;
+        SecretKey = secretKey;
+        Port = port;
+        string root = $"http://127.0.0.1:{port}/";
+        BaseUrl = root + "api/";
+        LocationServiceUrl = root + "location";
+        ConnectivityProbeUrl = root + "probe";
+    }
+
+    /// <summary>The API's base address, ending in "/api/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The 16-character signing secret of this install, shared by the game's client and this server.</summary>
+    public string SecretKey { get; }
+
+    /// <summary>The location service: GET answers {"ip": …, "cc": …}.</summary>
+    public string LocationServiceUrl { get; }
+
+    /// <summary>The connectivity probe: GET answers 200 while the server runs.</summary>
+    public string ConnectivityProbeUrl { get; }
+
+    /// <summary>The loopback port the server listens on.</summary>
+    public int Port { get; }
+
+    /// <summary>
+    /// Starts the server on a loopback port. The data folder is created if needed; the signing secret
+    /// is made once per install, kept in <see cref="SecretFileName"/> there (readable by its owner
+    /// only where the system supports it) and reused on every later start.
+    /// </summary>
+    /// <exception cref="ArgumentException">an option is malformed (a version text, a country code)</exception>
+    /// <exception cref="InvalidDataException">the shared game tables next to the server are missing or broken</exception>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, EmbeddedServerOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        options ??= new EmbeddedServerOptions();
+        if (options.Port is < 0 or > IPEndPoint.MaxPort)
+            throw new ArgumentException($"Port must be 0 to {IPEndPoint.MaxPort}.", nameof(options));
+        if (options.RateLimitPerMinute < 0)
+            throw new ArgumentException("RateLimitPerMinute must be 0 or more.", nameof(options));
+
+        Directory.CreateDirectory(dataFolder);
+        string secret = SecretStore.LoadOrCreate(Path.Combine(dataFolder, SecretFileName));
+        var settings = new ServerSettings
+        {
+            SecretKey = secret,
+            DatabasePath = options.DatabasePath ?? Path.Combine(dataFolder, "server.db"),
+            LatestVersion = ReadVersion(options.LatestVersion, nameof(options.LatestVersion)),
+            MinimumVersion = ReadVersion(options.MinimumVersion, nameof(options.MinimumVersion)),
+            DefaultCountry = ReadCountry(options.DefaultCountry),
+            RateLimitPerMinute = options.RateLimitPerMinute,
+            Quiet = true,
+            Clock = options.TimeProvider ?? TimeProvider.System,
+        };
+
+        var app = Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        try
+        {
+            await app.StartAsync();
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+                ?? throw new InvalidOperationException("The server did not report its address.");
+            int port = new Uri(addresses.Addresses.First()).Port;
+            return new EmbeddedServer(app, secret, port);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Stops the server and closes its database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    static AppVersion? ReadVersion(string? text, string option)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        return AppVersion.TryParse(text, out var version)
+            ? version
+            : throw new ArgumentException($"{option} must be a version such as 1.4.2 (it is \"{text}\").", nameof(text));
+    }
+
+    static string ReadCountry(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return ServerSettings.MachineRegion();
+        return CountryCodes.TryNormalise(text, out string code) && code.Length == 2
+            ? code
+            : throw new ArgumentException($"DefaultCountry must be a two-letter country code (it is \"{text}\").", nameof(text));
+    }
+}
+
+/// <summary>The install's signing secret: made once, kept in a file only its owner can read.</summary>
+internal static class SecretStore
+{
+    const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    public static string LoadOrCreate(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (TryLoad(path, out string secret))
+                return secret;
+            if (File.Exists(path))
+            {
+                // A file that holds no valid secret (cut short, edited) is set aside, not trusted.
+                File.Move(path, path + ".damaged", overwrite: true);
+            }
+            if (TryCreate(path, out secret))
+                return secret;
+            if (attempt == 3)
+                throw new IOException($"The server secret {path} could not be created.");
+        }
+    }
+
+    static bool TryLoad(string path, out string secret)
+    {
+        secret = "";
+        if (!File.Exists(path))
+            return false;
+        RestrictToOwner(path);
+        string text = File.ReadAllText(path).Trim();
+        if (text.Length != ServerSettings.SecretKeyLength)
+            return false;
+        secret = text;
+        return true;
+    }
+
+    /// <summary>Writes a new secret to a private temporary file, then moves it into place unless another process was first.</summary>
+    static bool TryCreate(string path, out string secret)
+    {
+        secret = RandomNumberGenerator.GetString(Alphabet, ServerSettings.SecretKeyLength);
+        string temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var writer = new StreamWriter(temporary, System.Text.Encoding.ASCII, create))
+                writer.Write(secret);
+            File.Move(temporary, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another game process made the secret at the same moment: use theirs.
+            return false;
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    /// <summary>Owner-only permissions on Unix-like systems; on Windows the per-user data folder's own rights apply.</summary>
+    static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.GetUnixFileMode(path) != OwnerOnly)
+            File.SetUnixFileMode(path, OwnerOnly);
+    }
+}

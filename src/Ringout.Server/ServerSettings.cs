@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Ringout.Server;
+
+/// <summary>
+/// Everything an operator can set. The server run alone reads it from the environment; the game's
+/// embedded server builds it from <see cref="EmbeddedServerOptions"/>.
+/// </summary>
+internal sealed record ServerSettings
+{
+    public const int SecretKeyLength = 16;
+    public const int DefaultRateLimitPerMinute = 600;
+
+    public required string SecretKey { get; init; }
+    public required string DatabasePath { get; init; }
+    public AppVersion? LatestVersion { get; init; }
+    public AppVersion? MinimumVersion { get; init; }
+
+    /// <summary>Country code answered by the location service for addresses it cannot place ("" if none is known).</summary>
+    public required string DefaultCountry { get; init; }
+
+    /// <summary>Requests per minute per client address; 0 switches the limit off.</summary>
+    public int RateLimitPerMinute { get; init; } = DefaultRateLimitPerMinute;
+
+    /// <summary>Embedded mode: logs warnings only, so the game's console stays readable.</summary>
+    public bool Quiet { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Reads the settings of a server run alone. Returns null and a message an operator can act on
+    /// when a setting is missing or malformed; the server then refuses to start.
+    /// </summary>
+    public static ServerSettings? FromEnvironment(Func<string, string?> env, out string problem)
+    {
+        problem = "";
+        string secret = env("RINGOUT_SECRET_KEY") ?? "";
+        if (secret.Length != SecretKeyLength)
+        {
+            problem = secret.Length == 0
+                ? $"RINGOUT_SECRET_KEY is not set. Set it to the {SecretKeyLength}-character signing secret the game was built with."
+                : $"RINGOUT_SECRET_KEY must be exactly {SecretKeyLength} characters long (it has {secret.Length}).";
+            return null;
+        }
+
+        if (!TryReadVersion(env, "RINGOUT_LATEST_VERSION", out var latest, out problem)
+            || !TryReadVersion(env, "RINGOUT_MINIMUM_VERSION", out var minimum, out problem))
+            return null;
+
+        string defaultCountry = MachineRegion();
+        if (env("RINGOUT_DEFAULT_COUNTRY") is { Length: > 0 } country)
+        {
+            if (!CountryCodes.TryNormalise(country, out defaultCountry) || defaultCountry.Length != 2)
+            {
+                problem = $"RINGOUT_DEFAULT_COUNTRY must be a two-letter country code such as DE (it is \"{country}\").";
+                return null;
+            }
+        }
+
+        int rateLimit = DefaultRateLimitPerMinute;
+        string? rateText = env("RINGOUT_RATE_LIMIT");
+        if (!string.IsNullOrEmpty(rateText)
+            && !int.TryParse(rateText, NumberStyles.None, CultureInfo.InvariantCulture, out rateLimit))
+        {
+            problem = $"RINGOUT_RATE_LIMIT must be a whole number of requests per minute per address, 0 for no limit (it is \"{rateText}\").";
+            return null;
+        }
+
+        string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
+            ? db
+            : Path.Combine(DataFolder.Resolve(env), "server.db");
+
+        return new ServerSettings
+        {
+            SecretKey = secret,
+            DatabasePath = database,
+            LatestVersion = latest,
+            MinimumVersion = minimum,
+            DefaultCountry = defaultCountry,
+            RateLimitPerMinute = rateLimit,
+        };
+    }
+
+    static bool TryReadVersion(Func<string, string?> env, string name, out AppVersion? version, out string problem)
+    {
+        version = null;
+        problem = "";
+        string? text = env(name);
+        if (string.IsNullOrEmpty(text))
+            return true;
+        if (AppVersion.TryParse(text, out var parsed))
+        {
+            version = parsed;
+            return true;
+        }
+        problem = $"{name} must be a version such as 1.4.2 (it is \"{text}\").";
+        return false;
+    }
+
+    /// <summary>The machine's own region as a two-letter code, or "" when the machine has none (invariant culture).</summary>
+    public static string MachineRegion()
+    {
+        try
+        {
+            string code = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return CountryCodes.TryNormalise(code, out var normal) && normal.Length == 2 && normal != "IV" ? normal : "";
+        }
+        catch (ArgumentException)
+        {
+            return "";
+        }
+    }
+}
+
+/// <summary>The per-user data folder that holds the preference store, the embedded server's database and its secret.</summary>
+internal static class DataFolder
+{
+    public static string Resolve(Func<string, string?> env)
+    {
+        if (env("RINGOUT_HOME") is { Length: > 0 } home)
+            return home;
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Ringout");
+        string user = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
+            return Path.Combine(user, "Library", "Application Support", "Ringout");
+        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg)
+            return Path.Combine(xdg, "ringout");
+        return Path.Combine(user, ".local", "share", "ringout");
+    }
+}
+
+/// <summary>Two-letter country codes as the game compares them: upper-case ASCII letters.</summary>
+internal static class CountryCodes
+{
+    /// <summary>Accepts "" or two ASCII letters in any case; gives them upper-cased.</summary>
+    public static bool TryNormalise(string text, out string code)
+    {
+        code = "";
+        if (text.Length == 0)
+            return true;
+        if (text.Length != 2 || !char.IsAsciiLetter(text[0]) || !char.IsAsciiLetter(text[1]))
+            return false;
+        code = text.ToUpperInvariant();
+        return true;
+    }
+}

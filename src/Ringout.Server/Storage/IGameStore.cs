@@ -1,0 +1,52 @@
+namespace Ringout.Server.Storage;
+
+/// <summary>
+/// What the server keeps: players, their battles and the ranking. The endpoints speak only to this
+/// interface, so another database can take SQLite's place without touching them.
+/// Identifiers and names arrive already checked; every value reaches the database as a parameter.
+/// </summary>
+internal interface IGameStore : IDisposable
+{
+    /// <summary>
+    /// Registers a device, or updates the device's row when its address, country or name changed.
+    /// The same device keeps its user id. A name taken by another player is made unique.
+    /// </summary>
+    Task<Registration> RegisterPlayerAsync(string deviceId, string name, string ip, string countryCode, DateTimeOffset now);
+
+    /// <summary>A player's name, total score and rank (1 = first), or null for an unknown user id.</summary>
+    Task<PlayerStanding?> GetPlayerStandingAsync(string userId);
+
+    /// <summary>Gives the player a new name unless another player holds it in any letter case.</summary>
+    Task<NameChange> ChangeNameAsync(string userId, string name, DateTimeOffset now);
+
+    /// <summary>Stores a battle token for the player; false when the user id is unknown.</summary>
+    Task<bool> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now);
+
+    /// <summary>The player's unspent battles started at or after <paramref name="since"/>, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit);
+
+    /// <summary>The player's battles, spent or not, started at or after <paramref name="since"/>, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit);
+
+    /// <summary>
+    /// Spends a battle token and adds the score to its player's total, both or neither.
+    /// Returns the new total, or null when the token was already spent.
+    /// </summary>
+    Task<long?> SpendBattleAsync(long battleId, int score, DateTimeOffset now);
+
+    /// <summary>The best players by total score; equal totals are ordered by who reached them first.</summary>
+    Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count);
+
+    /// <summary>Forgets battles started before <paramref name="before"/>; returns how many.</summary>
+    Task<int> PruneBattlesAsync(DateTimeOffset before);
+}
+
+internal sealed record Registration(string UserId, string Name, bool IsNew, bool NameAdjusted);
+
+internal sealed record PlayerStanding(string Name, long Rank, long Score);
+
+internal enum NameChange { Accepted, Taken, UnknownPlayer }
+
+internal sealed record BattleRecord(long Id, string Token, int Level, int Opponents, DateTimeOffset CreatedAt, DateTimeOffset? SpentAt);
+
+internal sealed record LeaderboardEntry(long Rank, string Name, long Score);

@@ -1,0 +1,460 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Ringout.Server.Storage;
+
+/// <summary>
+/// The game's data in one SQLite file in write-ahead-log mode: readers never wait for the writer.
+/// All writes go through one connection on one thread (<see cref="WriteQueue"/>), so the server
+/// itself never meets a busy database; reads take a connection from a small pool. Statements are
+/// prepared once per connection.
+/// </summary>
+internal sealed class SqliteGameStore : IGameStore
+{
+    const int MaxIdleReaders = 32;
+    const int NameLimit = 12;
+
+    readonly string _connectionString;
+    readonly Connection _writer;
+    readonly WriteQueue _writes;
+    readonly ConcurrentQueue<Connection> _readers = new();
+    readonly Connection _checkpointer;
+    readonly Timer _checkpoints;
+    int _checkpointing;
+    int _disposed;
+
+    /// <summary>How often the log is copied into the database file (and synced to disk) beside the writer.</summary>
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
+
+    SqliteGameStore(string connectionString, Connection writer)
+    {
+        _connectionString = connectionString;
+        _writer = writer;
+        _writes = new WriteQueue(writer);
+        // The write-ahead log is folded back into the database by this timer rather than by the
+        // writer at its commits, so no battle or score waits for the disk's sync.
+        _checkpointer = Connection.Open(connectionString, writer: false, checkpoints: true);
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) != 0)
+            return;
+        try
+        {
+            if (Volatile.Read(ref _disposed) == 0)
+                _checkpointer.Execute("PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (SqliteException)
+        {
+            // Busy or interrupted: the next tick tries again, and the writer's own backstop remains.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
+    /// <summary>Opens (or creates) the database file and brings its schema up to date.</summary>
+    public static SqliteGameStore Open(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        string connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+        }.ToString();
+
+        var writer = Connection.Open(connectionString, writer: true);
+        try
+        {
+            Schema.Migrate(writer);
+            return new SqliteGameStore(connectionString, writer);
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+    }
+
+    public Task<Registration> RegisterPlayerAsync(string deviceId, string name, string ip, string countryCode, DateTimeOffset now) =>
+        _writes.Run(db =>
+        {
+            long time = now.ToUnixTimeMilliseconds();
+            var find = db.Command("SELECT id, user_id, name, ip, country_code FROM players WHERE device_id = $device");
+            find.Parameters.AddWithValue("$device", deviceId);
+            long id;
+            string userId, oldName, oldIp, oldCountry;
+            using (var row = find.ExecuteReader())
+            {
+                if (!row.Read())
+                {
+                    row.Close();
+                    userId = NewUserId();
+                    string given = ChooseName(db, name, ownId: -1, currentName: null, out bool changed);
+                    var insert = db.Command(
+                        "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
+                        "VALUES ($user, $device, $name, $ip, $cc, 0, $seq, $now, $now)");
+                    insert.Parameters.AddWithValue("$user", userId);
+                    insert.Parameters.AddWithValue("$device", deviceId);
+                    insert.Parameters.AddWithValue("$name", given);
+                    insert.Parameters.AddWithValue("$ip", ip);
+                    insert.Parameters.AddWithValue("$cc", countryCode);
+                    insert.Parameters.AddWithValue("$seq", NextScoreSequence(db));
+                    insert.Parameters.AddWithValue("$now", time);
+                    insert.ExecuteNonQuery();
+                    return new Registration(userId, given, IsNew: true, changed);
+                }
+                id = row.GetInt64(0);
+                userId = row.GetString(1);
+                oldName = row.GetString(2);
+                oldIp = row.GetString(3);
+                oldCountry = row.GetString(4);
+            }
+
+            string chosen = ChooseName(db, name, id, oldName, out bool adjusted);
+            if (chosen != oldName || ip != oldIp || countryCode != oldCountry)
+            {
+                var update = db.Command("UPDATE players SET name = $name, ip = $ip, country_code = $cc, updated_at = $now WHERE id = $id");
+                update.Parameters.AddWithValue("$name", chosen);
+                update.Parameters.AddWithValue("$ip", ip);
+                update.Parameters.AddWithValue("$cc", countryCode);
+                update.Parameters.AddWithValue("$now", time);
+                update.Parameters.AddWithValue("$id", id);
+                update.ExecuteNonQuery();
+            }
+            return new Registration(userId, chosen, IsNew: false, adjusted);
+        });
+
+    public Task<PlayerStanding?> GetPlayerStandingAsync(string userId) =>
+        Read(db =>
+        {
+            // One statement, so the rank is counted on the same snapshot the score was read from.
+            var cmd = db.Command(
+                "SELECT p.name, p.total_score, 1 " +
+                "+ (SELECT COUNT(*) FROM players q WHERE q.total_score > p.total_score) " +
+                "+ (SELECT COUNT(*) FROM players q WHERE q.total_score = p.total_score AND q.score_seq < p.score_seq) " +
+                "FROM players p WHERE p.user_id = $user");
+            cmd.Parameters.AddWithValue("$user", userId);
+            using var row = cmd.ExecuteReader();
+            return row.Read() ? new PlayerStanding(row.GetString(0), row.GetInt64(2), row.GetInt64(1)) : null;
+        });
+
+    public Task<NameChange> ChangeNameAsync(string userId, string name, DateTimeOffset now) =>
+        _writes.Run(db =>
+        {
+            var find = db.Command("SELECT id FROM players WHERE user_id = $user");
+            find.Parameters.AddWithValue("$user", userId);
+            if (find.ExecuteScalar() is not long id)
+                return NameChange.UnknownPlayer;
+            if (!IsNameFree(db, name, id))
+                return NameChange.Taken;
+            var update = db.Command("UPDATE players SET name = $name, updated_at = $now WHERE id = $id");
+            update.Parameters.AddWithValue("$name", name);
+            update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            update.Parameters.AddWithValue("$id", id);
+            update.ExecuteNonQuery();
+            return NameChange.Accepted;
+        });
+
+    public async Task<bool> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now)
+    {
+        // The player is looked up beside the writer, which then only appends the battle.
+        long? playerId = await Read(db =>
+        {
+            var find = db.Command("SELECT id FROM players WHERE user_id = $user");
+            find.Parameters.AddWithValue("$user", userId);
+            return find.ExecuteScalar() as long?;
+        });
+        if (playerId is null)
+            return false;
+        return await _writes.Run(db =>
+        {
+            var insert = db.Command(
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES ($player, $token, $level, $opponents, $now)");
+            insert.Parameters.AddWithValue("$player", playerId.Value);
+            insert.Parameters.AddWithValue("$token", token);
+            insert.Parameters.AddWithValue("$level", level);
+            insert.Parameters.AddWithValue("$opponents", opponents);
+            insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return insert.ExecuteNonQuery() == 1;
+        });
+    }
+
+    public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit) =>
+        Read(db => ReadBattles(db.Command(
+            "SELECT id, token, level, opponents, created_at, spent_at FROM battles INDEXED BY battles_open " +
+            "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND spent_at IS NULL AND created_at >= $since " +
+            "ORDER BY created_at DESC LIMIT $limit"), userId, since, limit));
+
+    public Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit) =>
+        Read(db => ReadBattles(db.Command(
+            "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
+            "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND created_at >= $since " +
+            "ORDER BY created_at DESC LIMIT $limit"), userId, since, limit));
+
+    static IReadOnlyList<BattleRecord> ReadBattles(SqliteCommand cmd, string userId, DateTimeOffset since, int limit)
+    {
+        cmd.Parameters.AddWithValue("$user", userId);
+        cmd.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        cmd.Parameters.AddWithValue("$limit", limit);
+        var battles = new List<BattleRecord>();
+        using var row = cmd.ExecuteReader();
+        while (row.Read())
+        {
+            battles.Add(new BattleRecord(
+                row.GetInt64(0), row.GetString(1), row.GetInt32(2), row.GetInt32(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(4)),
+                row.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(5))));
+        }
+        return battles;
+    }
+
+    public Task<long?> SpendBattleAsync(long battleId, int score, DateTimeOffset now) =>
+        _writes.Run<long?>(db =>
+        {
+            long time = now.ToUnixTimeMilliseconds();
+            var spend = db.Command("UPDATE battles SET spent_at = $now WHERE id = $id AND spent_at IS NULL RETURNING player_id");
+            spend.Parameters.AddWithValue("$now", time);
+            spend.Parameters.AddWithValue("$id", battleId);
+            if (spend.ExecuteScalar() is not long playerId)
+                return null;
+
+            // A score of 0 leaves the player's place in a tie where it was: only reaching a new
+            // total takes a new place in the order of arrival.
+            SqliteCommand add;
+            if (score > 0)
+            {
+                add = db.Command(
+                    "UPDATE players SET total_score = total_score + $score, score_seq = $seq, updated_at = $now WHERE id = $player RETURNING total_score");
+                add.Parameters.AddWithValue("$score", score);
+                add.Parameters.AddWithValue("$seq", NextScoreSequence(db));
+                add.Parameters.AddWithValue("$now", time);
+            }
+            else
+            {
+                add = db.Command("SELECT total_score FROM players WHERE id = $player");
+            }
+            add.Parameters.AddWithValue("$player", playerId);
+            return (long)add.ExecuteScalar()!;
+        });
+
+    public Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count) =>
+        Read<IReadOnlyList<LeaderboardEntry>>(db =>
+        {
+            var cmd = db.Command("SELECT name, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $count");
+            cmd.Parameters.AddWithValue("$count", count);
+            var entries = new List<LeaderboardEntry>(Math.Min(count, 128));
+            using var row = cmd.ExecuteReader();
+            long rank = 0;
+            while (row.Read())
+                entries.Add(new LeaderboardEntry(++rank, row.GetString(0), row.GetInt64(1)));
+            return entries;
+        });
+
+    public Task<int> PruneBattlesAsync(DateTimeOffset before) =>
+        _writes.Run(db =>
+        {
+            var delete = db.Command("DELETE FROM battles WHERE created_at < $before");
+            delete.Parameters.AddWithValue("$before", before.ToUnixTimeMilliseconds());
+            return delete.ExecuteNonQuery();
+        });
+
+    /// <summary>
+    /// Inserts many players at once in one transaction (benchmarks and load tests); each gets a
+    /// random user and device id. Equal scores rank in the order given.
+    /// </summary>
+    public Task SeedPlayersAsync(IEnumerable<(string Name, long Score)> players, DateTimeOffset now) =>
+        _writes.Run(db =>
+        {
+            long seq = (long)db.Command("SELECT value FROM counters WHERE name = 'score_seq'").ExecuteScalar()!;
+            var insert = db.Command(
+                "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
+                "VALUES ($user, $device, $name, '', '', $score, $seq, $now, $now)");
+            var user = insert.Parameters.Add("$user", SqliteType.Text);
+            var device = insert.Parameters.Add("$device", SqliteType.Text);
+            var name = insert.Parameters.Add("$name", SqliteType.Text);
+            var score = insert.Parameters.Add("$score", SqliteType.Integer);
+            var seqParam = insert.Parameters.Add("$seq", SqliteType.Integer);
+            insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            foreach (var (playerName, playerScore) in players)
+            {
+                user.Value = NewUserId();
+                device.Value = NewUserId();
+                name.Value = playerName;
+                score.Value = playerScore;
+                seqParam.Value = ++seq;
+                insert.ExecuteNonQuery();
+            }
+            var store = db.Command("UPDATE counters SET value = $seq WHERE name = 'score_seq'");
+            store.Parameters.AddWithValue("$seq", seq);
+            store.ExecuteNonQuery();
+            return seq;
+        });
+
+    /// <summary>
+    /// The name the player gets: the asked-for name when no other player holds it in any letter
+    /// case; otherwise the player's present name if that already is the asked-for name with digits
+    /// appended (so registering again does not rename anyone); otherwise the name with the first free
+    /// number appended, shortened so that the whole stays within the name limit.
+    /// </summary>
+    static string ChooseName(Connection db, string requested, long ownId, string? currentName, out bool adjusted)
+    {
+        adjusted = false;
+        if (IsNameFree(db, requested, ownId))
+            return requested;
+        adjusted = true;
+        if (currentName is not null && IsNumberedForm(currentName, requested))
+            return currentName;
+        for (int attempt = 0; attempt < 400; attempt++)
+        {
+            int number = attempt < 98 ? attempt + 2 : RandomNumberGenerator.GetInt32(100, 1_000_000);
+            string suffix = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string candidate = string.Concat(requested.AsSpan(0, Math.Min(requested.Length, NameLimit - suffix.Length)), suffix);
+            if (IsNameFree(db, candidate, ownId))
+                return candidate;
+        }
+        throw new InvalidOperationException("No free form of the requested player name was found.");
+    }
+
+    static bool IsNumberedForm(string name, string requested)
+    {
+        for (int digits = 1; digits <= 6; digits++)
+        {
+            int cut = Math.Min(requested.Length, NameLimit - digits);
+            if (name.Length == cut + digits
+                && name.AsSpan(0, cut).Equals(requested.AsSpan(0, cut), StringComparison.OrdinalIgnoreCase)
+                && name.AsSpan(cut).IndexOfAnyExceptInRange('0', '9') < 0)
+                return true;
+        }
+        return false;
+    }
+
+    static bool IsNameFree(Connection db, string name, long ownId)
+    {
+        var cmd = db.Command("SELECT 1 FROM players WHERE name = $name AND id <> $own LIMIT 1");
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$own", ownId);
+        return cmd.ExecuteScalar() is null;
+    }
+
+    static long NextScoreSequence(Connection db)
+    {
+        var cmd = db.Command("UPDATE counters SET value = value + 1 WHERE name = 'score_seq' RETURNING value");
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>128 random bits as 32 lowercase hex digits: user ids cannot be guessed or counted through.</summary>
+    internal static string NewUserId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>Runs a read on a pooled connection. Reads run on the caller's thread and never wait for writes.</summary>
+    Task<T> Read<T>(Func<Connection, T> read)
+    {
+        var db = _readers.TryDequeue(out var idle) ? idle : Connection.Open(_connectionString, writer: false);
+        try
+        {
+            return Task.FromResult(read(db));
+        }
+        finally
+        {
+            if (Volatile.Read(ref _disposed) == 0 && _readers.Count < MaxIdleReaders)
+                _readers.Enqueue(db);
+            else
+                db.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _checkpoints.Dispose();
+        while (Volatile.Read(ref _checkpointing) != 0)
+            Thread.Yield();
+        _checkpointer.Dispose();
+        _writes.Dispose();
+        _writer.Dispose();
+        while (_readers.TryDequeue(out var db))
+            db.Dispose();
+    }
+
+    /// <summary>One open connection with its prepared statements, used by one caller at a time.</summary>
+    internal sealed class Connection : IDisposable
+    {
+        readonly SqliteConnection _connection;
+        readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+        SqliteTransaction? _transaction;
+
+        Connection(SqliteConnection connection) => _connection = connection;
+
+        public static Connection Open(string connectionString, bool writer, bool checkpoints = false)
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            var db = new Connection(connection);
+            // WAL lets readers run beside the writer; NORMAL synchronisation keeps every commit
+            // consistent and survives a crash of the server (a power cut may lose the last commits).
+            db.Execute(writer
+                ? "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; " +
+                  "PRAGMA cache_size = -32768; PRAGMA wal_autocheckpoint = 8000;"
+                : checkpoints
+                    ? "PRAGMA busy_timeout = 0;"
+                    : "PRAGMA busy_timeout = 5000; PRAGMA query_only = ON; PRAGMA cache_size = -8192;");
+            return db;
+        }
+
+        public SqliteTransaction Begin()
+        {
+            _transaction = _connection.BeginTransaction();
+            return _transaction;
+        }
+
+        /// <summary>Forgets the transaction after commit or rollback, so later statements run on their own.</summary>
+        public void EndTransaction() => _transaction = null;
+
+        public SqliteCommand Command(string sql)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = _connection.CreateCommand();
+                cmd.CommandText = sql;
+                _commands[sql] = cmd;
+            }
+            cmd.Parameters.Clear();
+            cmd.Transaction = _transaction;
+            return cmd;
+        }
+
+        public void Execute(string sql)
+        {
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = _transaction;
+            cmd.ExecuteNonQuery();
+        }
+
+        public long? Scalar(string sql)
+        {
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = _transaction;
+            return cmd.ExecuteScalar() is long value ? value : null;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values)
+                cmd.Dispose();
+            _commands.Clear();
+            _connection.Dispose();
+        }
+    }
+}

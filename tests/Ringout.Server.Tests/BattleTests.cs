@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Ringout.Server.Tests;
+
+public class BattleTests
+{
+    static readonly JsonElement[] Countries = JsonSerializer.Deserialize<JsonElement[]>(
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-data", "countries.json")))!;
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 5)]
+    [InlineData(5, 11)]
+    public async Task Battle_answer_has_a_token_and_one_named_flagged_opponent_per_slot(int level, int number)
+    {
+        await using var test = await TestServer.StartAsync();
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        var (token, players) = await test.StartBattle(userId, level, number);
+        Assert.Matches("^[0-9a-f]{32}$", token);
+        Assert.Equal(number, players.GetArrayLength());
+
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var player in players.EnumerateArray())
+        {
+            string name = player.GetProperty("name").GetString()!;
+            string code = player.GetProperty("countryCode").GetString()!;
+            Assert.Matches("^[A-Za-z0-9_]{1,12}$", name);
+            Assert.True(names.Add(name), $"{name} appears twice");
+            var country = Assert.Single(Countries, c => c.GetProperty("code").GetString() == code);
+            Assert.Contains(name, country.GetProperty("names").EnumerateArray().Select(n => n.GetString()));
+        }
+        var (second, _) = await test.StartBattle(userId, level, number);
+        Assert.NotEqual(token, second);
+    }
+
+    [Theory]
+    [InlineData("0", "3")]
+    [InlineData("6", "3")]
+    [InlineData("1", "0")]
+    [InlineData("1", "12")]
+    [InlineData("x", "3")]
+    [InlineData("1", "-1")]
+    [InlineData("1", "3.0")]
+    public async Task Battle_refuses_out_of_range_level_or_opponents(string level, string number)
+    {
+        await using var test = await TestServer.StartAsync();
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        var response = await test.InitBattle(userId, level, number);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Score_adds_to_the_total_once_per_token()
+    {
+        await using var test = await TestServer.StartAsync();
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        var (token, _) = await test.StartBattle(userId, number: 3);
+
+        var accepted = await test.PostScore(userId, token, 250, 1, "45.0"); // 100 + time bonus 15 s × 10
+        Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
+        Assert.Equal(250, (await accepted.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("score").GetInt64());
+
+        var again = await test.PostScore(userId, token, 250, 1, "45.0");
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Equal(250, (await test.Standing(userId)).Score);
+
+        var (next, _) = await test.StartBattle(userId, number: 3);
+        Assert.Equal(HttpStatusCode.OK, (await test.PostScore(userId, next, 0, 0, "12.5")).StatusCode);
+        Assert.Equal(250, (await test.Standing(userId)).Score);
+    }
+
+    [Fact]
+    public async Task Another_players_token_is_refused()
+    {
+        await using var test = await TestServer.StartAsync();
+        string alice = await test.RegisterUserId("device-A", "Alice");
+        string bob = await test.RegisterUserId("device-B", "Bob");
+        var (aliceToken, _) = await test.StartBattle(alice);
+        var response = await test.PostScore(bob, aliceToken, 100, 1);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal(0, (await test.Standing(bob)).Score);
+        Assert.Equal(HttpStatusCode.OK, (await test.PostScore(alice, aliceToken, 100, 1)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Token_older_than_thirty_minutes_is_refused()
+    {
+        await using var test = await TestServer.StartAsync();
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        var (late, _) = await test.StartBattle(userId);
+        test.Clock.Now += TimeSpan.FromMinutes(29);
+        var (inTime, _) = await test.StartBattle(userId);
+        test.Clock.Now += TimeSpan.FromMinutes(1);
+
+        Assert.Equal(HttpStatusCode.Gone, (await test.PostScore(userId, late, 100, 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await test.PostScore(userId, inTime, 100, 1)).StatusCode);
+        Assert.Equal(100, (await test.Standing(userId)).Score);
+    }
+
+    public static TheoryData<string, string?> BadResults => new()
+    {
+        { "koCount", "4" },          // more knock-outs than the battle's 3 opponents
+        { "koCount", "-1" },
+        { "score", "-100" },
+        { "score", "101" },          // no combination of knock-outs and time bonus gives this
+        { "score", "1e3" },
+        { "score", "" },
+        { "score", null },           // field missing
+        { "level", "0" },
+        { "level", "6" },
+        { "punchCount", "-3" },
+        { "fightDuration", "NaN" },
+        { "fightDuration", "Infinity" },
+        { "fightDuration", "-1.0" },
+        { "fightDuration", "soon" },
+        { "countryCode", "Germany" },
+        { "name", "not a name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadResults))]
+    public async Task Score_with_a_bad_field_is_refused_and_the_token_stays_usable(string field, string? value)
+    {
+        await using var test = await TestServer.StartAsync();
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        var (token, _) = await test.StartBattle(userId, number: 3);
+        var refused = await test.PostScore(userId, token, 100, 1, change: fields =>
+        {
+            int at = fields.FindIndex(f => f.Key == field);
+            if (value is null)
+                fields.RemoveAt(at);
+            else
+                fields[at] = (field, value);
+            return fields;
+        });
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.NotEqual("", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(0, (await test.Standing(userId)).Score);
+        Assert.Equal(HttpStatusCode.OK, (await test.PostScore(userId, token, 100, 1)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Score_of_an_unknown_player_is_refused()
+    {
+        await using var test = await TestServer.StartAsync();
+        var response = await test.PostScore("0123456789abcdef0123456789abcdef", "00000000000000000000000000000000", 100, 1);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+}

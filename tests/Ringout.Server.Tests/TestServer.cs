@@ -1,0 +1,153 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Ringout.Server.Tests;
+
+/// <summary>A clock the test moves by hand.</summary>
+sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// A real embedded server on a loopback port with its own data folder, and a client that speaks
+/// the game's wire format: the signature is computed here, independently of the server's code.
+/// </summary>
+sealed class TestServer : IAsyncDisposable
+{
+    public EmbeddedServer Server { get; }
+    public HttpClient Http { get; }
+    public string Folder { get; }
+    public ManualClock Clock { get; }
+
+    readonly bool _ownsFolder;
+
+    TestServer(EmbeddedServer server, string folder, ManualClock clock, bool ownsFolder)
+    {
+        _ownsFolder = ownsFolder;
+        Server = server;
+        Folder = folder;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+    }
+
+    public static async Task<TestServer> StartAsync(EmbeddedServerOptions? options = null, string? folder = null)
+    {
+        bool ownsFolder = folder is null;
+        folder ??= NewFolder();
+        var clock = new ManualClock(new DateTimeOffset(2025, 3, 1, 9, 0, 0, TimeSpan.Zero));
+        options ??= new EmbeddedServerOptions();
+        var server = await EmbeddedServer.StartAsync(folder, new EmbeddedServerOptions
+        {
+            LatestVersion = options.LatestVersion,
+            MinimumVersion = options.MinimumVersion,
+            DefaultCountry = options.DefaultCountry ?? "DE",
+            RateLimitPerMinute = options.RateLimitPerMinute,
+            DatabasePath = options.DatabasePath,
+            TimeProvider = clock,
+        });
+        return new TestServer(server, folder, clock, ownsFolder);
+    }
+
+    public static string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ringout-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>MD5 over the UTF-8 of the parts joined, secret last, as 32 lowercase hex digits.</summary>
+    public string Sign(params string[] parts) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(string.Concat(parts) + Server.SecretKey)));
+
+    public static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
+        new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+
+    public Task<HttpResponseMessage> Register(string device, string name, string ip = "203.0.113.7", string country = "DE", string? hash = null) =>
+        Http.PostAsync($"init-player-by-uid/{device}?hash={hash ?? Sign(device, name)}",
+            Form(("ip", ip), ("name", name), ("countryCode", country)));
+
+    public async Task<string> RegisterUserId(string device, string name, string ip = "203.0.113.7", string country = "DE")
+    {
+        var response = await Register(device, name, ip, country);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await response.Content.ReadAsStringAsync()).Trim('"');
+    }
+
+    public Task<HttpResponseMessage> PlayerData(string userId, string? hash = null) =>
+        Http.GetAsync($"get-player-data/{userId}?hash={hash ?? Sign(userId)}");
+
+    public async Task<(string Name, long Rank, long Score)> Standing(string userId)
+    {
+        var response = await PlayerData(userId);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var json = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (json.GetProperty("name").GetString()!, json.GetProperty("rank").GetInt64(), json.GetProperty("score").GetInt64());
+    }
+
+    public Task<HttpResponseMessage> InitBattle(string userId, string level, string number, string? hash = null) =>
+        Http.GetAsync($"init-battle/{userId}/{level}/{number}?hash={hash ?? Sign(userId)}");
+
+    public async Task<(string Token, JsonElement Players)> StartBattle(string userId, int level = 1, int number = 3)
+    {
+        var response = await InitBattle(userId, level.ToString(), number.ToString());
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var json = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (json.GetProperty("token").GetString()!, json.GetProperty("players"));
+    }
+
+    /// <summary>The result form as the game-over screen writes it; <paramref name="change"/> replaces or drops fields.</summary>
+    public Task<HttpResponseMessage> PostScore(string userId, string token, int score, int koCount, string duration = "45.0",
+        Func<List<(string Key, string Value)>, List<(string Key, string Value)>>? change = null, string? hash = null)
+    {
+        var fields = new List<(string Key, string Value)>
+        {
+            ("level", "2"), ("score", score.ToString()), ("punchCount", "7"), ("koCount", koCount.ToString()),
+            ("fightDuration", duration), ("countryCode", "DE"), ("name", ""),
+        };
+        if (change is not null)
+            fields = change(fields);
+        return Http.PostAsync($"update-player-score/{userId}?hash={hash ?? Sign(userId, token)}", Form([.. fields]));
+    }
+
+    public Task<HttpResponseMessage> ChangeName(string userId, string name, string? hash = null) =>
+        Http.PostAsync($"change-player-name/{userId}?hash={hash ?? Sign(userId, name)}", Form(("name", name)));
+
+    public async Task<JsonElement> Leaderboard()
+    {
+        var response = await Http.GetAsync("leaderboard/");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
+    /// <summary>Registers a player and gives them <paramref name="score"/> points from one battle.</summary>
+    public async Task<string> PlayerWithScore(string device, string name, int score)
+    {
+        string userId = await RegisterUserId(device, name);
+        // In battles of 11 bots, each knock-out of a bot that knocked out nobody is worth 100.
+        for (int left = score; left > 0; left -= 1100)
+        {
+            int part = Math.Min(left, 1100);
+            var (token, _) = await StartBattle(userId, number: 11);
+            var response = await PostScore(userId, token, part, part / 100);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        return userId;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
