@@ -45,6 +45,9 @@ public sealed class World
     public InputState Input { get; } = new();
     public Resources Resources { get; set; } = new();
 
+    /// <summary>The player's preference store, set by the host (the game's start-up, a test) before the first scene.</summary>
+    public PreferenceStore? Preferences { get; set; }
+
     /// <summary>Set by the host: false when the window has lost focus.</summary>
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }

@@ -15,6 +15,11 @@ public partial class GameManager
     /// <summary>Bots placed so far in this match.</summary>
     public int BotsPlaced { get; private set; }
 
+    /// <summary>The spawn point each placed bot started on, in slot order.</summary>
+    public IReadOnlyList<int> SpawnsUsed => _spawnsUsed;
+
+    private readonly List<int> _spawnsUsed = new(SpawnPointCount);
+
     /// <summary>The line-up step; <paramref name="botsInfo"/> has one entry per slot of <see cref="sumos"/>.</summary>
     public IEnumerator GenerateSumoStep(BotInfo[] botsInfo)
     {
@@ -54,6 +59,7 @@ public partial class GameManager
         bot.SetActive(true);
         sumos[index] = bot;
         BotsPlaced += 1;
+        _spawnsUsed.Add(randomPosIndex);
 
         var movement = bot.GetComponent<PlayerMovement>();
         if (movement == null) return;

@@ -24,9 +24,9 @@ public partial class GameManager
     /// <summary>The body part of the last unlocked item: the shop tab to mark.</summary>
     public int tapNotifc;
 
-    /// <summary>Sky colours: the normal one, and the dark one for the dark water.</summary>
-    public Color skyNormalCol = Color.ParseHtml("#8FD3F4");
-    public Color skyDarkCol = Color.ParseHtml("#3A4A6B");
+    /// <summary>Sky tints: the normal one, and the dark one for the dark water.</summary>
+    public Color skyNormalCol = Color.White;
+    public Color skyDarkCol = Color.ParseHtml("#6A7390");
 
     /// <summary>Badge text colour by medal index.</summary>
     public static readonly string[] _medalColors = { "#DC935B", "#B2C5CE", "#FFD000", "#E4E6DB", "#A9DBF1", "#A9DBF1" };
@@ -42,6 +42,9 @@ public partial class GameManager
     /// <summary>The medal badge of the main menu: its picture and the level in the medal's colour.</summary>
     public UiImage? medalImg;
     public UiText? medalTitle;
+
+    /// <summary>The material all platforms share; its colour follows the medal and level.</summary>
+    public Material? platformColor;
 
     /// <summary>The colour the platforms were given for this position.</summary>
     public Color PlatformColor { get; private set; } = Color.White;
@@ -186,10 +189,13 @@ public partial class GameManager
 
     private void ApplyPlatformColor(Color color)
     {
+        if (platformColor != null) platformColor.Color = color;
     }
 
     private void ApplySkyTint(Color color)
     {
         SkyTint = color;
+        var sky = Sky.Current(World);
+        if (sky != null) sky.Tint = color;
     }
 }
