@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Ringout.Engine;
+
+public enum NetRequestState
+{
+    /// <summary>Built, not sent yet.</summary>
+    Unsent,
+    /// <summary>Sent; the transfer runs in the background or its end has not been seen yet.</summary>
+    InFlight,
+    /// <summary>The answer (or the failure) was seen at a frame boundary; the results are readable.</summary>
+    Done,
+    /// <summary>Released by its user, or dropped because its owner was switched off.</summary>
+    Released,
+}
+
+/// <summary>Why a request counts as failed.</summary>
+public enum NetFailure
+{
+    None,
+    /// <summary>Never sent: the address is not one the game may talk to.</summary>
+    Refused,
+    /// <summary>No answer: no connection, name not resolved, secure connection refused, connection lost.</summary>
+    Transport,
+    /// <summary>No complete answer within the request's time limit.</summary>
+    TimedOut,
+    /// <summary>The server answered with status 400 or higher; the body is still readable.</summary>
+    HttpStatus,
+    /// <summary>Released while in flight.</summary>
+    Aborted,
+}
+
+/// <summary>
+/// One HTTP request owned by a component. The transfer runs in the background; its end is seen at
+/// the next frame boundary, so the owner's resumable step waits for it like for any other wait:
+/// <code>
+/// var request = NetRequest.Get(url).Send(this);
+/// yield return request;            // resumes in the frame whose boundary saw the answer
+/// if (!request.IsError) Use(request.Text);
+/// request.Dispose();
+/// </code>
+/// If the owner is switched off or destroyed before the answer is seen, its step is dropped with it
+/// and the transfer is aborted at the next frame boundary: nothing of the answer reaches the game.
+/// Plain http is allowed only to this machine (a loopback address); everything else must be https,
+/// checked with the system's standard certificate validation.
+/// </summary>
+public sealed class NetRequest : IEnumerator, IDisposable
+{
+    private readonly byte[]? body;
+    private Component? owner;
+    private Task<Outcome>? transfer;
+    private CancellationTokenSource? cancel;
+    private volatile bool abortRequested;
+    private TimeSpan limit;
+    internal long sentInFrame;
+    private Outcome outcome = Outcome.Pending;
+
+    private NetRequest(HttpMethod method, string url, string? formBody)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Method = method;
+        Url = url;
+        FormBody = formBody;
+        if (formBody != null) body = Encoding.UTF8.GetBytes(formBody);
+    }
+
+    /// <summary>A GET with an empty body.</summary>
+    public static NetRequest Get(string url) => new(HttpMethod.Get, url, null);
+
+    /// <summary>A POST whose body is the URL-encoded form of <paramref name="fields"/>, in their order.</summary>
+    public static NetRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(HttpMethod.Post, url, FormEncoding.Encode(fields));
+
+    public HttpMethod Method { get; }
+
+    /// <summary>The full address. It may carry a signature in its query: never write it to a log.</summary>
+    public string Url { get; }
+
+    /// <summary>The encoded form body of a POST; null for a GET.</summary>
+    public string? FormBody { get; }
+
+    /// <summary>How long the transfer may take before it ends as an error; null takes the system's default (20 s).</summary>
+    public TimeSpan? TimeLimit { get; set; }
+
+    public NetRequestState State { get; private set; }
+
+    public Component? Owner => owner;
+
+    /// <summary>The answer has been seen at a frame boundary.</summary>
+    public bool IsDone => State == NetRequestState.Done || (State == NetRequestState.Released && outcome.Seen);
+
+    /// <summary>HTTP status of the answer; 0 when there was none.</summary>
+    public int StatusCode => outcome.Status;
+
+    /// <summary>The whole response body as text; "" when there is none. A failed answer keeps its body.</summary>
+    public string Text => outcome.Text;
+
+    /// <summary>True when the transfer failed or the status is 400 or higher.</summary>
+    public bool IsError => outcome.Failure != NetFailure.None;
+
+    public NetFailure Failure => outcome.Failure;
+
+    /// <summary>What went wrong, for a log line; "" when nothing did. Never holds the address's query.</summary>
+    public string Error => outcome.Error;
+
+    /// <summary>
+    /// Sends the request now, on behalf of <paramref name="owner"/>. The owner must be active: a
+    /// switched-off component cannot wait for anything.
+    /// </summary>
+    public NetRequest Send(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (State != NetRequestState.Unsent)
+            throw new InvalidOperationException("a request is sent once; build a new one to ask again");
+        if (!owner.IsActiveAndEnabled)
+            throw new InvalidOperationException($"{owner.GetType().Name} is switched off and cannot own a request");
+        this.owner = owner;
+        sentInFrame = owner.World.Clock.FrameCount;
+        var system = NetSystem.Of(owner.World);
+        limit = TimeLimit ?? system.DefaultTimeLimit;
+        if (limit <= TimeSpan.Zero) throw new InvalidOperationException("a request's time limit must be positive");
+
+        string? refusal = NetSystem.CheckAddress(Url, out var uri);
+        if (refusal != null)
+        {
+            Log.Warn($"Refused a request: {refusal}");
+            transfer = Task.FromResult(Outcome.Failed(NetFailure.Refused, 0, "", refusal));
+        }
+        else
+        {
+            var source = new CancellationTokenSource();
+            cancel = source;
+            source.CancelAfter(limit);
+            transfer = Task.Run(() => TransferAsync(uri!, limit, source));
+        }
+        State = NetRequestState.InFlight;
+        system.Track(this);
+        return this;
+    }
+
+    /// <summary>Releases the request: a transfer still running is aborted. The results stay readable.</summary>
+    public void Dispose()
+    {
+        if (State == NetRequestState.InFlight)
+        {
+            abortRequested = true;
+            try { cancel?.Cancel(); }
+            catch (ObjectDisposedException) { } // the transfer has just ended on its own
+            outcome = Outcome.Failed(NetFailure.Aborted, 0, "", "aborted");
+        }
+        cancel = null;
+        transfer = null;
+        State = NetRequestState.Released;
+    }
+
+    // ------------------------------------------------------------------ called by NetSystem at frame boundaries
+
+    internal bool TransferEnded => transfer is { IsCompleted: true };
+
+    internal void WaitForTransfer(TimeSpan slack)
+    {
+        var t = transfer;
+        if (t == null) return;
+        try { t.Wait(limit + slack); }
+        catch (AggregateException) { } // TransferAsync reports every failure as an outcome; nothing to add
+    }
+
+    /// <summary>The frame boundary sees the end of the transfer: its results become the request's.</summary>
+    internal void Complete()
+    {
+        var t = transfer!;
+        outcome = t.IsCompletedSuccessfully
+            ? t.Result with { Seen = true }
+            : Outcome.Failed(NetFailure.Transport, 0, "", "the transfer failed") with { Seen = true };
+        transfer = null;
+        cancel = null;
+        State = NetRequestState.Done;
+    }
+
+    /// <summary>The owner went away before the answer was seen: abort, and let nothing reach it.</summary>
+    internal void Abandon() => Dispose();
+
+    // ------------------------------------------------------------------ the transfer (background)
+
+    private async Task<Outcome> TransferAsync(Uri uri, TimeSpan limit, CancellationTokenSource source)
+    {
+        var token = source.Token;
+        try
+        {
+            using var message = new HttpRequestMessage(Method, uri);
+            if (body != null)
+            {
+                message.Content = new ByteArrayContent(body);
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue(FormEncoding.ContentType);
+            }
+            using var response = await NetSystem.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status >= 400)
+            {
+                string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+                return Outcome.Failed(NetFailure.HttpStatus, status, text, $"HTTP {status}{reason}");
+            }
+            return new Outcome(status, text, NetFailure.None, "", false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return abortRequested
+                ? Outcome.Failed(NetFailure.Aborted, 0, "", "aborted")
+                : Outcome.Failed(NetFailure.TimedOut, 0, "", $"no answer within the time limit of {limit.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+        {
+            return Outcome.Failed(NetFailure.Transport, 0, "", Describe(e, uri));
+        }
+        finally
+        {
+            source.Dispose();
+        }
+    }
+
+    /// <summary>The transport's own description, with the address's query cut out should it appear.</summary>
+    private static string Describe(Exception e, Uri uri)
+    {
+        string text = e.InnerException is { } inner && !string.IsNullOrEmpty(inner.Message) && inner.Message != e.Message
+            ? $"{e.Message} ({inner.Message})"
+            : e.Message;
+        if (uri.Query.Length > 1) text = text.Replace(uri.Query, "", StringComparison.Ordinal);
+        return text;
+    }
+
+    // ------------------------------------------------------------------ waiting (a step yields the request)
+
+    bool IEnumerator.MoveNext() => State switch
+    {
+        NetRequestState.Unsent => throw new InvalidOperationException("send a request before waiting for it"),
+        NetRequestState.InFlight => true,
+        _ => false,
+    };
+
+    object? IEnumerator.Current => null;
+
+    void IEnumerator.Reset() => throw new NotSupportedException();
+
+    private readonly record struct Outcome(int Status, string Text, NetFailure Failure, string Error, bool Seen)
+    {
+        public static readonly Outcome Pending = new(0, "", NetFailure.None, "", false);
+
+        public static Outcome Failed(NetFailure failure, int status, string text, string error) =>
+            new(status, text, failure, error, false);
+    }
+}
