@@ -1,0 +1,27 @@
+using Ringout.Engine;
+
+namespace Util;
+
+/// <summary>What every server request does once its answer is in: log the outcome, call the callback.</summary>
+public static class AfterRequestHandler
+{
+    /// <summary>
+    /// Without a callback only "No further callback action" is logged and the outcome is not looked
+    /// at. Otherwise the request failed if the transfer failed or the status is 400 or higher; the
+    /// failure's description (or the success message) is logged, and the callback gets the body,
+    /// which on a failure may hold the server's reason, and the failure flag.
+    /// </summary>
+    public static void Handle(NetRequest request, string? successMessage, Action<string, bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (callback == null)
+        {
+            Log.Info("No further callback action");
+            return;
+        }
+        bool failed = request.IsError;
+        // The description never holds the address's query, so no signature reaches the log.
+        Log.Info(failed ? request.Error : successMessage ?? "");
+        callback(request.Text, failed);
+    }
+}

@@ -1,0 +1,79 @@
+using Ringout.Engine;
+using Ringout.Server;
+
+namespace Util;
+
+/// <summary>
+/// Connects the game to its server before the first scene: by default it starts the embedded server
+/// on 127.0.0.1 with its database and secret in the data folder; with RINGOUT_SERVER set (an https
+/// address ending in "/api/") and RINGOUT_SECRET_KEY (the 16-character secret that server signs
+/// with) it talks to that server instead. Either way the server client is configured on return.
+/// </summary>
+/// <example>
+/// <code>
+/// await using var online = await GameServerBootstrap.StartAsync(dataFolder);
+/// // … run the game; disposing stops the embedded server.
+/// </code>
+/// </example>
+public static class GameServerBootstrap
+{
+    public const string ServerVariable = "RINGOUT_SERVER";
+    public const string SecretVariable = "RINGOUT_SECRET_KEY";
+
+    /// <param name="dataFolder">The player's data folder: the embedded server keeps its database and secret there.</param>
+    /// <param name="options">Settings of the embedded server (version answers, default country, port).</param>
+    /// <param name="environment">Where RINGOUT_SERVER and RINGOUT_SECRET_KEY are read; the process environment by default.</param>
+    /// <exception cref="ArgumentException">RINGOUT_SERVER or RINGOUT_SECRET_KEY is malformed, or the secret is missing.</exception>
+    public static async Task<GameServerConnection> StartAsync(string dataFolder, EmbeddedServerOptions? options = null,
+                                                              Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? remote = environment(ServerVariable);
+        if (!string.IsNullOrWhiteSpace(remote))
+        {
+            string? secret = environment(SecretVariable);
+            if (string.IsNullOrEmpty(secret))
+                throw new ArgumentException($"{ServerVariable} is set, so {SecretVariable} must hold the {ServerSettings.SecretKeyLength}-character secret that server signs with", nameof(environment));
+            var settings = ServerSettings.ForRemote(remote.Trim(), secret);
+            WebClientService.Configure(settings);
+            Log.Info($"Online: {settings}");
+            return new GameServerConnection(settings, null);
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var server = await EmbeddedServer.StartAsync(dataFolder, options).ConfigureAwait(false);
+        try
+        {
+            var settings = new ServerSettings(server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl);
+            WebClientService.Configure(settings);
+            Log.Info($"Online: embedded {settings}");
+            return new GameServerConnection(settings, server);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+}
+
+/// <summary>The server the game talks to; dispose it at exit to stop the embedded server.</summary>
+public sealed class GameServerConnection : IAsyncDisposable
+{
+    internal GameServerConnection(ServerSettings settings, EmbeddedServer? server)
+    {
+        Settings = settings;
+        EmbeddedServer = server;
+    }
+
+    public ServerSettings Settings { get; }
+
+    /// <summary>The server running inside this process; null when the game talks to one elsewhere.</summary>
+    public EmbeddedServer? EmbeddedServer { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        WebClientService.Forget(Settings);
+        if (EmbeddedServer != null) await EmbeddedServer.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Ringout.Engine;
+
+namespace Util;
+
+/// <summary>
+/// The game's one way to the network: the game server (registration, a player's leaderboard entry,
+/// the leaderboard, battle start and score, name change, version check), the location service and
+/// the connectivity probe. Every operation sends one request from a resumable step on its owner and
+/// later calls the callback with the response body and an error flag, on the main thread. If the owner
+/// is switched off first, the step goes with it and no callback comes. With activityIndicator set,
+/// the loading indicator turns while the request is pending (<see cref="LoadActivity"/>).
+///
+/// Requests that identify a player are signed: "?hash=" followed by the MD5 digest of the identifiers
+/// joined with no separator and the shared secret appended last.
+/// </summary>
+public static class WebClientService
+{
+    public const string InitPlayerEndPoint = "init-player-by-uid/";
+    public const string GetPlayerDataEndPoint = "get-player-data/";
+    public const string InitBattleEndPoint = "init-battle/";
+    public const string UpdatePlayerScoreEndPoint = "update-player-score/";
+    public const string GetLeaderBoardEndPoint = "leaderboard/";
+    public const string ChangePlayerNameEndPoint = "change-player-name/";
+    public const string CheckVersionEndPoint = "check-version/";
+
+    private static ServerSettings? settings;
+
+    /// <summary>Where requests go; set by <see cref="GameServerBootstrap"/> (or <see cref="Configure"/>).</summary>
+    public static ServerSettings? Settings => settings;
+
+    /// <summary>The installed build's version text, sent to the version check; the game assembly's version unless set.</summary>
+    public static string ApplicationVersion { get; set; } = VersionOf(typeof(WebClientService).Assembly);
+
+    public static void Configure(ServerSettings serverSettings)
+    {
+        ArgumentNullException.ThrowIfNull(serverSettings);
+        settings = serverSettings;
+    }
+
+    /// <summary>Drops the settings if they are still these (the connection they came from has closed).</summary>
+    internal static void Forget(ServerSettings serverSettings)
+    {
+        if (ReferenceEquals(settings, serverSettings)) settings = null;
+    }
+
+    // ------------------------------------------------------------------ the operations
+
+    /// <summary>Registers the player by device. Answers the user id (possibly in double quotes).</summary>
+    public static void InitPlayer(Component owner, string deviceUID, IEnumerable<KeyValuePair<string, string>> formFields,
+                                  Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, InitPlayerRequest(deviceUID, formFields), "Init Player Complete", callback, activityIndicator);
+
+    /// <summary>The player's own leaderboard entry: {"name", "rank", "score"}.</summary>
+    public static void GetPlayerData(Component owner, string userId, Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, GetPlayerDataRequest(userId), "Get Player Data Complete", callback, activityIndicator);
+
+    /// <summary>The leaderboard: [{"rank", "name", "score"}] in display order. Not signed.</summary>
+    public static void GetLeaderBoard(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, GetLeaderBoardRequest(), "Get LeaderBoard Complete", callback, activityIndicator);
+
+    /// <summary>Starts a battle: {"token", "players": [{"name", "countryCode"}, …]} with one entry per opponent.</summary>
+    public static void InitBattle(Component owner, string userId, int level, int number,
+                                  Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, InitBattleRequest(userId, level, number), "Init Battle Complete", callback, activityIndicator);
+
+    /// <summary>Posts a battle's result (the form of <see cref="PlayerScoreData.ToFormFields"/>). Fire and forget.</summary>
+    public static void UpdatePlayerScore(Component owner, string userId, string battleToken,
+                                         IEnumerable<KeyValuePair<string, string>> formFields, bool activityIndicator = false) =>
+        Start(owner, UpdatePlayerScoreRequest(userId, battleToken, formFields), null, null, activityIndicator);
+
+    /// <summary>The player's public address and country: {"ip", "cc"}.</summary>
+    public static void GetLocation(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, NetRequest.Get(Current.LocationServiceUrl), "Successfully get IP", callback, activityIndicator);
+
+    /// <summary>Asks for a new name (form field "name"). Answers true, or false when the name is taken.</summary>
+    public static void ChangePlayerName(Component owner, string userId, IEnumerable<KeyValuePair<string, string>> formFields,
+                                        Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, ChangePlayerNameRequest(userId, formFields), "Change Player Name Complete", callback, activityIndicator);
+
+    /// <summary>Whether this build is current: "major", "minor" or "none". Not signed.</summary>
+    public static void CheckVersion(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, CheckVersionRequest(), "Check Version Complete", callback, activityIndicator);
+
+    /// <summary>Whether a request gets through at all; only the error flag matters.</summary>
+    public static void CheckNetworkConnectivity(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, NetRequest.Get(Current.ConnectivityProbeUrl), "Check Network Complete", callback, activityIndicator);
+
+    // ------------------------------------------------------------------ addresses and signatures
+
+    internal static NetRequest InitPlayerRequest(string deviceUID, IEnumerable<KeyValuePair<string, string>> formFields)
+    {
+        ArgumentNullException.ThrowIfNull(deviceUID);
+        var fields = Fields(formFields);
+        return NetRequest.PostForm(
+            Current.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?hash=" + Sign(deviceUID + FieldValue(fields, "name")),
+            fields);
+    }
+
+    internal static NetRequest GetPlayerDataRequest(string userId)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        return NetRequest.Get(Current.BaseUrl + GetPlayerDataEndPoint + Segment(userId) + "?hash=" + Sign(userId));
+    }
+
+    internal static NetRequest GetLeaderBoardRequest() => NetRequest.Get(Current.BaseUrl + GetLeaderBoardEndPoint);
+
+    internal static NetRequest InitBattleRequest(string userId, int level, int number)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        return NetRequest.Get(Current.BaseUrl + InitBattleEndPoint + Segment(userId)
+            + "/" + level.ToString(CultureInfo.InvariantCulture)
+            + "/" + number.ToString(CultureInfo.InvariantCulture)
+            + "?hash=" + Sign(userId));
+    }
+
+    internal static NetRequest UpdatePlayerScoreRequest(string userId, string battleToken, IEnumerable<KeyValuePair<string, string>> formFields)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        ArgumentNullException.ThrowIfNull(battleToken);
+        return NetRequest.PostForm(
+            Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?hash=" + Sign(userId + battleToken),
+            Fields(formFields));
+    }
+
+    internal static NetRequest ChangePlayerNameRequest(string userId, IEnumerable<KeyValuePair<string, string>> formFields)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        var fields = Fields(formFields);
+        return NetRequest.PostForm(
+            Current.BaseUrl + ChangePlayerNameEndPoint + Segment(userId) + "?hash=" + Sign(userId + FieldValue(fields, "name")),
+            fields);
+    }
+
+    internal static NetRequest CheckVersionRequest() =>
+        NetRequest.Get(Current.BaseUrl + CheckVersionEndPoint + Segment(ApplicationVersion));
+
+    /// <summary>The signature of a request: S(x) = MD5(x + secret), the parts of x joined with no separator.</summary>
+    internal static string Sign(string text) => string.Concat(text, Current.SecretKey).CreateMD5();
+
+    /// <summary>
+    /// An identifier as one path segment. Ids made of letters, digits and "-._~" (all that the server
+    /// hands out) stand as they are; anything else is escaped, so that a stray "/", "?" or "#" cannot
+    /// move the request to another address. The signature is over the identifier itself.
+    /// </summary>
+    internal static string Segment(string text) => Uri.EscapeDataString(text);
+
+    private static List<KeyValuePair<string, string>> Fields(IEnumerable<KeyValuePair<string, string>> formFields)
+    {
+        ArgumentNullException.ThrowIfNull(formFields);
+        return [.. formFields];
+    }
+
+    private static string FieldValue(List<KeyValuePair<string, string>> fields, string key)
+    {
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].Key == key) return fields[i].Value ?? "";
+        return "";
+    }
+
+    private static ServerSettings Current => settings
+        ?? throw new InvalidOperationException("The server client has no settings yet: start it with GameServerBootstrap.StartAsync before the first scene.");
+
+    // ------------------------------------------------------------------ the request step
+
+    private static void Start(Component owner, NetRequest request, string? successMessage,
+                              Action<string, bool>? callback, bool activityIndicator)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var step = RequestStep(owner, request, successMessage, callback);
+        if (activityIndicator) LoadActivity.Run(owner, step);
+        else owner.StartRoutine(step);
+    }
+
+    /// <summary>
+    /// Sends, waits for the answer at a frame boundary, hands it to the after-request handler, and
+    /// releases the request, also when the callback throws. If the owner is switched off meanwhile,
+    /// the step is dropped and the network layer aborts and releases the request.
+    /// </summary>
+    private static IEnumerator RequestStep(Component owner, NetRequest request, string? successMessage, Action<string, bool>? callback)
+    {
+        request.Send(owner);
+        try
+        {
+            yield return request;
+            AfterRequestHandler.Handle(request, successMessage, callback);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private static string VersionOf(Assembly assembly)
+    {
+        string? info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+        var v = assembly.GetName().Version;
+        return v == null ? "0.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(v.Build, 0)}";
+    }
+}
