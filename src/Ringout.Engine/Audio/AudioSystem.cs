@@ -1,0 +1,68 @@
+namespace Ringout.Engine;
+
+/// <summary>
+/// Where sources' sound goes: the window's audio device. Absent headless, or when the machine
+/// has no sound device; the sources keep their state all the same.
+/// </summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    void Seek(AudioSource source, float seconds);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
+    /// <summary>Once per frame for every live source: follow its volume, mute and loop settings.</summary>
+    void Update(AudioSource source, float masterVolume);
+    /// <summary>The source is gone: free what was held for it.</summary>
+    void Release(AudioSource source);
+}
+
+/// <summary>
+/// Keeps every live audio source moving on real time, once per frame after the frame's game code,
+/// and hands them to the output.
+/// </summary>
+public sealed class AudioSystem : IWorldSystem
+{
+    private readonly List<AudioSource> sources = new();
+
+    private AudioSystem() { }
+
+    public static AudioSystem For(World world)
+    {
+        var s = world.GetSystem<AudioSystem>();
+        if (s != null) return s;
+        s = new AudioSystem();
+        world.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>The sound device; null plays nothing (headless, or no device).</summary>
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Multiplies every source's volume, 0 to 1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Track(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Untrack(AudioSource s) => sources.Remove(s);
+
+    void IWorldSystem.AfterFrame(World world)
+    {
+        double dt = world.Clock.UnscaledDeltaTime;
+        var output = Output;
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            var s = sources[i];
+            if (s.IsDestroyed || !s.IsActiveAndEnabled) { output?.Release(s); sources.RemoveAt(i); continue; }
+            s.Advance(dt);
+        }
+        if (output == null) return;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            try { output.Update(sources[i], MasterVolume); }
+            catch (Exception e) { Log.Error($"sound output failed for {sources[i].Object.Path}: {e.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Ringout.Engine;
+
+/// <summary>
+/// A video file: its size, frame rate and where each frame's picture lies in the file.
+///
+/// The game's videos are Motion-JPEG AVI files (RIFF "AVI " with a "movi" list of "##dc"
+/// chunks, each one JPEG picture; any video tool writes them, e.g. an MJPEG codec in an AVI
+/// container). Reading the header and the frame table needs no decoder, so a headless world
+/// knows a clip's length and frame count; the window decodes one JPEG per shown frame.
+/// Sound tracks in the file are ignored.
+/// </summary>
+public sealed class VideoClip
+{
+    private readonly long[] offsets;
+    private readonly int[] sizes;
+
+    private VideoClip(string path, int width, int height, float frameRate, long[] offsets, int[] sizes)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+        FrameRate = frameRate;
+        this.offsets = offsets;
+        this.sizes = sizes;
+    }
+
+    /// <summary>The file, or "" for a clip made in code.</summary>
+    public string Path { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public float FrameRate { get; }
+    public int FrameCount => offsets.Length;
+    /// <summary>Seconds from the first frame to the end of the last.</summary>
+    public float Length => FrameRate > 0f ? FrameCount / FrameRate : 0f;
+
+    /// <summary>Where frame <paramref name="index"/>'s JPEG bytes lie in the file.</summary>
+    public (long offset, int size) FrameLocation(int index) => (offsets[index], sizes[index]);
+
+    /// <summary>Reads one frame's JPEG bytes into <paramref name="buffer"/> (grown when short); returns its length.</summary>
+    public int ReadFrame(Stream file, int index, ref byte[] buffer)
+    {
+        var (offset, size) = FrameLocation(index);
+        if (buffer.Length < size) buffer = new byte[Math.Max(size, buffer.Length * 2)];
+        file.Seek(offset, SeekOrigin.Begin);
+        file.ReadExactly(buffer, 0, size);
+        return size;
+    }
+
+    /// <summary>A clip without a file, for headless runs and tests: frames have no pictures.</summary>
+    public static VideoClip Blank(int frameCount, float frameRate, int width = 1280, int height = 720) =>
+        new("", width, height, frameRate, new long[frameCount], new int[frameCount]);
+
+    /// <summary>Reads a Motion-JPEG AVI's header and frame table.</summary>
+    /// <exception cref="VideoFormatException">The file is not such a video, or is damaged.</exception>
+    public static VideoClip Load(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Read(file, path);
+    }
+
+    public static VideoClip Read(Stream file, string path)
+    {
+        var r = new BinaryReader(file, Encoding.ASCII, leaveOpen: true);
+        if (file.Length < 12 || Tag(r) != "RIFF") throw new VideoFormatException(path, "is not a RIFF file");
+        r.ReadUInt32();
+        if (Tag(r) != "AVI ") throw new VideoFormatException(path, "is not an AVI video");
+
+        int width = 0, height = 0;
+        float rate = 0f;
+        uint microsPerFrame = 0;
+        string? videoHandler = null;
+        var offsets = new List<long>();
+        var sizes = new List<int>();
+        bool sawMovi = false;
+
+        // Walks the chunks of one list (or the whole file) up to its end.
+        void Walk(long end, bool inMovi)
+        {
+            while (file.Position + 8 <= end)
+            {
+                string id = Tag(r);
+                uint size = r.ReadUInt32();
+                long body = file.Position;
+                long next = body + size + (size & 1);
+                if (next > file.Length + 1) throw new VideoFormatException(path, $"has a chunk \"{id}\" running past the end of the file");
+                if (id == "LIST")
+                {
+                    string kind = Tag(r);
+                    if (kind == "movi") sawMovi = true;
+                    Walk(Math.Min(body + size, file.Length), kind == "movi" || inMovi);
+                }
+                else if (id == "avih" && size >= 40)
+                {
+                    microsPerFrame = r.ReadUInt32();
+                    r.ReadBytes(28);
+                    width = r.ReadInt32();
+                    height = r.ReadInt32();
+                }
+                else if (id == "strh" && size >= 32 && videoHandler == null)
+                {
+                    string type = Tag(r);
+                    string handler = Tag(r);
+                    if (type == "vids")
+                    {
+                        videoHandler = handler;
+                        r.ReadBytes(12);
+                        uint scale = r.ReadUInt32();
+                        uint rateNum = r.ReadUInt32();
+                        if (scale > 0 && rateNum > 0) rate = (float)rateNum / scale;
+                    }
+                }
+                else if (inMovi && id.Length == 4 && id[2] == 'd' && (id[3] == 'c' || id[3] == 'b') && size > 0)
+                {
+                    // "00dc": compressed video frame of stream 0 (other streams are sound or text).
+                    if (id[0] == '0' && id[1] == '0')
+                    {
+                        offsets.Add(body);
+                        sizes.Add((int)size);
+                    }
+                }
+                file.Position = Math.Min(next, file.Length);
+            }
+        }
+
+        Walk(file.Length, false);
+        if (!sawMovi) throw new VideoFormatException(path, "has no frames (no \"movi\" list)");
+        if (videoHandler != null && !videoHandler.Equals("MJPG", StringComparison.OrdinalIgnoreCase) && videoHandler.Trim('\0', ' ').Length > 0)
+            throw new VideoFormatException(path, $"uses the \"{videoHandler}\" codec; only Motion-JPEG (MJPG) is played");
+        if (rate <= 0f && microsPerFrame > 0) rate = 1_000_000f / microsPerFrame;
+        if (rate <= 0f) throw new VideoFormatException(path, "gives no frame rate");
+        if (width <= 0 || height <= 0) throw new VideoFormatException(path, "gives no picture size");
+        return new VideoClip(path, width, height, rate, offsets.ToArray(), sizes.ToArray());
+    }
+
+    private static string Tag(BinaryReader r)
+    {
+        Span<byte> b = stackalloc byte[4];
+        if (r.Read(b) < 4) return "";
+        return Encoding.ASCII.GetString(b);
+    }
+
+    /// <summary>
+    /// Writes JPEG pictures as a Motion-JPEG AVI (the intro video tool and tests use it).
+    /// </summary>
+    public static void WriteMjpegAvi(Stream output, int width, int height, int framesPerSecond, IReadOnlyList<byte[]> jpegFrames)
+    {
+        var w = new BinaryWriter(output, Encoding.ASCII, leaveOpen: true);
+        long riffStart = BeginChunk(w, "RIFF"); w.Write(Encoding.ASCII.GetBytes("AVI "));
+        long hdrl = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("hdrl"));
+        int maxFrame = 0;
+        foreach (var f in jpegFrames) maxFrame = Math.Max(maxFrame, f.Length);
+
+        long avih = BeginChunk(w, "avih");
+        w.Write((uint)(1_000_000 / Math.Max(1, framesPerSecond)));
+        w.Write((uint)(maxFrame * framesPerSecond)); // max bytes per second
+        w.Write(0u);                                  // padding granularity
+        w.Write(0x10u);                               // has an index
+        w.Write((uint)jpegFrames.Count);
+        w.Write(0u);                                  // initial frames
+        w.Write(1u);                                  // streams
+        w.Write((uint)maxFrame);
+        w.Write(width); w.Write(height);
+        w.Write(new byte[16]);
+        EndChunk(w, avih);
+
+        long strl = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("strl"));
+        long strh = BeginChunk(w, "strh");
+        w.Write(Encoding.ASCII.GetBytes("vidsMJPG"));
+        w.Write(0u); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+        w.Write(1u); w.Write((uint)framesPerSecond); // scale, rate
+        w.Write(0u); w.Write((uint)jpegFrames.Count); w.Write((uint)maxFrame);
+        w.Write(uint.MaxValue); w.Write(0u);
+        w.Write((short)0); w.Write((short)0); w.Write((short)width); w.Write((short)height);
+        EndChunk(w, strh);
+        long strf = BeginChunk(w, "strf");
+        w.Write(40u); w.Write(width); w.Write(height); w.Write((ushort)1); w.Write((ushort)24);
+        w.Write(Encoding.ASCII.GetBytes("MJPG")); w.Write((uint)(width * height * 3));
+        w.Write(0); w.Write(0); w.Write(0u); w.Write(0u);
+        EndChunk(w, strf);
+        EndChunk(w, strl);
+        EndChunk(w, hdrl);
+
+        long movi = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("movi"));
+        var index = new List<(uint offset, uint size)>();
+        long moviData = movi + 8;
+        foreach (var f in jpegFrames)
+        {
+            index.Add(((uint)(output.Position - moviData), (uint)f.Length));
+            long c = BeginChunk(w, "00dc");
+            w.Write(f);
+            EndChunk(w, c);
+        }
+        EndChunk(w, movi);
+
+        long idx = BeginChunk(w, "idx1");
+        foreach (var (offset, size) in index)
+        {
+            w.Write(Encoding.ASCII.GetBytes("00dc")); w.Write(0x10u); w.Write(offset); w.Write(size);
+        }
+        EndChunk(w, idx);
+        EndChunk(w, riffStart);
+        w.Flush();
+    }
+
+    private static long BeginChunk(BinaryWriter w, string id)
+    {
+        w.Write(Encoding.ASCII.GetBytes(id));
+        long at = w.BaseStream.Position;
+        w.Write(0u);
+        return at;
+    }
+
+    private static void EndChunk(BinaryWriter w, long sizeAt)
+    {
+        var s = w.BaseStream;
+        long end = s.Position;
+        uint size = (uint)(end - sizeAt - 4);
+        if ((size & 1) != 0) { w.Write((byte)0); end++; }
+        s.Position = sizeAt;
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, size);
+        s.Write(b);
+        s.Position = end;
+    }
+}
+
+public sealed class VideoFormatException(string path, string problem) : Exception($"video \"{path}\" {problem}")
+{
+    public string VideoPath { get; } = path;
+}
