@@ -6,10 +6,10 @@ namespace Util;
 /// <summary>
 /// The busy indicator shown while a wrapped server request is pending (see <see cref="LoadActivity"/>).
 /// One lives for the whole process; a copy made by a reloaded scene removes itself at once.
-/// Showing it activates the backdrop <see cref="spinnerBG"/> and sets <see cref="spinner"/> turning:
-/// a full turn clockwise (−360° about its z axis) every <see cref="secondsPerTurn"/> seconds of real
-/// time, linear, each turn starting over from where the first began, so it goes on during a pause.
-/// Hiding deactivates the backdrop only; put the graphic inside the backdrop to hide both.
+/// Showing it activates the backdrop <see cref="spinnerBG"/> and sets <see cref="spinner"/> turning
+/// clockwise about its z axis, a full turn every <see cref="secondsPerTurn"/> seconds of real time,
+/// evenly and for ever, so it goes on during a pause. Hiding deactivates the backdrop only; the turn
+/// goes on, so put the graphic inside the backdrop to hide both.
 /// </summary>
 public sealed class LoadingSpinner : Component
 {
@@ -23,9 +23,7 @@ public sealed class LoadingSpinner : Component
     public float secondsPerTurn = 1.2f;
 
     private static LoadingSpinner? instance;
-    private bool turning;
-    private double turnStartedAt;
-    private Vector3 startAngles;
+    private Tween? turn;
 
     /// <summary>The process's indicator; null before one is created.</summary>
     public static LoadingSpinner? Instance => instance is { IsDestroyed: false } ? instance : null;
@@ -39,27 +37,14 @@ public sealed class LoadingSpinner : Component
     {
         IsShown = true;
         spinnerBG?.SetActive(true);
-        if (!turning && spinner != null)
-        {
-            turning = true;
-            turnStartedAt = World.Clock.RealTime;
-            startAngles = spinner.Transform.LocalEulerAngles;
-        }
+        // One endless turn for the indicator's life: showing it again does not start a second one.
+        if (turn is not { IsActive: true } && spinner is { IsDestroyed: false } && secondsPerTurn > 0f)
+            turn = spinner.Transform.SpinForever(Vector3.UnitZ, -360f / secondsPerTurn, TweenClock.Real);
     }
 
     public void DisableLoadingSpinner()
     {
         IsShown = false;
         spinnerBG?.SetActive(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!turning || spinner == null || spinner.IsDestroyed || secondsPerTurn <= 0f) return;
-        double cycle = (World.Clock.RealTime - turnStartedAt) / secondsPerTurn;
-        float t = (float)(cycle - Math.Floor(cycle));
-        // From the starting angles to (0, 0, -360) in one turn: the whole way round, not the short way.
-        var angles = startAngles + (new Vector3(0f, 0f, -360f) - startAngles) * t;
-        spinner.Transform.LocalRotation = Rotations.Euler(angles);
     }
 }
