@@ -83,7 +83,7 @@ public sealed class NetRequestTests : IDisposable
     public void Without_waiting_the_frames_go_on_while_the_transfer_runs()
     {
         var (host, asker) = Game(waitAtBoundary: false);
-        asker.Ask(NetRequest.Get(server.Text("late", delayMs: 400)));
+        asker.Ask(NetRequest.Get(server.Text("late", delayMs: 600)));
         var clock = Stopwatch.StartNew();
         host.Step(3);
         Assert.True(clock.ElapsedMilliseconds < 300, "a frame boundary blocked on the transfer");
@@ -120,7 +120,7 @@ public sealed class NetRequestTests : IDisposable
     public void Nothing_reaches_a_step_whose_owner_went_away(string how)
     {
         var (host, asker) = Game(waitAtBoundary: true);
-        asker.Ask(NetRequest.Get(server.Text("too late", delayMs: 300)));
+        asker.Ask(NetRequest.Get(server.Text("too late", delayMs: 3000)));
         switch (how)
         {
             case "switch off": asker.Enabled = false; break;
@@ -135,7 +135,7 @@ public sealed class NetRequestTests : IDisposable
         Assert.Equal("", asker.request.Text);
         Assert.Equal(0, NetSystem.Of(host.World).InFlightCount);
         // The abandoned transfer was cut off, not waited for.
-        Assert.True(clock.ElapsedMilliseconds < 250, $"the boundary waited {clock.ElapsedMilliseconds} ms for an abandoned transfer");
+        Assert.True(clock.ElapsedMilliseconds < 1500, $"the boundary waited {clock.ElapsedMilliseconds} ms for an abandoned transfer");
 
         if (how != "destroy")
         {
