@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
+    private long[] currentKeys = new long[64];
 
     private readonly EngineFilters filters;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -70,7 +71,6 @@ public sealed class PhysicsWorld
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
                 throw new ArgumentException($"gravity must be finite, got {value}");
             gravity = value;
-            if (engine != null) engine.Gravity = value;
         }
     }
 
@@ -124,15 +124,18 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Applies the engine settings to a bare Jitter2 world (the benchmark compares against one).</summary>
-    internal void Configure(JWorld w)
+    private void Configure(JWorld w)
     {
-        w.Gravity = gravity;
+        w.Gravity = Vector3.Zero; // applied as velocity before each step, see Step
         w.SubstepCount = substeps;
         w.SolverIterations = (solverIterations, relaxationIterations);
         // Sleeping would stop the engine from testing resting pairs, and a fighter standing still
         // inside a trigger would seem to leave it; twelve fighters never rest for long anyway.
         w.AllowDeactivation = false;
+        // Extra points for flat faces resting on flat faces cost more than the rest of the step
+        // together and help nothing here: capsules and balls touch in single points, and the
+        // engine keeps up to four points per pair across steps anyway.
+        w.EnableAuxiliaryContactPoints = false;
     }
 
     private JWorld Engine
@@ -160,6 +163,9 @@ public sealed class PhysicsWorld
         InsertByOrder(bodies, s, rb.order);
         var b = Engine.CreateRigidBody();
         b.Tag = s;
+        // Gravity and forces are turned into velocity here, before each step: the engine would
+        // apply them one step late.
+        b.AffectedByGravity = false;
         var t = rb.Transform;
         b.Position = t.Position;
         b.Orientation = BodySlot.ToJ(Quaternion.Normalize(t.Rotation));
@@ -170,7 +176,6 @@ public sealed class PhysicsWorld
         s.AppliedMass = float.NaN;
         s.AppliedKinematic = false;
         s.AppliedAxes = MotionAxes.All;
-        s.AppliedGravity = true;
         s.AppliedCcd = false;
         s.AppliedLinearDamping = s.AppliedAngularDamping = float.NaN;
         s.AppliedFriction = s.AppliedBounciness = float.NaN;
@@ -410,7 +415,13 @@ public sealed class PhysicsWorld
                 // Re-announce the offset so the engine refreshes the wrapped shape.
                 ((OwnedOffset?)(cs.HasOffset ? cs.Shape : null))?.Translation = offset;
             }
-            if (resized || cs.WasTrigger != c.IsTrigger) host.MassDirty = true;
+            if (resized)
+            {
+                // A fighter that grew must not keep standing on contact points of its old size.
+                host.Body!.ClearContactCache();
+                host.MassDirty = true;
+            }
+            if (cs.WasTrigger != c.IsTrigger) host.MassDirty = true;
             cs.WasTrigger = c.IsTrigger;
         }
         else
@@ -419,7 +430,9 @@ public sealed class PhysicsWorld
             StaticPose(c, out var pos, out var rot);
             if (resized || pos != cs.StaticPosition || rot != cs.StaticRotation)
             {
-                // Setting the pose also refreshes the engine's bounds after a resize.
+                // Setting the pose refreshes the engine's bounds and drops the contact points it
+                // keeps between steps, which would otherwise hold up a fighter over a rim that
+                // has moved in (the shrinking platform).
                 b.Position = pos;
                 b.Orientation = BodySlot.ToJ(rot);
                 cs.StaticPosition = pos;
@@ -476,11 +489,6 @@ public sealed class PhysicsWorld
         {
             b.AllowedMotion = axes;
             s.AppliedAxes = axes;
-        }
-        if (rb.UseGravity != s.AppliedGravity)
-        {
-            b.AffectedByGravity = rb.UseGravity;
-            s.AppliedGravity = rb.UseGravity;
         }
         if (rb.ContinuousCollision != s.AppliedCcd)
         {
@@ -554,9 +562,11 @@ public sealed class PhysicsWorld
             var s = bodies[i];
             var b = s.Body!;
             if (s.Owner.IsKinematic) DriveKinematic(s, b, dt);
-            else if (s.PendingAcceleration != Vector3.Zero)
+            else
             {
-                b.Velocity = (Vector3)b.Velocity + s.PendingAcceleration * dt;
+                var a = s.PendingAcceleration;
+                if (s.Owner.UseGravity) a += gravity;
+                if (a != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + a * dt;
                 s.PendingAcceleration = Vector3.Zero;
             }
             s.VelocityBeforeStep = b.Velocity;
@@ -679,17 +689,41 @@ public sealed class PhysicsWorld
 
     private void SortAndMerge()
     {
-        var span = current.AsSpan(0, currentCount);
-        span.Sort(new PairOrder());
+        // Sort by (A's order, B's order, kind) packed into one number: the runtime's sort of plain
+        // keys allocates nothing. Orders beyond 31 bits (never reached in practice) fall back to an
+        // insertion sort.
+        if (currentKeys.Length < current.Length) currentKeys = new long[current.Length];
+        bool packed = true;
+        for (int i = 0; i < currentCount; i++)
+        {
+            ref var r = ref current[i];
+            long a = r.A.order, b = r.B.order;
+            if ((ulong)a > int.MaxValue || (ulong)b > int.MaxValue) { packed = false; break; }
+            currentKeys[i] = (a << 32) | (b << 1) | (r.Trigger ? 1L : 0L);
+        }
+        if (packed) Array.Sort(currentKeys, current, 0, currentCount);
+        else InsertionSort(current, currentCount);
+
         // The engine may meet one pair more than once in a step (sub-steps, sweeps): keep the first.
         int w = 0;
-        for (int r = 0; r < span.Length; r++)
+        for (int r = 0; r < currentCount; r++)
         {
-            if (w > 0 && PairOrder.SameKey(span[w - 1], span[r])) continue;
-            span[w++] = span[r];
+            if (w > 0 && PairOrder.SameKey(current[w - 1], current[r])) continue;
+            current[w++] = current[r];
         }
         for (int r = w; r < currentCount; r++) current[r] = default;
         currentCount = w;
+    }
+
+    private static void InsertionSort(PairRecord[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && PairOrder.Compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 
     // ------------------------------------------------------------------ reports
@@ -853,10 +887,8 @@ internal readonly struct PairRecord(Collider a, Collider b, bool trigger, int po
 }
 
 /// <summary>Orders pairs by the creation order of A, then of B, then contacts before triggers.</summary>
-internal readonly struct PairOrder : IComparer<PairRecord>
+internal static class PairOrder
 {
-    public int Compare(PairRecord x, PairRecord y) => Compare(in x, in y);
-
     public static int Compare(in PairRecord x, in PairRecord y)
     {
         int c = x.A.order.CompareTo(y.A.order);

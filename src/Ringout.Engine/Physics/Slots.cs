@@ -151,7 +151,7 @@ internal sealed class BodySlot(RigidBody owner)
     public float AppliedMass = float.NaN, AppliedLinearDamping = float.NaN, AppliedAngularDamping = float.NaN;
     public float AppliedFriction = float.NaN, AppliedBounciness = float.NaN;
     public MotionAxes AppliedAxes = MotionAxes.All;
-    public bool AppliedKinematic, AppliedGravity = true, AppliedCcd;
+    public bool AppliedKinematic, AppliedCcd;
     public bool ReportedBadMass;
 
     public float SafeMass

@@ -1,0 +1,39 @@
+using Ringout.Bench;
+
+// Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
+// `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints
+// its figures and whether it met its targets; `--strict` makes a missed target fail the run.
+var benchmarks = new IBenchmark[]
+{
+    new PhysicsBenchmark(),
+};
+
+bool strict = args.Contains("--strict");
+var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+if (args.Contains("--list"))
+{
+    foreach (var b in benchmarks) Console.WriteLine($"{b.Name,-12} {b.Description}");
+    return 0;
+}
+foreach (var n in names)
+{
+    if (!benchmarks.Any(b => b.Name == n))
+    {
+        Console.Error.WriteLine($"unknown benchmark \"{n}\"; known: {string.Join(", ", benchmarks.Select(b => b.Name))}");
+        return 2;
+    }
+}
+
+#if DEBUG
+Console.WriteLine("warning: a Debug build; run with -c Release for figures worth comparing");
+#endif
+Ringout.Engine.Log.ToConsole = false;
+bool allMet = true;
+foreach (var b in benchmarks)
+{
+    if (names.Count > 0 && !names.Contains(b.Name)) continue;
+    Console.WriteLine($"== {b.Name}: {b.Description}");
+    allMet &= b.Run(Console.Out);
+    Console.WriteLine();
+}
+return strict && !allMet ? 1 : 0;
