@@ -214,8 +214,7 @@ public partial class GameManager : Component
         // second field of bots in the same match.
         if (_battleRequested || _matchStarted) return;
         _battleRequested = true;
-        string userId = Manager.PlayerDataManager.Instance?.UserId ?? "";
-        Util.WebClientService.InitBattle(this, userId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
+        Util.WebClientService.InitBattle(this, UserId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
     }
 
     /// <summary>The answer to the battle request.</summary>
@@ -237,7 +236,7 @@ public partial class GameManager : Component
         }
 
         _matchStarted = true;
-        if (Manager.PlayerDataManager.Instance != null) Manager.PlayerDataManager.Instance.BattleToken = answer.Token;
+        BattleToken = answer.Token;
         StartRoutine(GenerateSumoStep(answer.Players));
 
         canvasGameField?.SetActive(true);
@@ -263,6 +262,12 @@ public partial class GameManager : Component
             _playerMovement.spriteCount?.Object.SetActive(false);
         }
     }
+
+    /// <summary>The user id the server registered the player under (stored under "userId"), "" before registration.</summary>
+    public string UserId => Prefs?.GetString("userId", "") ?? "";
+
+    /// <summary>The token of this match's battle, sent back with the result; "" until a battle starts.</summary>
+    public static string BattleToken { get; private set; } = "";
 
     /// <summary>The player's accepted name (stored under "inputPlayer"), "" before one is accepted.</summary>
     public string EnteredPlayerName => Prefs?.GetString("inputPlayer", "") ?? "";
@@ -447,6 +452,7 @@ public partial class GameManager : Component
     internal static void ResetForNewProcess()
     {
         Instance = null;
+        BattleToken = "";
         MyCountryId = "";
         MyCountryIndex = -1;
         _isRestart = true;

@@ -1,0 +1,14 @@
+using Ringout.Engine;
+
+/// <summary>The game's numbered scenes: 0 the start-up scene, 1 the main scene (reloaded after every match).</summary>
+public static class GameScenes
+{
+    public const int Startup = 0;
+    public const int Main = 1;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Startup, "Startup", StartupScene.Build);
+        world.Scenes.Register(Main, "Main", MainScene.Build);
+    }
+}

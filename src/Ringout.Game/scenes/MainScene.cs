@@ -1,0 +1,104 @@
+using System.Numerics;
+using Ringout.Engine;
+
+/// <summary>
+/// The main scene (build index 1), loaded again after every match: light, sky and camera, the
+/// arena and the fighters, the game controller with its screens, and the loading indicator.
+/// </summary>
+public static class MainScene
+{
+    public static void Build(World world)
+    {
+        var sun = world.CreateObject("Directional Light");
+        sun.AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+
+        var skyObj = world.CreateObject("Sky");
+        skyObj.AddComponent<Sky>();
+
+        var cameraObj = world.CreateObject("Main Camera");
+        cameraObj.Tag = "MainCamera";
+        cameraObj.AddComponent<Camera>();
+        cameraObj.Transform.SetPositionAndRotation(ArenaFactory.CameraOffset, Rotations.Euler(ArenaFactory.CameraEuler));
+
+        // The controller first: the platforms and fighters read its settings when they are made.
+        var gm = new GameManager();
+        world.CreateObject("GameManager").AddComponent(gm);
+
+        var countries = CountryTable.Load(world.Resources);
+        gm.countries = countries;
+
+        BuildArena(world, gm);
+        BuildFighters(world, gm, cameraObj);
+
+        MatchCanvases.Build(world, gm);
+        BuildLoadingIndicator(world);
+    }
+
+    private static void BuildArena(World world, GameManager gm)
+    {
+        var arena = ArenaFactory.Build(world);
+        gm.plattforms = arena.plattforms;
+        gm.waters = arena.waters;
+        gm.platformColor = arena.platformColor;
+        gm.skyNormalCol = arena.skyNormalCol;
+        gm.skyDarkCol = arena.skyDarkCol;
+    }
+
+    private static void BuildFighters(World world, GameManager gm, SceneObject cameraObj)
+    {
+        var player = FighterFactory.CreatePlayer(world);
+        gm.player = player;
+        gm.enemie = FighterFactory.CreateBotTemplate(world);
+
+        var follow = new CameraFollow { target = player, offset = ArenaFactory.CameraOffset };
+        cameraObj.AddComponent(follow);
+        gm.camScript = follow;
+        var movement = player.GetComponent<PlayerMovement>();
+        if (movement != null) movement.camScript = follow;
+
+        // The points popup the fighter carries above it.
+        var popup = player.GetComponent<SumoManager>()?.playerPlusOneCanvas;
+        if (popup != null)
+        {
+            gm.playerUIPlus = popup.Object;
+            gm.playerUIPlusText = popup.Object.GetComponentInChildren<UiText>(includeInactive: true);
+        }
+    }
+
+    /// <summary>The busy indicator: a dim backdrop with a turning ring, shown while a request is pending.</summary>
+    private static void BuildLoadingIndicator(World world)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasLoading", 100);
+        var backdrop = UiKit.Fill(world, "SpinnerBG", canvas, UiKit.Shade);
+        var ring = UiKit.Box(world, "Spinner", backdrop, UiKit.Center, Vector2.Zero, new Vector2(150f, 150f));
+        var ringImage = ring.AddComponent<UiImage>();
+        ringImage.Sprite = SpinnerArt();
+        ringImage.PreserveAspect = true;
+        backdrop.SetActive(false);
+        canvas.AddComponent(new Util.LoadingSpinner { spinner = ring, spinnerBG = backdrop });
+    }
+
+    private static Sprite? spinnerArt;
+
+    /// <summary>A ring with a bright head fading into its tail, so the turning shows.</summary>
+    private static Sprite SpinnerArt()
+    {
+        if (spinnerArt != null) return spinnerArt;
+        const int size = 96;
+        var px = new SpritePixels(size, size);
+        px.Fill(Color.Clear);
+        float c = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d < 30f || d > 44f) continue;
+                float angle = (MathF.Atan2(dy, dx) + MathF.PI) / MathF.Tau;
+                px.SetPixel(x, y, UiKit.Accent.WithAlpha(0.15f + 0.85f * angle));
+            }
+        px.MarkChanged();
+        return spinnerArt = Sprite.FromPixels("loading_ring", px);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ringout.Engine;
+
+/// <summary>
+/// The screens of the main scene: the main menu with Play, the in-match display, the loss
+/// message, the pause screen, the game-over screen and the warning box. Each is built here and
+/// handed to the controller.
+/// </summary>
+public static class MatchCanvases
+{
+    /// <summary>Draw order of the screens, back to front.</summary>
+    public const int GameFieldOrder = 10, MainMenuOrder = 20, MessageOrder = 30, GameOverOrder = 40, PauseOrder = 50, WarningOrder = 60;
+
+    public static void Build(World world, GameManager gm)
+    {
+        BuildMainMenu(world, gm);
+        BuildGameField(world, gm);
+        BuildMessage(world, gm);
+        BuildPause(world, gm);
+        BuildGameOver(world, gm);
+        BuildWarning(world);
+    }
+
+    private static void BuildMainMenu(World world, GameManager gm)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasMainMenu", MainMenuOrder);
+        gm.canvasMainMenu = canvas;
+
+        var titleBand = UiKit.RoundedPanel(world, "TitleBand", canvas, UiKit.Top, new Vector2(0f, -60f), new Vector2(1100f, 260f), UiKit.Panel, 60f);
+        UiKit.Label(world, "Title", titleBand.Object, UiKit.Center, new Vector2(0f, 30f), new Vector2(1000f, 170f),
+            "RINGOUT", 150f, UiKit.Accent, title: true);
+        UiKit.Label(world, "Tagline", titleBand.Object, UiKit.Bottom, new Vector2(0f, 48f), new Vector2(1000f, 60f),
+            "Push them all into the water", 44f, UiKit.TextSoft);
+
+        var badge = UiKit.RoundedPanel(world, "MedalBadge", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(300f, 150f), UiKit.Panel, 40f);
+        var medal = UiKit.Box(world, "MedalImage", badge.Object, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(110f, 110f));
+        gm.medalImg = medal.AddComponent<UiImage>();
+        gm.medalImg.PreserveAspect = true;
+        gm.medalImg.BlocksPointer = false;
+        gm.medalTitle = UiKit.Label(world, "MedalLevel", badge.Object, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(130f, 110f),
+            "1", 96f, UiKit.Text, title: true);
+        gm.medalImgs = MedalArt.All();
+
+        gm.playButton = UiKit.Button(world, "PlayButton", canvas, UiKit.Bottom, new Vector2(0f, 110f), new Vector2(560f, 170f),
+            "PLAY", UiKit.Accent, gm.StartGameProcess, 96f);
+    }
+
+    private static void BuildGameField(World world, GameManager gm)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder, active: false);
+        gm.canvasGameField = canvas;
+
+        var kills = UiKit.RoundedPanel(world, "Kills", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(340f, 110f), UiKit.Panel, 55f);
+        gm.txtKilles = UiKit.Label(world, "KillsText", kills.Object, UiKit.Center, Vector2.Zero, new Vector2(300f, 90f),
+            "K.O:  0", 60f, UiKit.Text, title: true);
+        // Shown when play begins.
+        gm.txtKilles.Object.SetActive(false);
+
+        var clock = UiKit.RoundedPanel(world, "MatchClock", canvas, UiKit.Top, new Vector2(0f, -40f), new Vector2(260f, 110f), UiKit.Panel, 55f);
+        clock.Object.AddComponent<UI.Timer>();
+        UiKit.Label(world, "ClockText", clock.Object, UiKit.Center, Vector2.Zero, new Vector2(230f, 90f), "0.0", 64f, UiKit.Gold, title: true);
+
+        var score = UiKit.RoundedPanel(world, "Score", canvas, UiKit.TopRight, new Vector2(-200f, -40f), new Vector2(380f, 110f), UiKit.Panel, 55f);
+        score.Object.AddComponent<UI.PlayerScore>();
+        UiKit.Label(world, "ScoreText", score.Object, UiKit.Center, Vector2.Zero, new Vector2(340f, 90f), "Score: 0", 56f, UiKit.Text, title: true);
+
+        UiKit.Button(world, "PauseButton", canvas, UiKit.TopRight, new Vector2(-40f, -40f), new Vector2(120f, 110f),
+            "II", UiKit.PanelLight, gm.PauseGame, 56f);
+    }
+
+    private static void BuildMessage(World world, GameManager gm)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasMessage", MessageOrder, active: false);
+        gm.canvasMessage = canvas;
+        var overlay = UiKit.Fill(world, "PreGameOver", canvas, UiKit.Shade);
+        gm.preGameOverUI = overlay;
+        var text = world.CreateObject("Message", overlay);
+        text.AddComponent<UiRect>().Stretch(60f, 60f, 60f, 60f);
+        gm.preGameOverMessage = text.AddComponent<UiText>();
+        gm.preGameOverMessage.Font = UiFont.Title;
+        gm.preGameOverMessage.Color = UiKit.Bad;
+        gm.preGameOverMessage.ShrinkToFit = true;
+        gm.preGameOverMessage.MinFontSize = 40f;
+        gm.preGameOverMessage.LineSpacing = 0.9f;
+        overlay.SetActive(false);
+    }
+
+    private static void BuildPause(World world, GameManager gm)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasPause", PauseOrder);
+        var overlay = UiKit.Fill(world, "PauseUI", canvas, UiKit.Shade);
+        gm.pauseUI = overlay;
+        var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 520f), UiKit.Panel, 60f);
+        UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -60f), new Vector2(680f, 150f), "PAUSED", 120f, UiKit.Text, title: true);
+        UiKit.Button(world, "ResumeButton", panel.Object, UiKit.Bottom, new Vector2(0f, 70f), new Vector2(480f, 150f),
+            "RESUME", UiKit.Good, gm.ResumeGame, 80f);
+        overlay.SetActive(false);
+    }
+
+    private static void BuildGameOver(World world, GameManager gm)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasGameOver", GameOverOrder);
+        var root = UiKit.Fill(world, "GameOverUI", canvas, new Color(0f, 0f, 0f, 0.25f));
+        var screen = root.AddComponent<GameOverUI>();
+        gm.gameOverUI = root;
+
+        var panel = UiKit.RoundedPanel(world, "Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1200f, 760f), UiKit.Panel, 60f);
+        var p = panel.Object;
+
+        var win = UiKit.Box(world, "WinningHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(1100f, 220f));
+        UiKit.Label(world, "Title", win, UiKit.Top, Vector2.Zero, new Vector2(1100f, 140f), "VICTORY", 120f, UiKit.Gold, title: true);
+        gm.winningTxt = UiKit.Label(world, "Name", win, UiKit.Bottom, new Vector2(0f, 10f), new Vector2(1100f, 70f), "", 56f, UiKit.Text);
+        gm.winningHeader = win;
+
+        var lose = UiKit.Box(world, "LosingHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(1100f, 160f));
+        UiKit.Label(world, "Title", lose, UiKit.Center, Vector2.Zero, new Vector2(1100f, 150f), "DEFEAT", 120f, UiKit.Bad, title: true);
+        gm.losingHeader = lose;
+
+        screen.killedByTxt = UiKit.Label(world, "KilledBy", p, UiKit.Top, new Vector2(0f, -210f), new Vector2(1100f, 70f), "", 56f, UiKit.TextSoft, title: true);
+
+        var rank = UiKit.Box(world, "Rank", p, UiKit.Top, new Vector2(0f, -255f), new Vector2(420f, 110f));
+        var rankImage = UiKit.Box(world, "RankImage", rank, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+        screen.rankImage = rankImage.AddComponent<UiImage>();
+        screen.rankImage.PreserveAspect = true;
+        screen.rankImage.BlocksPointer = false;
+        screen.rankTxt = UiKit.Label(world, "RankLevel", rank, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(110f, 110f), "1", 90f, UiKit.Text, title: true);
+        var badge = UiKit.RoundedPanel(world, "UnlockedRank", rank, new Vector2(1f, 0.5f), new Vector2(60f, 0f), new Vector2(230f, 70f), UiKit.Good, 35f);
+        UiKit.Label(world, "Text", badge.Object, UiKit.Center, Vector2.Zero, new Vector2(210f, 60f), "LEVEL UP!", 40f, UiKit.Text, title: true);
+        screen.unlockedRank = badge.Object;
+
+        var stats = UiKit.Box(world, "Stats", p, UiKit.Center, new Vector2(0f, -60f), new Vector2(1100f, 180f));
+        screen.killsTxt = Stat(world, stats, 0, "K.O.");
+        screen.punchesTxt = Stat(world, stats, 1, "BUMPS");
+        screen.durationText = Stat(world, stats, 2, "TIME");
+        screen.scoreText = Stat(world, stats, 3, "SCORE");
+        screen.timeBonusText = UiKit.Label(world, "TimeBonus", stats, new Vector2(0.875f, 1f), new Vector2(0f, 30f), new Vector2(260f, 60f), "", 44f, UiKit.Good, title: true);
+
+        screen.playAgainButton = UiKit.Button(world, "PlayAgainButton", p, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(560f, 150f),
+            "PLAY AGAIN", UiKit.Accent, screen.RestartGame, 72f);
+        screen.nextRoundButton = UiKit.Button(world, "NextRoundButton", p, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(560f, 150f),
+            "NEXT ROUND", UiKit.Good, screen.RestartGame, 72f);
+        root.SetActive(false);
+    }
+
+    /// <summary>One column of the game-over statistics: a caption and its value.</summary>
+    private static UiText Stat(World world, SceneObject parent, int column, string caption)
+    {
+        var cell = UiKit.RoundedPanel(world, caption, parent, new Vector2(0.125f + column * 0.25f, 0.5f), Vector2.Zero, new Vector2(250f, 170f), UiKit.PanelLight, 30f);
+        UiKit.Label(world, "Caption", cell.Object, UiKit.Top, new Vector2(0f, -12f), new Vector2(230f, 50f), caption, 36f, UiKit.TextSoft);
+        return UiKit.Label(world, "Value", cell.Object, UiKit.Bottom, new Vector2(0f, 14f), new Vector2(230f, 100f), "0", 76f, UiKit.Text, title: true);
+    }
+
+    private static void BuildWarning(World world)
+    {
+        var canvas = UiKit.Canvas(world, "CanvasWarning", WarningOrder);
+        var holder = UiKit.Box(world, "WarningMessage", canvas, UiKit.Bottom, new Vector2(0f, 330f), new Vector2(1300f, 120f));
+        holder.AddComponent<WarningMessage>();
+        var background = UiKit.RoundedPanel(world, "Background", holder, UiKit.Center, Vector2.Zero, new Vector2(1300f, 120f), UiKit.Bad, 60f);
+        background.BlocksPointer = false;
+        var text = UiKit.Label(world, "Text", holder, UiKit.Center, Vector2.Zero, new Vector2(1220f, 100f), "", 52f, UiKit.Text, title: true);
+        text.BlocksPointer = false;
+    }
+}

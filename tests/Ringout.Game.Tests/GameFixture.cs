@@ -1,0 +1,168 @@
+using System.Numerics;
+using Ringout.Engine;
+using Util;
+
+namespace Ringout.Game.Tests;
+
+/// <summary>
+/// The game's own server, embedded on loopback in a fresh data folder, started once per test
+/// class (use it as <c>IClassFixture&lt;GameFixture&gt;</c>). <see cref="StartGame"/> builds a
+/// headless game on the real scenes with its own preference store, as a fresh start of the
+/// application would.
+/// </summary>
+public sealed class GameFixture : IAsyncLifetime
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ringout-game-tests", Guid.NewGuid().ToString("N"));
+    public GameServerConnection Connection { get; private set; } = null!;
+    public ServerSettings Settings => Connection.Settings;
+
+    /// <summary>The name the test player is registered with and has accepted.</summary>
+    public const string PlayerName = "Tester";
+
+    /// <summary>The user id the server gave the test player.</summary>
+    public string UserId { get; private set; } = "";
+
+    private int games;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Folder);
+        // Whatever the machine's environment says, game tests talk to their own embedded server.
+        Connection = await GameServerBootstrap.StartAsync(Path.Combine(Folder, "server"),
+            new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
+        UserId = await RegisterAsync("game-test-" + Guid.NewGuid().ToString("N"), PlayerName);
+    }
+
+    /// <summary>Registers a player as the game does on its first start and returns the user id.</summary>
+    private async Task<string> RegisterAsync(string deviceId, string name)
+    {
+        using var http = new HttpClient();
+        string url = Settings.BaseUrl + WebClientService.InitPlayerEndPoint + deviceId + "?hash=" + (deviceId + name + Settings.SecretKey).CreateMD5();
+        var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
+        using var answer = await http.PostAsync(url, form);
+        string body = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, $"registration refused: {(int)answer.StatusCode} {body}");
+        return body.Trim('"');
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Connection.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A fresh application run: static game state reset, a new preference store holding the
+    /// registered test player (user id and accepted name, as after an earlier start) and whatever
+    /// <paramref name="prefill"/> adds, the scenes registered and the start-up scene loaded.
+    /// Nothing is stepped yet.
+    /// </summary>
+    public GameRun StartGame(int seed = 1, Action<PreferenceStore>? prefill = null, float frameTime = 1f / 60f)
+    {
+        WebClientService.Configure(Settings);
+        GameRun.ResetProcessState();
+        string prefsFile = Path.Combine(Folder, $"prefs-{Interlocked.Increment(ref games)}.db");
+        var prefs = new PreferenceStore(prefsFile);
+        prefs.SetString("userId", UserId);
+        prefs.SetString("inputPlayer", PlayerName);
+        prefill?.Invoke(prefs);
+        return new GameRun(seed, frameTime, prefs);
+    }
+}
+
+/// <summary>One headless run of the game: the host, its world and its preference store.</summary>
+public sealed class GameRun : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public PreferenceStore Prefs { get; }
+
+    internal GameRun(int seed, float frameTime, PreferenceStore prefs)
+    {
+        Host = new HeadlessHost(seed, frameTime);
+        Prefs = prefs;
+        World.Preferences = prefs;
+        NetSystem.Of(World).WaitForTransfersAtFrameBoundary = true;
+        GameScenes.Register(World);
+        World.Scenes.LoadNow(GameScenes.Startup);
+    }
+
+    /// <summary>The static state a new process starts with (tests run many games in one process).</summary>
+    public static void ResetProcessState()
+    {
+        GameManager.ResetForNewProcess();
+        UI.PlayerScore.ResetForNewProcess();
+        UI.Timer.ResetForNewProcess();
+        BackButtonHandler.ResetForNewProcess();
+        LoadActivity.ForgetAll();
+    }
+
+    public GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("no game controller in the scene");
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps for a span of seconds (real time; game time too at time scale 1).</summary>
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Steps until the condition holds; fails the test with <paramref name="what"/> when it does not within the budget.</summary>
+    public void RunUntil(Func<bool> condition, string what, float maxSeconds = 30f)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
+        Assert.True(Host.StepUntil(condition, frames), $"within {maxSeconds} s: {what}");
+    }
+
+    /// <summary>Starts the application and waits in the main menu, the player registered with the server.</summary>
+    public GameRun ToMainMenu()
+    {
+        RunUntil(() => World.Scenes.CurrentIndex == GameScenes.Main && GameManager.Instance != null, "the main scene is loaded");
+        Step();
+        return this;
+    }
+
+    /// <summary>Presses Play and runs until the match is in play.</summary>
+    public GameRun ToPlay()
+    {
+        Assert.True(Gm.playButton!.Press(), "Play can be pressed");
+        RunUntil(() => Gm.currentGameState == GameState.Play, "the match is in play");
+        return this;
+    }
+
+    /// <summary>
+    /// Stops every bot where it stands (its chasing switched off), so a test decides alone who
+    /// falls and when. The bots stay real fighters: bodies, hit zones and names are untouched.
+    /// </summary>
+    public void HoldBots()
+    {
+        foreach (var bot in Gm.sumos)
+        {
+            if (bot == null) continue;
+            var ai = bot.GetComponent<AIController>();
+            if (ai != null) ai.Enabled = false;
+            var agent = bot.GetComponent<NavAgent>();
+            if (agent != null) agent.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts a fighter into the water below the platform as a push would, with
+    /// <paramref name="hitBy"/> as its last hitter, and steps until the water has seen it.
+    /// </summary>
+    public void Drown(SceneObject fighter, int hitBy)
+    {
+        var movement = fighter.GetComponent<PlayerMovement>() ?? throw new ArgumentException($"{fighter.Path} is not a fighter");
+        movement.hitbyID = hitBy;
+        var body = fighter.GetComponent<RigidBody>() ?? throw new ArgumentException($"{fighter.Path} has no body");
+        var p = body.Position;
+        var under = new Vector3(p.X, ArenaFactory.WaterLevel - 1.5f, p.Z);
+        fighter.Transform.Position = under;
+        body.Position = under;
+        body.Velocity = Vector3.Zero;
+        long steps = World.Clock.PhysicsStepCount;
+        RunUntil(() => World.Clock.PhysicsStepCount >= steps + 2, "two physics steps after the fall", 1f);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+    }
+}
