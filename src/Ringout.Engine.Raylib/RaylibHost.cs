@@ -1,6 +1,138 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Ringout.Engine.Raylib;
 
-/// <summary>The desktop host: opens the window and drives a world frame by frame.</summary>
+/// <summary>
+/// The desktop host: opens the window and drives a world frame by frame.
+///
+/// One frame:
+///  1. window keys: F11 or Alt+Enter switch full screen, F12 takes a screenshot after drawing;
+///  2. focus: the world hears when the window loses or regains focus;
+///  3. input: the keyboard, mouse, touch and gamepad go into the world's input;
+///  4. the world steps by the real time since the last frame (its fixed physics steps run inside);
+///  5. drawing: the 3D scene through the main camera, names over the fighters, videos, then the
+///     canvases; a requested screenshot is read back before the picture is shown;
+///  6. the picture is shown (waiting for the display's refresh) and the window's events are read.
+/// Escape is the game's back key and never closes the window; closing the window ends the loop,
+/// and every GPU and sound resource is freed before the window goes.
+/// </summary>
 public sealed class RaylibHost
 {
+    public RaylibHost(World world)
+    {
+        World = world;
+        projector = new CameraProjector(world);
+    }
+
+    public World World { get; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Ringout";
+    public bool VSync { get; set; } = true;
+    /// <summary>Smooth edges (4× multisampling); costly on software renderers.</summary>
+    public bool Antialias { get; set; } = true;
+    /// <summary>Longest frame the world is stepped by; a longer stall (a dragged window) is cut to it.</summary>
+    public float MaxFrameTime { get; set; } = 0.25f;
+
+    /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
+    public long QuitAfterFrames { get; set; }
+
+    /// <summary>Runs once after the window and its resources exist, before the first frame (scene building that needs the window).</summary>
+    public Action<RaylibHost>? Started { get; set; }
+
+    /// <summary>Called after every frame's drawing, before the picture is shown (benchmarks, extra overlays).</summary>
+    public Action<RaylibHost>? AfterDraw { get; set; }
+
+    public SceneRenderer Renderer { get; } = new();
+    public RaylibAudio Audio { get; } = new();
+    public Screenshots Screenshots { get; } = new();
+    public long Frame { get; private set; }
+    /// <summary>CPU seconds of the last frame from input to the end of drawing (the wait for the display not counted).</summary>
+    public double LastFrameCpuSeconds { get; private set; }
+
+    private readonly CameraProjector projector;
+    private bool running;
+
+    /// <summary>Opens the window and runs until it is closed (or <see cref="QuitAfterFrames"/>).</summary>
+    public void Run()
+    {
+        if (running) throw new InvalidOperationException("the window is already open");
+        running = true;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (VSync) flags |= ConfigFlags.VSyncHint;
+        if (Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, Title);
+        RL.SetWindowMinSize(1, 1);
+        // Escape is the game's back key, not the window's close key.
+        RL.SetExitKey(KeyboardKey.Null);
+
+        string root = World.Resources.Root;
+        Renderer.Load(root);
+        if (Audio.Open()) AudioSystem.For(World).Output = Audio;
+        Screenshots.ReadEnvironment();
+        try
+        {
+            Started?.Invoke(this);
+            Loop();
+        }
+        finally
+        {
+            AudioSystem.For(World).Output = null;
+            Audio.Close();
+            Renderer.Unload();
+            UiRenderer.Unload();
+            RL.CloseWindow();
+            running = false;
+        }
+    }
+
+    private void Loop()
+    {
+        var watch = new Stopwatch();
+        while (!RL.WindowShouldClose())
+        {
+            watch.Restart();
+            Frame++;
+            HandleWindowKeys();
+            World.SetFocus(RL.IsWindowFocused());
+            RaylibInput.Poll(World.Input);
+
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            projector.ScreenWidth = w;
+            projector.ScreenHeight = h;
+            var ui = World.GetSystem<UiSystem>();
+            if (ui != null && ui.Projector == null) ui.Projector = projector;
+
+            float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+            World.Step(dt);
+
+            RL.BeginDrawing();
+            // A minimised or 1×1 window keeps stepping; it only skips the drawing it cannot show.
+            if (w > 1 && h > 1 && !RL.IsWindowMinimized())
+            {
+                Renderer.Draw(World, w, h);
+                UiRenderer.Draw(World, w, h);
+            }
+            else RL.ClearBackground(Raylib_cs.Color.Black);
+            AfterDraw?.Invoke(this);
+            Screenshots.AfterDraw(Frame);
+            LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
+            RL.EndDrawing();
+
+            if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
+            if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+            RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F12)) Screenshots.Request();
+    }
 }

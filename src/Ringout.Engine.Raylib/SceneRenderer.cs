@@ -1,0 +1,343 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ringout.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's 3D scene through its main camera: the sky, the solid meshes lit by the sun
+/// with blob shadows, the water, see-through meshes back to front, then particles; and the
+/// names over the fighters and full-window videos over that. The camera's matrices are the
+/// engine's own (forward +Z) and go to the GPU unchanged with a projection that keeps +X on the
+/// right, so the picture is the engine's world as it is, not mirrored.
+/// </summary>
+public sealed unsafe class SceneRenderer
+{
+    private readonly GpuCache cache = new();
+    private readonly LabelRenderer labels = new();
+    private readonly VideoRenderer videos = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Water> waters = new();
+    private readonly List<BlobShadow> shadows = new();
+    private readonly List<Sky> skies = new();
+    private (MeshRenderer renderer, int part)[] transparent = new (MeshRenderer, int)[64];
+    private float[] transparentKeys = new float[64];
+    private int transparentCount;
+    private readonly Vector4[] shadowSpots = new Vector4[BlobShadow.MaxPerScene];
+    private readonly Vector2[] shadowLooks = new Vector2[BlobShadow.MaxPerScene];
+    private int shadowCount;
+
+    private ShaderProgram lit = null!, water = null!, sky = null!;
+    private Raylib_cs.Material litMaterial, waterMaterial, skyMaterial;
+    private Mesh skyDome = null!;
+    private readonly Dictionary<Water, Mesh> waterMeshes = new(ReferenceEqualityComparer.Instance);
+    private long frame;
+    private bool loaded;
+
+    /// <summary>Draw calls of the last frame (meshes, plus one per batch of particles, labels or video).</summary>
+    public int DrawCalls { get; private set; }
+    public int TrianglesDrawn { get; private set; }
+
+    public void Load(string contentRoot)
+    {
+        if (loaded) return;
+        cache.Load(contentRoot);
+        string dir = Path.Combine(contentRoot, "shaders");
+        lit = ShaderProgram.Load(dir, "lit");
+        water = ShaderProgram.Load(dir, "water");
+        sky = ShaderProgram.Load(dir, "sky");
+        litMaterial = MakeMaterial(lit);
+        waterMaterial = MakeMaterial(water);
+        skyMaterial = MakeMaterial(sky);
+        skyDome = MeshBuilder.Sphere(1f, 32, 16);
+        labels.Load(contentRoot);
+        loaded = true;
+    }
+
+    private Raylib_cs.Material MakeMaterial(ShaderProgram program)
+    {
+        var m = RL.LoadMaterialDefault();
+        m.Shader = program.Shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.White;
+        return m;
+    }
+
+    public void Unload()
+    {
+        if (!loaded) return;
+        labels.Unload();
+        videos.Unload();
+        cache.Unload();
+        lit.Unload(); water.Unload(); sky.Unload();
+        // The materials' map arrays were allocated by raylib; their shaders are freed above.
+        RL.MemFree(litMaterial.Maps); RL.MemFree(waterMaterial.Maps); RL.MemFree(skyMaterial.Maps);
+        waterMeshes.Clear();
+        loaded = false;
+    }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and the UI).</summary>
+    public void Draw(World world, int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        TrianglesDrawn = 0;
+        if (width <= 0 || height <= 0) return;
+        var cam = Camera.Main(world);
+        if (cam == null)
+        {
+            RL.ClearBackground(ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
+            int none = 0;
+            videos.Draw(world, width, height, ref none);
+            DrawCalls = none;
+            return;
+        }
+        RL.ClearBackground(ToRaylib(cam.ClearColor));
+
+        float aspect = (float)width / height;
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix(aspect);
+        var eye = cam.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        var lighting = Lighting.From(world, cam);
+        GatherShadows(world);
+
+        DrawSky(lighting, eye, cam);
+        ApplyLitUniforms(lighting, eye);
+
+        renderers.Clear();
+        world.FindComponents(renderers);
+        transparentCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null) continue;
+            var parts = cache.Get(r.Mesh, frame);
+            var model = r.Transform.LocalToWorld;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var mat = r.MaterialAt(p);
+                if (mat == null || parts[p].VertexCount == 0) continue;
+                if (mat.Transparent || mat.Color.A < 0.999f)
+                {
+                    AddTransparent(r, p, Vector3.DistanceSquared(eye, Vector3.Transform(Vector3.Zero, model)));
+                    continue;
+                }
+                DrawPart(parts[p], mat, model);
+            }
+        }
+
+        DrawWaters(world, lighting, eye);
+
+        if (transparentCount > 0)
+        {
+            Array.Sort(transparentKeys, transparent, 0, transparentCount);
+            RL.BeginBlendMode(BlendMode.Alpha);
+            for (int i = transparentCount - 1; i >= 0; i--)
+            {
+                var (r, p) = transparent[i];
+                var parts = cache.Get(r.Mesh!, frame);
+                DrawPart(parts[p], r.MaterialAt(p)!, r.Transform.LocalToWorld);
+            }
+            RL.EndBlendMode();
+        }
+
+        int calls = DrawCalls;
+        ParticleDrawer.Draw(world, view, cache.SoftDot, ref calls);
+        DrawCalls = calls;
+
+        RL.EndMode3D();
+
+        calls = DrawCalls;
+        labels.Draw(world, cam, width, height, ref calls);
+        videos.Draw(world, width, height, ref calls);
+        DrawCalls = calls;
+
+        if (frame % 300 == 0) cache.Sweep(frame, 600);
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    private void DrawPart(Raylib_cs.Mesh part, Material mat, Matrix4x4 model)
+    {
+        var color = mat.Color;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.TextureOf(mat);
+        lit.Set(lit.Glossiness, mat.Glossiness);
+        lit.Set(lit.Unlit, mat.Unlit ? 1 : 0);
+        lit.Set(lit.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        RL.DrawMesh(part, litMaterial, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        TrianglesDrawn += part.TriangleCount;
+    }
+
+    private void AddTransparent(MeshRenderer r, int part, float key)
+    {
+        if (transparentCount == transparent.Length)
+        {
+            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
+        }
+        transparent[transparentCount] = (r, part);
+        transparentKeys[transparentCount] = key;
+        transparentCount++;
+    }
+
+    private void DrawSky(in Lighting l, Vector3 eye, Camera cam)
+    {
+        float radius = MathF.Max(1f, cam.FarClip * 0.8f);
+        var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
+        sky.Set(sky.TopColor, l.SkyTop);
+        sky.Set(sky.HorizonColor, l.SkyHorizon);
+        sky.Set(sky.BottomColor, l.SkyBottom);
+        sky.Set(sky.SunDirection, l.SunDirection);
+        sky.Set(sky.SunColor, l.SunColor);
+        var parts = cache.Get(skyDome, frame);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(parts[0], skyMaterial, Matrix4x4.Transpose(model));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private void ApplyLitUniforms(in Lighting l, Vector3 eye)
+    {
+        lit.Set(lit.SunDirection, l.SunDirection);
+        lit.Set(lit.SunColor, l.SunColor);
+        lit.Set(lit.AmbientSky, l.AmbientSky);
+        lit.Set(lit.AmbientGround, l.AmbientGround);
+        lit.Set(lit.ViewPosition, eye);
+        lit.Set(lit.FogColor, l.FogColor);
+        lit.Set(lit.FogRange, l.FogRange);
+        ApplyShadows(lit);
+    }
+
+    private void ApplyShadows(ShaderProgram p)
+    {
+        p.Set(p.ShadowCount, shadowCount);
+        if (shadowCount == 0) return;
+        fixed (Vector4* s = shadowSpots) if (p.ShadowSpots >= 0) RL.SetShaderValueV(p.Shader, p.ShadowSpots, s, ShaderUniformDataType.Vec4, shadowCount);
+        fixed (Vector2* s = shadowLooks) if (p.ShadowLooks >= 0) RL.SetShaderValueV(p.Shader, p.ShadowLooks, s, ShaderUniformDataType.Vec2, shadowCount);
+    }
+
+    private void GatherShadows(World world)
+    {
+        shadows.Clear();
+        world.FindComponents(shadows);
+        shadowCount = 0;
+        for (int i = 0; i < shadows.Count && shadowCount < BlobShadow.MaxPerScene; i++)
+        {
+            var s = shadows[i];
+            var t = s.Transform;
+            var feet = t.Position + s.Offset;
+            var scale = t.LossyScale;
+            float r = s.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            shadowSpots[shadowCount] = new Vector4(feet, r);
+            shadowLooks[shadowCount] = new Vector2(Math.Clamp(s.Strength, 0f, 1f), s.FadeHeight);
+            shadowCount++;
+        }
+    }
+
+    private void DrawWaters(World world, in Lighting l, Vector3 eye)
+    {
+        waters.Clear();
+        world.FindComponents(waters);
+        if (waters.Count == 0) return;
+        float time = (float)(world.Clock.RealTime % 10000.0);
+        water.Set(water.Time, time);
+        water.Set(water.SunDirection, l.SunDirection);
+        water.Set(water.SunColor, l.SunColor);
+        water.Set(water.ViewPosition, eye);
+        water.Set(water.SkyColor, l.SkyHorizon);
+        water.Set(water.FogColor, l.FogColor);
+        water.Set(water.FogRange, l.FogRange);
+        ApplyShadows(water);
+        RL.BeginBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < waters.Count; i++)
+        {
+            var w = waters[i];
+            if (!waterMeshes.TryGetValue(w, out var mesh) || mesh.Name != MeshKey(w))
+            {
+                mesh = MeshBuilder.Grid(1f, Math.Clamp(w.Cells, 1, 250));
+                mesh.Name = MeshKey(w);
+                waterMeshes[w] = mesh;
+            }
+            water.Set(water.Wave, new Vector3(w.WaveHeight, w.WaveLength, w.WaveSpeed));
+            water.Set(water.ShallowColor, w.ShallowColor.ToVector4());
+            water.Set(water.DeepColor, w.DeepColor.ToVector4());
+            water.Set(water.Opacity, w.Opacity);
+            water.Set(water.Glossiness, w.Glossiness);
+            var t = w.Transform;
+            var model = Matrix4x4.CreateScale(w.Size, 1f, w.Size) * Matrix4x4.CreateTranslation(t.Position);
+            var parts = cache.Get(mesh, frame);
+            RL.DrawMesh(parts[0], waterMaterial, Matrix4x4.Transpose(model));
+            DrawCalls++;
+            TrianglesDrawn += parts[0].TriangleCount;
+        }
+        RL.EndBlendMode();
+        // Waters that are gone keep no grid.
+        if (waterMeshes.Count > waters.Count * 2 + 4) waterMeshes.Clear();
+    }
+
+    private static string MeshKey(Water w) => w.Cells <= 0 ? "water" : CellNames.Get(Math.Clamp(w.Cells, 1, 250));
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>Names of water grids by cell count, made once, so checking a grid allocates nothing.</summary>
+    private static class CellNames
+    {
+        private static readonly string?[] names = new string?[251];
+        public static string Get(int cells) => names[cells] ??= "water" + cells;
+    }
+}
+
+/// <summary>The sun, ambient, sky and fog values of one frame, with defaults for a scene that lacks a light or a sky.</summary>
+internal readonly struct Lighting
+{
+    public Vector3 SunDirection { get; init; }
+    public Vector3 SunColor { get; init; }
+    public Vector3 AmbientSky { get; init; }
+    public Vector3 AmbientGround { get; init; }
+    public Vector3 SkyTop { get; init; }
+    public Vector3 SkyHorizon { get; init; }
+    public Vector3 SkyBottom { get; init; }
+    public Vector3 FogColor { get; init; }
+    public Vector2 FogRange { get; init; }
+
+    public static Lighting From(World world, Camera cam)
+    {
+        var light = Light.Main(world);
+        var sky = Sky.Current(world);
+        var sunDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var sunColor = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(1f, 0.97f, 0.9f);
+        var tint = sky != null ? Rgb(sky.Tint) : Vector3.One;
+        var ambient = sky != null ? Rgb(sky.AmbientColor) * sky.AmbientIntensity : new Vector3(0.5f, 0.55f, 0.62f);
+        var horizon = (sky != null ? Rgb(sky.HorizonColor) : Rgb(cam.ClearColor)) * tint;
+        return new Lighting
+        {
+            SunDirection = sunDir,
+            SunColor = sunColor,
+            AmbientSky = ambient * tint,
+            AmbientGround = ambient * new Vector3(0.62f, 0.58f, 0.55f),
+            SkyTop = (sky != null ? Rgb(sky.TopColor) : Rgb(cam.ClearColor)) * tint,
+            SkyHorizon = horizon,
+            SkyBottom = (sky != null ? Rgb(sky.BottomColor) : Rgb(cam.ClearColor)) * tint,
+            FogColor = horizon,
+            FogRange = sky != null ? new Vector2(sky.FogStart, MathF.Max(sky.FogStart + 0.01f, sky.FogEnd)) : new Vector2(1e6f, 1e6f + 1f),
+        };
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+}

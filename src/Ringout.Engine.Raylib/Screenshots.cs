@@ -1,0 +1,97 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ringout.Engine.Raylib;
+
+/// <summary>
+/// Pictures of the window as PNG files. F12 writes one into the data folder's "screenshots"
+/// folder, named by the time. For checks without a person at the window:
+/// RINGOUT_SCREENSHOT=path.png with RINGOUT_SCREENSHOT_FRAME=N writes one picture after frame N
+/// (default 60) and the game goes on; RINGOUT_QUIT_AFTER_FRAMES=M closes the window after frame M.
+/// </summary>
+public sealed class Screenshots
+{
+    public const string PathVariable = "RINGOUT_SCREENSHOT";
+    public const string FrameVariable = "RINGOUT_SCREENSHOT_FRAME";
+    public const string QuitVariable = "RINGOUT_QUIT_AFTER_FRAMES";
+
+    private bool requested;
+    private string? scheduledPath;
+    private long scheduledFrame;
+
+    public long QuitAfterFrames { get; set; }
+
+    /// <summary>The last picture written, for the log and tests.</summary>
+    public string? LastPath { get; private set; }
+
+    public void ReadEnvironment()
+    {
+        var path = Environment.GetEnvironmentVariable(PathVariable);
+        if (!string.IsNullOrWhiteSpace(path))
+        {
+            scheduledPath = Path.GetFullPath(path);
+            scheduledFrame = long.TryParse(Environment.GetEnvironmentVariable(FrameVariable), out var f) && f > 0 ? f : 60;
+        }
+        if (long.TryParse(Environment.GetEnvironmentVariable(QuitVariable), out var q) && q > 0) QuitAfterFrames = q;
+    }
+
+    /// <summary>Takes a picture at the end of this frame's drawing, into the screenshots folder.</summary>
+    public void Request() => requested = true;
+
+    /// <summary>Writes the picture of frame <paramref name="frame"/> to a file at the end of the next frame's drawing.</summary>
+    public void Schedule(string path, long frame)
+    {
+        scheduledPath = Path.GetFullPath(path);
+        scheduledFrame = frame;
+    }
+
+    internal void AfterDraw(long frame)
+    {
+        if (scheduledPath != null && frame >= scheduledFrame)
+        {
+            Write(scheduledPath);
+            scheduledPath = null;
+        }
+        if (requested)
+        {
+            requested = false;
+            string? folder = ScreenshotFolder();
+            if (folder != null) Write(Path.Combine(folder, $"ringout-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+    }
+
+    private static string? ScreenshotFolder()
+    {
+        try
+        {
+            var folder = Path.Combine(DataFolder.Resolve(), "screenshots");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is DataFolderException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"screenshot not taken: {e.Message}");
+            return null;
+        }
+    }
+
+    private void Write(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"screenshot \"{path}\" not written: {e.Message}");
+            return;
+        }
+        // The picture is read from the frame just drawn, before it is shown.
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        if (ok) { LastPath = path; Log.Info($"screenshot written to {path}"); }
+        else Log.Warn($"screenshot \"{path}\" could not be written");
+    }
+}
