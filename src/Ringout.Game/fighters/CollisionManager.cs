@@ -16,7 +16,10 @@ public class CollisionManager : Component
 
     public const float BlindTime = 0.5f;
 
-    protected override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other) => Touch(other);
+
+    /// <summary>A collider has come into the zone.</summary>
+    internal void Touch(Collider other)
     {
         var group = other.Transform.Parent;
         if (group == null || !group.Object.CompareTag("HitCollider")) return;

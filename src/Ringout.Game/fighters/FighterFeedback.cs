@@ -2,7 +2,7 @@ using Ringout.Engine;
 
 /// <summary>
 /// What the player hears, feels and sees of a fighter beyond its motion: the fall, hit and splash
-/// sounds, the haptic pulses of hits on the player's fighter, and the fighter's particle trail.
+/// sounds and the haptic pulses of hits on the player's fighter.
 /// </summary>
 internal static class FighterFeedback
 {
@@ -18,10 +18,4 @@ internal static class FighterFeedback
     public static void MediumImpact(int amplitude) { }
 
     public static void HeavyImpact(int amplitude) { }
-
-    /// <summary>The particle trail's emission rate (particles per second).</summary>
-    public static void SetTrail(PlayerMovement fighter, float rate) { }
-
-    /// <summary>The particle trail's start colour: red while the power move is charged.</summary>
-    public static void SetTrailColor(PlayerMovement fighter, Color color) { }
 }

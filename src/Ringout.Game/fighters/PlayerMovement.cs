@@ -23,12 +23,16 @@ public class PlayerMovement : Component
     public bool canMove;
     public MovementState thismovement = MovementState.idle;
     public TypOf thisTypOf;
+    /// <summary>Emission follows the may-move flag, start colour the power mode.</summary>
+    public ParticleEmitter? particleSystem;
     /// <summary>The object that holds the name-and-flag label.</summary>
     public SceneObject? CountryName;
     public UiText? nameText;
     /// <summary>The flag on the label.</summary>
     public UiImage? spriteCount;
     public CameraFollow? camScript;
+    /// <summary>Where the fighter's sounds play; the one on the fighter's own object when not set.</summary>
+    public AudioSource? audioSource;
     private bool _isFell;
     private Vector3 _gameoverPos = new(-0.14f, 3f, -3.28f);
     private Vector3 _gameoverEuler = new(-31.7f, 170f, 6f);
@@ -104,6 +108,7 @@ public class PlayerMovement : Component
         sumoManager ??= GetComponent<SumoManager>();
         playerRigid ??= GetComponent<RigidBody>();
         growPushIndicator = 1f;
+        audioSource ??= GetComponent<AudioSource>();
         camScript = GameManager.Instance?.camScript ?? camScript;
         _punch1Id = Animator.IdOf(punchAnimation + "1");
         _punch2Id = Animator.IdOf(punchAnimation + "2");
@@ -140,12 +145,12 @@ public class PlayerMovement : Component
             if (canMove)
             {
                 thismovement = MovementState.walk;
-                FighterFeedback.SetTrail(this, 500f);
+                if (particleSystem != null) particleSystem.EmissionRate = 500f;
             }
             else
             {
                 thismovement = MovementState.idle;
-                FighterFeedback.SetTrail(this, 0f);
+                if (particleSystem != null) particleSystem.EmissionRate = 0f;
             }
         }
 
@@ -171,6 +176,8 @@ public class PlayerMovement : Component
         body.LocalPosition = Vector3.Zero;
         body.LocalRotation = Quaternion.Identity;
         if (body.Parent != null) body.Parent.LocalScale = new Vector3(1.2f);
+        // The controller fills its camera reference at start-up, after the fighters were created.
+        camScript ??= GameManager.Instance?.camScript;
         if (camScript != null) camScript.Transform.Position = _camWinningPos;
         if (powerLoadBg != null && powerLoadBg.ActiveSelf) powerLoadBg.SetActive(false);
         if (CountryName != null && CountryName.ActiveSelf) CountryName.SetActive(false);
@@ -345,19 +352,25 @@ public class PlayerMovement : Component
     }
 
     /// <summary>Receives the knock-back prepared by the last zone contact, away from the point of contact.</summary>
-    public void PlayHitResult(Contact collision)
+    public void PlayHitResult(Contact collision) => ReceiveKnockBack(collision.OtherObject, collision.Point);
+
+    /// <summary>The last vertical impulse received; the next one in the air is weakened by three quarters of it.</summary>
+    public Vector3 LastVerticalImpulse => _verticalForce;
+
+    /// <summary>The knock-back of a body hit by <paramref name="otherFighter"/> that touched at <paramref name="contactPoint"/>.</summary>
+    internal void ReceiveKnockBack(SceneObject otherFighter, Vector3 contactPoint)
     {
-        var other = collision.OtherObject.GetComponent<PlayerMovement>();
+        var other = otherFighter.GetComponent<PlayerMovement>();
         if (other != null) hitbyID = other.myID;
 
         var self = Transform.Position;
-        var away = collision.Point - self;
+        var away = contactPoint - self;
         away.Y = 0f;
         if (away.LengthSquared() < 1e-10f)
         {
             // A contact point straight above or below the centre gives no direction; push away
             // from the other fighter instead, so the impulse never turns into NaN.
-            away = collision.OtherObject.Transform.Position - self;
+            away = otherFighter.Transform.Position - self;
             away.Y = 0f;
         }
         away = away.LengthSquared() < 1e-10f ? Vector3.Zero : -Vector3.Normalize(away);
@@ -400,7 +413,7 @@ public class PlayerMovement : Component
             charged = true;
         }
         else charged = ImPowerMode;
-        FighterFeedback.SetTrailColor(this, charged ? Color.Red : Color.White);
+        if (particleSystem != null) particleSystem.StartColor = charged ? Color.Red : Color.White;
         if (loadedEffect != null && loadedEffect.ActiveSelf != charged) loadedEffect.SetActive(charged);
         powerLoadAnim?.SetBool(PulsId, charged);
     }

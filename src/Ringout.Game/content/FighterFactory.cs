@@ -1,0 +1,443 @@
+using System.Numerics;
+using Ringout.Engine;
+
+/// <summary>
+/// Builds the fighters of the main scene: the player's fighter (tag "Player", identifier 99,
+/// drag and key steering, the power bar) and the bot template (tag "Enemie", inactive, copied by
+/// the line-up). Both are one object with a rigid body and the body capsule, an animated low-poly
+/// body, four hit zones, the name-and-flag label, a particle trail and the hit effects.
+///
+/// The fighter's origin sits <see cref="FootDepth"/> above its feet. The ground check casts from
+/// 0.2 below the origin, which is then just inside the platform's top: it finds the platform at
+/// once while the fighter stands, and stays clear of the fighter's own capsule.
+/// </summary>
+public static class FighterFactory
+{
+    // ------------------------------------------------------------------ tuning
+
+    /// <summary>
+    /// Mass of every fighter. The hits are fixed impulses (76 for a straight hit in the back), so
+    /// the mass sets how far a hit throws: at 13 a straight hit in the back leaves a bot with
+    /// 5.8 units/s along the ground and a short hop, and the platform's friction stops it after
+    /// about three units, which carries a bot standing halfway out over the rim of the first
+    /// medal's platform; a glancing hit (half strength) only shoves it about a unit.
+    /// The drive is force per mass, so the player's acceleration does not depend on it.
+    /// </summary>
+    public const float Mass = 13f;
+
+    /// <summary>
+    /// A little air drag: enough to take the edge off the long flight of a power push (85 up,
+    /// 65 away) so it lands a bot in the water rather than far beyond the arena, small enough
+    /// that ordinary hits are decided by the friction on the platform.
+    /// </summary>
+    public const float LinearDamping = 0.3f;
+
+    /// <summary>Friction of the body capsule on the platform: fighters slide a little after a hit, not forever.</summary>
+    public const float Friction = 0.6f;
+
+    /// <summary>The body capsule: radius and full height; it reaches from the feet to the top of the head.</summary>
+    public const float CapsuleRadius = 0.35f;
+    public const float CapsuleHeight = 1.0f;
+
+    /// <summary>How far the feet (the capsule's lowest point) are below the fighter's origin.</summary>
+    public const float FootDepth = 0.15f;
+
+    /// <summary>Height of the body's parent above the origin: puts the body's feet (−0.5 in body units) at the capsule's foot.</summary>
+    public const float ModelHeight = 0.5f - FootDepth;
+
+    /// <summary>
+    /// The hit zones are four diamonds (boxes turned 45°) that meet along the diagonals, so they
+    /// cover every direction: a zone reaches 0.66 from the centre along its axis and 0.47 along
+    /// a diagonal, well beyond the capsule's 0.35, so two fighters' zones always touch before
+    /// their bodies do, even at the speed of a thrown fighter.
+    /// </summary>
+    public const float ZoneHalfDiagonal = 0.32f;
+    public const float ZoneGap = 0.02f;
+    public const float ZoneHeight = 0.9f;
+
+    /// <summary>The identifier the controller reads as "the player".</summary>
+    public const int PlayerID = 99;
+
+    /// <summary>Default look: entry 0 of the primary, secondary and skin palettes.</summary>
+    public static readonly Color PlayerPrimary = Color.ParseHtml("#E98F02");
+    public static readonly Color PlayerSecondary = Color.ParseHtml("#179BE7");
+    public static readonly Color DefaultSkin = Color.ParseHtml("#FFBC9E");
+    public static readonly Color BotPrimary = Color.ParseHtml("#FD6445");
+    public static readonly Color BotSecondary = Color.ParseHtml("#5941B3");
+    public static readonly Color Detail = Color.ParseHtml("#2B2B2B");
+
+    // ------------------------------------------------------------------ the two fighters
+
+    /// <summary>The player's fighter, active, facing +z over the platform's centre.</summary>
+    public static SceneObject CreatePlayer(World world, SceneObject? parent = null)
+    {
+        var fighter = Build(world, parent, "Player", "Player", TypOf.player, PlayerPrimary, PlayerSecondary);
+        var movement = fighter.RequireComponent<PlayerMovement>();
+        movement.myID = PlayerID;
+        movement.myName = "";
+        fighter.AddComponent<Player>().thisplayerMovement = movement;
+        fighter.AddComponent<KeyboardSteering>();
+
+        // The points popup over the player, kept above the fighter by FixRotation.
+        var plus = CreatePlusOneDisplay(world, fighter);
+        fighter.RequireComponent<SumoManager>().playerPlusOneCanvas = plus;
+
+        // Over the centre of the platform; the controller lets it drop once the arena is chosen.
+        fighter.Transform.Position = new Vector3(0f, ArenaFactory.PlatformTop + FootDepth + 0.05f, 0f);
+        fighter.SetActive(true);
+        return fighter;
+    }
+
+    /// <summary>The bot template: inactive; the line-up places active copies of it.</summary>
+    public static SceneObject CreateBotTemplate(World world, SceneObject? parent = null)
+    {
+        var fighter = Build(world, parent, "Enemie", "Enemie", TypOf.enemie, BotPrimary, BotSecondary);
+        var agent = fighter.AddComponent<NavAgent>();
+        agent.speed = 1.6f;
+        agent.angularSpeed = 240f;
+        agent.acceleration = 6f;
+        agent.stoppingDistance = 0.2f;
+        fighter.AddComponent<AIController>();
+        var movement = fighter.RequireComponent<PlayerMovement>();
+        movement.myID = 55;
+        movement.myName = "555";
+        return fighter;
+    }
+
+    /// <summary>
+    /// The "+points" display over the player's fighter: an inactive world canvas named
+    /// "Canvas-PlayerPlus" with one text, which the controller shows for a moment after a knock-out.
+    /// </summary>
+    public static FixRotation CreatePlusOneDisplay(World world, SceneObject player)
+    {
+        var canvasObj = world.CreateObject("Canvas-PlayerPlus");
+        canvasObj.SetActive(false);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Space = CanvasSpace.World;
+        canvas.ReferenceWidth = 600f;
+        canvas.ReferenceHeight = 300f;
+        canvas.WorldUnitsPerCanvasUnit = 0.0025f;
+        canvas.SortOrder = 5;
+        var textObj = world.CreateObject("Text", canvasObj);
+        textObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(600f, 160f));
+        var text = textObj.AddComponent<UiText>();
+        text.Text = "+0";
+        text.FontSize = 120f;
+        text.Font = UiFont.Title;
+        text.Color = Color.ParseHtml("#FFE14D");
+        text.BlocksPointer = false;
+        var fix = canvasObj.AddComponent<FixRotation>();
+        fix.player = player;
+        return fix;
+    }
+
+    // ------------------------------------------------------------------ building
+
+    private static SceneObject Build(World world, SceneObject? parent, string name, string tag, TypOf kind, Color primary, Color secondary)
+    {
+        // Built inactive so that every component sees its siblings when it is created.
+        var fighter = world.CreateObject(name, parent);
+        fighter.SetActive(false);
+        fighter.Tag = tag;
+
+        var body = fighter.AddComponent<RigidBody>();
+        body.Mass = Mass;
+        body.LinearDamping = LinearDamping;
+        body.AngularDamping = 5f;
+        body.LockRotationX = true;
+        body.LockRotationY = true;
+        body.LockRotationZ = true;
+        body.ContinuousCollision = true;
+
+        // The one collider on the fighter's own object: the water counts each fighter once.
+        var capsule = fighter.AddComponent<CapsuleCollider>();
+        capsule.Radius = CapsuleRadius;
+        capsule.Height = CapsuleHeight;
+        capsule.Center = new Vector3(0f, CapsuleHeight * 0.5f - FootDepth, 0f);
+        capsule.Friction = Friction;
+
+        var audio = fighter.AddComponent<AudioSource>();
+        var shadow = fighter.AddComponent<BlobShadow>();
+        shadow.Radius = 0.42f;
+        shadow.Offset = new Vector3(0f, -FootDepth, 0f);
+
+        // The animated body: Model (scaled up for the end-of-match pose) → Body (scaled by growth).
+        var model = world.CreateObject("Model", fighter).At(new Vector3(0f, ModelHeight, 0f));
+        var bodyObj = world.CreateObject("Body", model);
+        var animator = bodyObj.AddComponent<Animator>();
+        var materials = FighterMaterials(primary, secondary);
+        var parts = BuildBody(world, bodyObj, materials);
+        var pose = bodyObj.AddComponent<FighterPose>();
+        pose.animator = animator;
+        pose.torso = parts.torso;
+        pose.head = parts.head;
+        pose.armLeft = parts.armLeft;
+        pose.armRight = parts.armRight;
+        pose.legLeft = parts.legLeft;
+        pose.legRight = parts.legRight;
+
+        var movement = fighter.AddComponent<PlayerMovement>();
+        movement.thisTypOf = kind;
+        movement.playerRigid = body;
+        movement.animator = animator;
+        movement.audioSource = audio;
+        movement.hitbyID = 0;
+
+        var sumo = fighter.AddComponent<SumoManager>();
+        sumo.myBody = bodyObj;
+        sumo.isEnemy = kind == TypOf.enemie;
+        sumo.myCollider = capsule;
+        movement.sumoManager = sumo;
+
+        BuildHitZones(world, fighter, movement);
+        BuildOverhead(world, fighter, movement, sumo, kind == TypOf.player);
+        BuildEffects(world, fighter, movement, kind == TypOf.player);
+
+        return fighter;
+    }
+
+    private static Material[] FighterMaterials(Color primary, Color secondary) => new[]
+    {
+        new Material("FighterPrimary", primary) { Glossiness = 0.3f },
+        new Material("FighterSecondary", secondary) { Glossiness = 0.3f },
+        new Material("FighterSkin", DefaultSkin) { Glossiness = 0.1f },
+        new Material("FighterDetail", Detail) { Glossiness = 0.05f },
+    };
+
+    private static Material?[] Slots(Material[] m) => new Material?[] { m[0], m[1], m[2], m[3] };
+
+    private readonly record struct BodyParts(SceneObject torso, SceneObject head, SceneObject armLeft, SceneObject armRight, SceneObject legLeft, SceneObject legRight);
+
+    private static BodyParts BuildBody(World world, SceneObject bodyObj, Material[] m)
+    {
+        var torso = Part(world, "Chest", bodyObj, Vector3.Zero, FighterMeshes.Torso, m);
+        Part(world, "Pants", torso, Vector3.Zero, FighterMeshes.Pants, m);
+        var head = Part(world, "Mask", bodyObj, Vector3.Zero, FighterMeshes.Head, m);
+        var armLeft = Part(world, "ArmLeft", bodyObj, FighterMeshes.ShoulderLeft, FighterMeshes.Arm, m);
+        Part(world, "GloveLeft", armLeft, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
+        var armRight = Part(world, "ArmRight", bodyObj, FighterMeshes.ShoulderRight, FighterMeshes.Arm, m);
+        Part(world, "GloveRight", armRight, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
+        var legLeft = Part(world, "LegLeft", bodyObj, FighterMeshes.HipLeft, FighterMeshes.Leg, m);
+        var legRight = Part(world, "LegRight", bodyObj, FighterMeshes.HipRight, FighterMeshes.Leg, m);
+        return new BodyParts(torso, head, armLeft, armRight, legLeft, legRight);
+    }
+
+    private static SceneObject Part(World world, string name, SceneObject parent, Vector3 at, Mesh mesh, Material[] m)
+    {
+        var o = world.CreateObject(name, parent).At(at);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SetMaterials(Slots(m));
+        return o;
+    }
+
+    /// <summary>Zone → group tagged "HitCollider" → intermediate → fighter, as the hit rules expect.</summary>
+    private static void BuildHitZones(World world, SceneObject fighter, PlayerMovement movement)
+    {
+        var zones = world.CreateObject("HitZones", fighter);
+        var group = world.CreateObject("HitColliders", zones);
+        group.Tag = "HitCollider";
+        float side = ZoneHalfDiagonal * MathF.Sqrt(2f);
+        float reach = ZoneHalfDiagonal + ZoneGap;
+        float y = CapsuleHeight * 0.5f - FootDepth;
+        Zone(world, group, "Front", 0, new Vector3(0f, y, reach), side, movement);
+        Zone(world, group, "Right", 1, new Vector3(reach, y, 0f), side, movement);
+        Zone(world, group, "Left", 2, new Vector3(-reach, y, 0f), side, movement);
+        Zone(world, group, "Back", 3, new Vector3(0f, y, -reach), side, movement);
+    }
+
+    private static void Zone(World world, SceneObject group, string name, int index, Vector3 at, float side, PlayerMovement movement)
+    {
+        var o = world.CreateObject(name, group).At(at);
+        o.Transform.LocalRotation = Rotations.Yaw(45f);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(side, ZoneHeight, side);
+        var zone = o.AddComponent<CollisionManager>();
+        zone.movementControler = movement;
+        zone.collisionIndex = index;
+    }
+
+    /// <summary>
+    /// The display over the fighter: a world canvas holding the name-and-flag label and, on the
+    /// player's fighter, the power bar (hidden until the match starts). Canvas units are small
+    /// (0.00125 world units) so that a growth step's rise of 180 units lifts it by about the
+    /// height the body gains.
+    /// </summary>
+    private static void BuildOverhead(World world, SceneObject fighter, PlayerMovement movement, SumoManager sumo, bool isPlayer)
+    {
+        var canvasObj = world.CreateObject("Overhead", fighter).At(new Vector3(0f, 1.2f, 0f));
+        canvasObj.Tag = isPlayer ? "PlayerCanvas" : "Untagged";
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Space = CanvasSpace.World;
+        canvas.ReferenceWidth = 800f;
+        canvas.ReferenceHeight = 400f;
+        canvas.WorldUnitsPerCanvasUnit = 0.00125f;
+
+        var ui = world.CreateObject("UI", canvasObj);
+        ui.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 400f));
+        sumo.myUIPlayer = ui;
+
+        var label = world.CreateObject("CountryName", ui);
+        label.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(800f, 180f));
+        movement.CountryName = label;
+
+        var flagObj = world.CreateObject("Flag", label);
+        flagObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(150f, 100f));
+        var flag = flagObj.AddComponent<UiImage>();
+        flag.PreserveAspect = true;
+        flag.BlocksPointer = false;
+        flag.CornerRadius = 8f;
+        movement.spriteCount = flag;
+        flagObj.SetActive(false);
+
+        var nameObj = world.CreateObject("Name", label);
+        nameObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 150f));
+        var name = nameObj.AddComponent<UiText>();
+        name.FontSize = 140f;
+        name.Font = UiFont.Title;
+        name.Color = isPlayer ? Color.ParseHtml("#FFE14D") : Color.White;
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        name.MinFontSize = 60f;
+        name.BlocksPointer = false;
+        movement.nameText = name;
+
+        // The power bar: a dark track and the fill that grows over the charge.
+        var bar = world.CreateObject("PowerBar", ui);
+        bar.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(420f, 60f));
+        var track = bar.AddComponent<UiImage>();
+        track.Color = new Color(0f, 0f, 0f, 0.55f);
+        track.CornerRadius = 30f;
+        track.BlocksPointer = false;
+        var fillObj = world.CreateObject("Fill", bar);
+        fillObj.AddComponent<UiRect>().Stretch(8f, 8f, 8f, 8f);
+        var fill = fillObj.AddComponent<UiImage>();
+        fill.Fill = ImageFill.LeftToRight;
+        fill.FillAmount = 0f;
+        fill.CornerRadius = 22f;
+        fill.BlocksPointer = false;
+        fill.Color = Color.ParseHtml("#FFD23F");
+        var barAnimator = bar.AddComponent<Animator>();
+        var pulse = bar.AddComponent<BarPulse>();
+        pulse.animator = barAnimator;
+        pulse.fill = fill;
+        bar.SetActive(false);
+        movement.powerLoadBg = bar;
+        movement.powerLoadUI = fill;
+        movement.powerLoadAnim = barAnimator;
+    }
+
+    private static void BuildEffects(World world, SceneObject fighter, PlayerMovement movement, bool isPlayer)
+    {
+        // The trail of dust behind a running fighter; the player's glows red while charged.
+        var trailObj = world.CreateObject("Trail", fighter).At(new Vector3(0f, -FootDepth + 0.05f, -0.15f));
+        var trail = trailObj.AddComponent<ParticleEmitter>();
+        trail.EmissionRate = 0f;
+        trail.Lifetime = 0.45f;
+        trail.StartSize = 0.09f;
+        trail.EndSize = 0.01f;
+        trail.Speed = 0.5f;
+        trail.SpreadAngle = 70f;
+        trail.ShapeRadius = 0.12f;
+        trail.Drag = 2f;
+        trail.MaxParticles = 260;
+        trail.StartColor = Color.White;
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+        movement.particleSystem = isPlayer ? trail : null;
+        if (!isPlayer) trailObj.SetActive(false);
+
+        // The hit flash at the front of the fighter, copied for each hit.
+        var hitObj = world.CreateObject("HitEffect", fighter).At(new Vector3(0f, 0.45f, 0.3f));
+        var flash = hitObj.AddComponent<MeshRenderer>();
+        flash.Mesh = EffectMeshes.Star;
+        flash.Material = new Material("HitFlash", new Color(1f, 0.93f, 0.55f)) { Unlit = true, Transparent = true };
+        var sparks = hitObj.AddComponent<ParticleEmitter>();
+        sparks.EmissionRate = 0f;
+        sparks.Lifetime = 0.35f;
+        sparks.StartSize = 0.1f;
+        sparks.EndSize = 0.02f;
+        sparks.Speed = 3f;
+        sparks.SpreadAngle = 180f;
+        sparks.Additive = true;
+        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
+        sparks.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+        var pop = hitObj.AddComponent<EffectPop>();
+        pop.lifetime = 0.3f;
+        pop.endScale = 2.2f;
+        pop.burst = 14;
+        hitObj.SetActive(false);
+        movement.hitEffect = hitObj;
+
+        // The glow ring round the feet while the power move is charged.
+        var glowObj = world.CreateObject("PowerGlow", fighter).At(new Vector3(0f, -FootDepth + 0.02f, 0f));
+        var glow = glowObj.AddComponent<MeshRenderer>();
+        glow.Mesh = EffectMeshes.GlowRing;
+        glow.Material = new Material("PowerGlow", new Color(1f, 0.25f, 0.15f, 0.8f)) { Unlit = true, Transparent = true };
+        glowObj.AddComponent<EffectSpin>();
+        var embers = glowObj.AddComponent<ParticleEmitter>();
+        embers.EmissionRate = 30f;
+        embers.Lifetime = 0.6f;
+        embers.StartSize = 0.07f;
+        embers.EndSize = 0f;
+        embers.Speed = 1.2f;
+        embers.SpreadAngle = 15f;
+        embers.ShapeRadius = 0.35f;
+        embers.Additive = true;
+        embers.StartColor = new Color(1f, 0.4f, 0.2f);
+        embers.EndColor = new Color(1f, 0.1f, 0f, 0f);
+        glowObj.SetActive(false);
+        movement.loadedEffect = glowObj;
+    }
+}
+
+/// <summary>The meshes of the short effects: the hit flash and the power glow.</summary>
+public static class EffectMeshes
+{
+    private static Mesh? _star, _glowRing, _splash;
+
+    /// <summary>A flat eight-pointed burst facing the camera's general direction (+z and −z).</summary>
+    public static Mesh Star => _star ??= BuildStar();
+
+    /// <summary>A ring lying on the ground, a little wider than a fighter.</summary>
+    public static Mesh GlowRing => _glowRing ??= new MeshBuilder().AddRing(Vector3.Zero, 0.36f, 0.5f, 24).ToMesh("PowerGlowRing");
+
+    /// <summary>A flat ring of foam on the water.</summary>
+    public static Mesh Splash => _splash ??= BuildSplash();
+
+    private static Mesh BuildStar()
+    {
+        var b = new MeshBuilder();
+        // Two crossed flat bursts so it reads from any side.
+        for (int face = 0; face < 2; face++)
+        {
+            b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateRotationY(face * MathF.PI / 2f);
+            int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
+            const int points = 8;
+            int first = -1;
+            for (int i = 0; i < points * 2; i++)
+            {
+                float a = MathF.Tau * i / (points * 2);
+                float r = i % 2 == 0 ? 0.16f : 0.06f;
+                int v = b.AddVertex(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Vector3.UnitY);
+                if (first < 0) first = v;
+            }
+            for (int i = 0; i < points * 2; i++)
+            {
+                int a = first + i, c = first + (i + 1) % (points * 2);
+                b.AddTriangle(centre, a, c);
+                b.AddTriangle(centre, c, a); // both faces
+            }
+        }
+        return b.ToMesh("HitStar");
+    }
+
+    private static Mesh BuildSplash()
+    {
+        var b = new MeshBuilder();
+        b.AddRing(Vector3.Zero, 0.25f, 0.45f, 20);
+        b.Placement = Matrix4x4.CreateTranslation(0f, 0.1f, 0f);
+        b.AddFrustum(Vector3.Zero, 0.3f, 0.2f, 0.2f, 12, capped: false);
+        return b.ToMesh("Splash");
+    }
+}
