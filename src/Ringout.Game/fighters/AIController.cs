@@ -1,10 +1,135 @@
+using System.Collections;
+using System.Numerics;
 using Ringout.Engine;
 
-// Minimal, to be completed by the bots developer: target choice, chasing and wandering are not
-// built yet. The hit rules switch this controller off while a struck bot flies and back on once
-// it stands on the platform again.
-
-/// <summary>A bot's controller: it picks the fighter to chase and steers the navigation agent there.</summary>
+/// <summary>
+/// A bot's mind: picks a fighter to go for, chases it over the platform while it is within
+/// reach, and otherwise wanders to random nearby points. Running into a fighter is the attack;
+/// the hit rules do the rest.
+/// </summary>
 public class AIController : Component
 {
+    public float aggroRange = 20f;
+    public AiState state = AiState.Idle;
+    public PlayerMovement? target;
+    public PlayerMovement? myPlayermove;
+    public NavAgent? agent;
+    public List<SceneObject> allSumos = new();
+
+    private bool rampStarted;
+    private readonly WaitSeconds wait06 = new(0.6f), wait02 = new(0.2f), wait01 = new(0.1f);
+
+    protected override void OnCreate()
+    {
+        myPlayermove = GetComponent<PlayerMovement>();
+        agent = GetComponent<NavAgent>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!rampStarted)
+        {
+            rampStarted = true;
+            StartRoutine(StartMoving());
+        }
+    }
+
+    /// <summary>Speed factor by medal: bots are slower at the lower medals.</summary>
+    public static float MedalSpeedFactor(int medalIndex) => medalIndex switch
+    {
+        <= 0 => 0.7f,
+        1 => 0.8f,
+        2 => 0.9f,
+        3 => 0.95f,
+        _ => 1f,
+    };
+
+    public void SetSpeed()
+    {
+        if (agent == null) return;
+        int medal = GameManager.Instance != null ? GameManager.Instance.playerMedalIndex : 0;
+        agent.speed *= MedalSpeedFactor(medal);
+    }
+
+    /// <summary>The start-up ramp: standing for 0.8 s, then a third, half and full speed.</summary>
+    public IEnumerator StartMoving()
+    {
+        SetSpeed();
+        if (agent == null) yield break;
+        float s = agent.speed;
+        agent.speed = 0f;
+        yield return wait06;
+        yield return wait02;
+        agent.speed = s / 3f;
+        yield return wait01;
+        agent.speed = s * 0.5f;
+        yield return wait01;
+        agent.speed = s;
+    }
+
+    /// <summary>A random walkable point within 3 units of the bot.</summary>
+    public Vector3 RandomPos()
+    {
+        var rnd = World.Random;
+        // Uniform in the ball of radius 3, by rejection from the cube.
+        Vector3 offset;
+        do
+        {
+            offset = new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));
+        } while (offset.LengthSquared() > 1f);
+        var p = Transform.Position + offset * 3f;
+        return NavigationSystem.Of(World).SamplePosition(p, 3f, out var hit) ? hit : Transform.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.Instance;
+        if (agent == null || myPlayermove == null) return;
+        if (gm != null && gm.currentGameState == GameState.Play)
+        {
+            if (state == AiState.Idle && !agent.HasPath) agent.SetDestination(RandomPos());
+
+            if (!IsValidTarget(target)) ChooseTarget(gm);
+
+            if (target != null && IsValidTarget(target)
+                && Vector3.Distance(Transform.Position, target.Transform.Position) <= aggroRange)
+            {
+                agent.SetDestination(target.Transform.Position);
+                if (agent.HasPath) state = AiState.Chasing;
+            }
+            else state = AiState.Idle;
+        }
+
+        if (agent.Velocity != Vector3.Zero) myPlayermove.ChangetoWalk();
+        else myPlayermove.ChangetoIdle();
+    }
+
+    private static bool IsValidTarget(PlayerMovement? t) =>
+        t != null && !t.IsDestroyed && t.Object.ActiveInHierarchy && (t.Object.CompareTag("Enemie") || t.Object.CompareTag("Player"));
+
+    /// <summary>
+    /// Draws a new target: the player and every bot in play (this one included) are equally likely;
+    /// drawing itself is repeated. The player is no candidate while the game-over screen shows.
+    /// </summary>
+    private void ChooseTarget(GameManager gm)
+    {
+        allSumos.Clear();
+        World.FindAllWithTag("Enemie", allSumos);
+        int count = allSumos.Count;
+        if (count == 0) return;
+        bool gameOverShown = gm.gameOverUI != null && gm.gameOverUI.ActiveInHierarchy;
+        int lo = gameOverShown ? 0 : -1;
+        var rnd = World.Random;
+        for (int guard = 0; guard < 1000; guard++)
+        {
+            int r = rnd.Range(lo, count);
+            PlayerMovement? candidate = r == -1
+                ? gm.player?.GetComponent<PlayerMovement>()
+                : allSumos[rnd.Range(0, count)].GetComponent<PlayerMovement>();
+            target = candidate;
+            if (candidate != myPlayermove) return;
+        }
+        // Only this bot is left and the player is no candidate: it keeps itself as no one to chase.
+        target = null;
+    }
 }

@@ -1,0 +1,84 @@
+using Ringout.Engine;
+using Util;
+
+namespace Ringout.Sim;
+
+public readonly record struct MatchResult(bool Won, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Score, long Frames);
+
+/// <summary>
+/// One application run that plays match after match: before each match the stored progress is
+/// set to the asked position and the main scene is loaded afresh, exactly as the game reloads it
+/// after every match; the world is reseeded so that each match depends only on its own seed.
+/// </summary>
+public sealed class MatchRunner : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly PreferenceStore prefs;
+    private readonly Autopilot pilot;
+
+    public MatchRunner(string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight)
+    {
+        host = new HeadlessHost(1, frameTime);
+        prefs = new PreferenceStore(prefsFile);
+        prefs.SetString("userId", userId);
+        prefs.SetString("inputPlayer", "Autopilot");
+        prefs.SetInt("policyConfirm", 1);
+        var world = host.World;
+        world.Preferences = prefs;
+        world.Input.SetScreenSize(screenWidth, screenHeight);
+        NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
+        GameScenes.Register(world);
+        // A fixed moment inside the boss's morning window: whether a match meets the boss then
+        // depends only on its seed, not on the hour the simulator is run.
+        var fixedMoment = new DateTime(2026, 1, 15, 8, 30, 0, DateTimeKind.Utc);
+        BossWindow.UtcNow = () => fixedMoment;
+        world.Scenes.LoadNow(GameScenes.Startup);
+        pilot = new Autopilot(screenWidth, screenHeight);
+    }
+
+    public MatchResult Play(int seed, int position, float maxSeconds)
+    {
+        var world = host.World;
+        SetPosition(position);
+        world.Reseed(seed);
+        world.Scenes.LoadNow(GameScenes.Main);
+        long startFrame = world.Clock.FrameCount;
+        host.Step();
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
+        if (!gm.IsBattleRequestPending && !gm.IsMatchStarted && gm.playButton != null) gm.playButton.Press();
+
+        int maxFrames = (int)(maxSeconds / host.FrameTime);
+        bool decided = false;
+        for (int f = 0; f < maxFrames && !decided; f++)
+        {
+            pilot.Drive(world, gm, world.Input);
+            host.Step();
+            decided = gm._winScreenActive || gm.lose;
+        }
+        pilot.Release(world.Input);
+        bool won = gm._winScreenActive && !gm.lose;
+        // Let the end of the match play out: the fall message, the game-over screen's count-up
+        // and the score report to the server.
+        host.StepSeconds(5f);
+        int bots = gm.sumos.Length;
+        bool boss = false;
+        for (int i = 0; i < gm.sumos.Length; i++)
+        {
+            var pm = gm.sumos[i]?.GetComponent<PlayerMovement>();
+            if (pm != null && pm.myName == gm.BossName) boss = true;
+        }
+        return new MatchResult(won, UI.Timer.Duration, bots, boss, gm.sumosKilledByPlayer,
+            gm.sumoKillsAll - gm.sumosKilledByPlayer, UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame);
+    }
+
+    private void SetPosition(int position)
+    {
+        int index = position == 30 ? 5 : (position - 1) / 5;
+        int level = position == 30 ? 5 : (position - 1) % 5 + 1;
+        prefs.SetInt("plGemIndex", index);
+        prefs.SetInt("plGemLvl", level);
+        prefs.SetInt("maxLvl", Math.Max(prefs.GetInt("maxLvl", 1), position));
+    }
+
+    public void Dispose() => prefs.Dispose();
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Ringout.Engine;
+using Util;
+
+namespace Ringout.Sim;
+
+/// <summary>
+/// Headless matches of the real game from the command line: the real scenes, physics and the
+/// embedded server on loopback, at 60 frames per second of simulated time, the player's fighter
+/// steered by the autopilot through finger events. One JSON line per match, then a summary.
+///
+///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P]
+/// </summary>
+public static class Program
+{
+    private const float FrameTime = 1f / 60f;
+    private const int ScreenWidth = 1280, ScreenHeight = 720;
+    /// <summary>A match that has not ended after this much play is reported as a loss by time-out.</summary>
+    private const float MaxMatchSeconds = 240f;
+
+    public static async Task<int> Main(string[] args)
+    {
+        int matches = 20, seed = 1, position = 1;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--matches": matches = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--position": position = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "-h" or "--help": Usage(); return 0;
+                    default: throw new FormatException($"unknown argument \"{args[i]}\"");
+                }
+            }
+            if (matches < 1) throw new FormatException("--matches must be at least 1");
+            if (!(position is >= 1 and <= 25 or 30)) throw new FormatException("--position must be 1 to 25, or 30 for the top rank");
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            Console.Error.WriteLine($"ringout-sim: {e.Message}");
+            Usage();
+            return 2;
+        }
+
+        Log.ToConsole = false; // stdout carries only the JSON lines
+        string folder = Path.Combine(Path.GetTempPath(), "ringout-sim", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
+                new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
+            var settings = connection.Settings;
+            WebClientService.Configure(settings);
+            string userId = await RegisterAsync(settings, "sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot");
+
+            var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
+            var wall = Stopwatch.StartNew();
+            double simSeconds = 0;
+            int wins = 0, losses = 0;
+            for (int m = 0; m < matches; m++)
+            {
+                var r = runner.Play(seed + m, position, MaxMatchSeconds);
+                simSeconds += r.Frames * FrameTime;
+                if (r.Won) wins++; else losses++;
+                Console.WriteLine(JsonSerializer.Serialize(new
+                {
+                    match = m + 1,
+                    seed = seed + m,
+                    outcome = r.Won ? "win" : "loss",
+                    duration = Math.Round(r.Duration, 2),
+                    bots = r.Bots,
+                    boss = r.Boss,
+                    playerKos = r.PlayerKos,
+                    botKos = r.BotKos,
+                    score = r.Score,
+                    frames = r.Frames,
+                }));
+            }
+            double wallSeconds = wall.Elapsed.TotalSeconds;
+            Console.WriteLine(JsonSerializer.Serialize(new
+            {
+                matches,
+                wins,
+                losses,
+                simSeconds = Math.Round(simSeconds, 2),
+                wallSeconds = Math.Round(wallSeconds, 3),
+                speedup = Math.Round(simSeconds / Math.Max(wallSeconds, 1e-6), 1),
+            }));
+            runner.Dispose();
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Usage() =>
+        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P]   (P: 1 to 25, or 30 for the top rank)");
+
+    /// <summary>Registers the simulated player as the game does on its first start.</summary>
+    private static async Task<string> RegisterAsync(ServerSettings settings, string deviceId, string name)
+    {
+        using var http = new HttpClient();
+        string url = settings.BaseUrl + WebClientService.InitPlayerEndPoint + deviceId + "?hash=" + (deviceId + name + settings.SecretKey).CreateMD5();
+        var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
+        using var answer = await http.PostAsync(url, form);
+        string body = await answer.Content.ReadAsStringAsync();
+        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the server refused the simulated player: {(int)answer.StatusCode} {body}");
+        return body.Trim('"');
+    }
+}
