@@ -87,7 +87,9 @@ public sealed class Screenshots
             Log.Warn($"screenshot \"{path}\" not written: {e.Message}");
             return;
         }
-        // The picture is read from the frame just drawn, before it is shown.
+        // The picture is read from the frame just drawn, before it is shown; what is still
+        // waiting in the draw batch goes to the screen first.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, path);
         RL.UnloadImage(image);
