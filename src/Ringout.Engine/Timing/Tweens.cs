@@ -189,7 +189,7 @@ public sealed class Tweens : IWorldSystem
                 if (s.IsDestroyed) { t.alive = false; return; }
                 t.elapsed = MathF.Min(t.duration, t.elapsed + dt);
                 float k = t.duration > 0f ? t.elapsed / t.duration : 1f;
-                s.Volume = t.from + (t.to - t.from) * Tween.Apply(t.Ease, k);
+                s.Volume = k >= 1f ? t.to : t.from + (t.to - t.from) * Tween.Apply(t.Ease, k);
                 if (k >= 1f) t.Complete();
                 return;
             }
@@ -197,7 +197,7 @@ public sealed class Tweens : IWorldSystem
             {
                 t.elapsed = MathF.Min(t.duration, t.elapsed + dt);
                 float k = t.duration > 0f ? t.elapsed / t.duration : 1f;
-                try { t.setter!(t.from + (t.to - t.from) * Tween.Apply(t.Ease, k)); }
+                try { t.setter!(k >= 1f ? t.to : t.from + (t.to - t.from) * Tween.Apply(t.Ease, k)); }
                 catch (Exception e) { Log.Error($"tween failed: {e.Message}"); t.alive = false; return; }
                 if (k >= 1f) t.Complete();
                 return;
