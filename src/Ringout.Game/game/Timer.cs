@@ -25,6 +25,14 @@ public class Timer : Component
 
     public static void StopTimer() => _isTimerOn = false;
 
+    protected override void OnCreate()
+    {
+        // A scene loaded while a match was still running (the connection was lost) starts with the
+        // clock off, so the menu and the next line-up are not counted into the next match.
+        _isTimerOn = false;
+        Duration = 0f;
+    }
+
     protected override void OnFirstFrame()
     {
         _timerText = GetComponentInChildren<UiText>(includeInactive: true);

@@ -47,7 +47,8 @@ public static class MatchCanvases
 
     private static void BuildGameField(World world, GameManager gm)
     {
-        var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder, active: false);
+        // Built active, so the score reads its settings when the scene is made; hidden until the match starts.
+        var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder);
         gm.canvasGameField = canvas;
 
         var kills = UiKit.RoundedPanel(world, "Kills", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(340f, 110f), UiKit.Panel, 55f);
@@ -66,6 +67,7 @@ public static class MatchCanvases
 
         UiKit.Button(world, "PauseButton", canvas, UiKit.TopRight, new Vector2(-40f, -40f), new Vector2(120f, 110f),
             "II", UiKit.PanelLight, gm.PauseGame, 56f);
+        canvas.SetActive(false);
     }
 
     private static void BuildMessage(World world, GameManager gm)

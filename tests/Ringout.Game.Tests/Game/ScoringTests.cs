@@ -89,5 +89,11 @@ public sealed class ScoringTests(GameFixture fixture) : IClassFixture<GameFixtur
         game.Gm.ResumeGame();
         game.StepSeconds(1f);
         Assert.InRange(Timer.Duration, running + 0.95f, running + 1.05f);
+
+        // A reload in the middle of the match (a lost connection) starts the next scene with the clock off.
+        game.World.Scenes.Load(GameScenes.Main);
+        game.StepSeconds(1f);
+        Assert.False(Timer.IsRunning);
+        Assert.Equal(0f, Timer.Duration);
     }
 }
