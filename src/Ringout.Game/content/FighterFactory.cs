@@ -16,14 +16,15 @@ public static class FighterFactory
     // ------------------------------------------------------------------ tuning
 
     /// <summary>
-    /// Mass of every fighter. The hits are fixed impulses (76 for a straight hit in the back), so
-    /// the mass sets how far a hit throws: at 13 a straight hit in the back leaves a bot with
-    /// 5.8 units/s along the ground and a short hop, and the platform's friction stops it after
-    /// about three units, which carries a bot standing halfway out over the rim of the first
-    /// medal's platform; a glancing hit (half strength) only shoves it about a unit.
+    /// Mass of every fighter. The hits are fixed impulses (76 away and 15 up for a straight hit in
+    /// the back), so the mass decides how far a hit throws: at 12 that hit leaves a bot with
+    /// 6.3 units/s along the ground and a small hop, and the platform's friction stops it after
+    /// about three and a half units, which carries a bot standing halfway out (2.5 from the
+    /// centre) well over the rim; a head-on hit (60) slides it about two units and a glancing
+    /// one (half strength) under one. At 15 the same back hit would stop a bot right at the rim.
     /// The drive is force per mass, so the player's acceleration does not depend on it.
     /// </summary>
-    public const float Mass = 13f;
+    public const float Mass = 12f;
 
     /// <summary>
     /// A little air drag: enough to take the edge off the long flight of a power push (85 up,
@@ -147,7 +148,6 @@ public static class FighterFactory
         body.LockRotationX = true;
         body.LockRotationY = true;
         body.LockRotationZ = true;
-        body.ContinuousCollision = true;
 
         // The one collider on the fighter's own object: the water counts each fighter once.
         var capsule = fighter.AddComponent<CapsuleCollider>();

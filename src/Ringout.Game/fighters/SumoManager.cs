@@ -63,8 +63,14 @@ public class SumoManager : Component
         }
         if (myUIPlayer != null)
         {
-            var p = myUIPlayer.Transform.LocalPosition;
-            myUIPlayer.Transform.LocalPosition = new Vector3(p.X, p.Y + 180f * g, p.Z);
+            // A display inside a canvas is placed by its rectangle, in canvas units.
+            var rect = myUIPlayer.GetComponent<UiRect>();
+            if (rect != null) rect.Position += new Vector2(0f, 180f * g);
+            else
+            {
+                var p = myUIPlayer.Transform.LocalPosition;
+                myUIPlayer.Transform.LocalPosition = new Vector3(p.X, p.Y + 180f * g, p.Z);
+            }
         }
     }
 
