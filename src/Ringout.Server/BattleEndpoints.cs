@@ -98,7 +98,7 @@ internal static class BattleEndpoints
             return Refusal.BadRequest(problem);
         }
 
-        long? total = await store.SpendBattleAsync(battle.Id, score, now);
+        long? total = await store.SpendBattleAsync(userId, battle.Id, score, now);
         if (total is null)
             return Refusal.Conflict("this battle's score was already taken");
         return TypedResults.Ok(new ScoreAccepted(total.Value));

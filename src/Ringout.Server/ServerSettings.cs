@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Ringout.Server;
 
@@ -113,19 +112,24 @@ internal sealed record ServerSettings
     }
 }
 
-/// <summary>The per-user data folder that holds the preference store, the embedded server's database and its secret.</summary>
+/// <summary>
+/// The per-user data folder that holds the preference store, the embedded server's database and its
+/// secret: RINGOUT_HOME when set, otherwise $XDG_DATA_HOME/ringout (a relative XDG path is ignored)
+/// or ~/.local/share/ringout on Linux, %APPDATA%\Ringout on Windows, ~/Library/Application
+/// Support/Ringout on macOS. The same rules as the game's own.
+/// </summary>
 internal static class DataFolder
 {
     public static string Resolve(Func<string, string?> env)
     {
-        if (env("RINGOUT_HOME") is { Length: > 0 } home)
-            return home;
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
+        if (env("RINGOUT_HOME") is { } home && !string.IsNullOrWhiteSpace(home))
+            return Path.GetFullPath(home);
+        if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Ringout");
-        string user = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
+        string user = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
             return Path.Combine(user, "Library", "Application Support", "Ringout");
-        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg)
+        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "ringout");
         return Path.Combine(user, ".local", "share", "ringout");
     }

@@ -142,6 +142,40 @@ public class BattleTests
     }
 
     [Fact]
+    public async Task Battle_outlives_a_restart_of_the_server()
+    {
+        string folder = TestServer.NewFolder();
+        string userId, token;
+        await using (var before = await TestServer.StartAsync(folder: folder))
+        {
+            userId = await before.RegisterUserId("device-A", "Alice");
+            (token, _) = await before.StartBattle(userId);
+        }
+        await using var after = await TestServer.StartAsync(folder: folder);
+        Assert.Equal(HttpStatusCode.OK, (await after.PostScore(userId, token, 100, 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await after.PostScore(userId, token, 100, 1)).StatusCode);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public async Task Battle_started_by_another_server_on_the_same_database_is_scored_once()
+    {
+        string folder = TestServer.NewFolder();
+        await using var first = await TestServer.StartAsync(folder: folder);
+        await using var second = await TestServer.StartAsync(folder: folder);
+        string userId = await first.RegisterUserId("device-A", "Alice");
+        var (fromFirst, _) = await first.StartBattle(userId);
+        var (fromSecond, _) = await second.StartBattle(userId);
+
+        // Each server knows only its own battle by heart; the other one is found in the database.
+        Assert.Equal(HttpStatusCode.OK, (await second.PostScore(userId, fromFirst, 100, 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await first.PostScore(userId, fromFirst, 100, 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await first.PostScore(userId, fromSecond, 200, 2)).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await second.PostScore(userId, fromSecond, 200, 2)).StatusCode);
+        Assert.Equal(300, (await first.Standing(userId)).Score);
+    }
+
+    [Fact]
     public async Task Score_of_an_unknown_player_is_refused()
     {
         await using var test = await TestServer.StartAsync();

@@ -107,9 +107,10 @@ public class StartupTests
         Assert.Equal("/tmp/home", DataFolder.Resolve(name => name == "RINGOUT_HOME" ? "/tmp/home" : null));
         if (OperatingSystem.IsLinux())
         {
-            Assert.Equal(Path.Combine("/xdg", "ringout"), DataFolder.Resolve(name => name == "XDG_DATA_HOME" ? "/xdg" : null));
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "ringout"), DataFolder.Resolve(_ => null));
+            var env = new Dictionary<string, string?> { ["HOME"] = "/home/ana", ["XDG_DATA_HOME"] = "/xdg" };
+            Assert.Equal("/xdg/ringout", DataFolder.Resolve(name => env.GetValueOrDefault(name)));
+            env["XDG_DATA_HOME"] = "relative/xdg";
+            Assert.Equal("/home/ana/.local/share/ringout", DataFolder.Resolve(name => env.GetValueOrDefault(name)));
         }
     }
 

@@ -36,8 +36,6 @@ internal static class Schema
             spent_at    INTEGER
         );
         CREATE INDEX battles_by_player ON battles (player_id, created_at);
-        -- The battles still waiting for their score: the few a score update is matched against.
-        CREATE INDEX battles_open ON battles (player_id, created_at) WHERE spent_at IS NULL;
         CREATE INDEX battles_by_age ON battles (created_at);
 
         CREATE TABLE counters (
@@ -65,7 +63,7 @@ internal static class Schema
                 using var tx = db.Begin();
                 db.Execute(Steps[step]);
                 var record = db.Command("INSERT INTO schema_version (version) VALUES ($version)");
-                record.Parameters.AddWithValue("$version", step + 1);
+                record.Set("$version", step + 1);
                 record.ExecuteNonQuery();
                 tx.Commit();
             }

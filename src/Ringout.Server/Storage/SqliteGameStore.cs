@@ -18,6 +18,7 @@ internal sealed class SqliteGameStore : IGameStore
     readonly string _connectionString;
     readonly Connection _writer;
     readonly WriteQueue _writes;
+    readonly OpenBattleCache _cache = new();
     readonly ConcurrentQueue<Connection> _readers = new();
     readonly Connection _checkpointer;
     readonly Timer _checkpoints;
@@ -90,7 +91,7 @@ internal sealed class SqliteGameStore : IGameStore
         {
             long time = now.ToUnixTimeMilliseconds();
             var find = db.Command("SELECT id, user_id, name, ip, country_code FROM players WHERE device_id = $device");
-            find.Parameters.AddWithValue("$device", deviceId);
+            find.Set("$device", deviceId);
             long id;
             string userId, oldName, oldIp, oldCountry;
             using (var row = find.ExecuteReader())
@@ -103,13 +104,13 @@ internal sealed class SqliteGameStore : IGameStore
                     var insert = db.Command(
                         "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
                         "VALUES ($user, $device, $name, $ip, $cc, 0, $seq, $now, $now)");
-                    insert.Parameters.AddWithValue("$user", userId);
-                    insert.Parameters.AddWithValue("$device", deviceId);
-                    insert.Parameters.AddWithValue("$name", given);
-                    insert.Parameters.AddWithValue("$ip", ip);
-                    insert.Parameters.AddWithValue("$cc", countryCode);
-                    insert.Parameters.AddWithValue("$seq", NextScoreSequence(db));
-                    insert.Parameters.AddWithValue("$now", time);
+                    insert.Set("$user", userId);
+                    insert.Set("$device", deviceId);
+                    insert.Set("$name", given);
+                    insert.Set("$ip", ip);
+                    insert.Set("$cc", countryCode);
+                    insert.Set("$seq", NextScoreSequence(db));
+                    insert.Set("$now", time);
                     insert.ExecuteNonQuery();
                     return new Registration(userId, given, IsNew: true, changed);
                 }
@@ -124,11 +125,11 @@ internal sealed class SqliteGameStore : IGameStore
             if (chosen != oldName || ip != oldIp || countryCode != oldCountry)
             {
                 var update = db.Command("UPDATE players SET name = $name, ip = $ip, country_code = $cc, updated_at = $now WHERE id = $id");
-                update.Parameters.AddWithValue("$name", chosen);
-                update.Parameters.AddWithValue("$ip", ip);
-                update.Parameters.AddWithValue("$cc", countryCode);
-                update.Parameters.AddWithValue("$now", time);
-                update.Parameters.AddWithValue("$id", id);
+                update.Set("$name", chosen);
+                update.Set("$ip", ip);
+                update.Set("$cc", countryCode);
+                update.Set("$now", time);
+                update.Set("$id", id);
                 update.ExecuteNonQuery();
             }
             return new Registration(userId, chosen, IsNew: false, adjusted);
@@ -143,7 +144,7 @@ internal sealed class SqliteGameStore : IGameStore
                 "+ (SELECT COUNT(*) FROM players q WHERE q.total_score > p.total_score) " +
                 "+ (SELECT COUNT(*) FROM players q WHERE q.total_score = p.total_score AND q.score_seq < p.score_seq) " +
                 "FROM players p WHERE p.user_id = $user");
-            cmd.Parameters.AddWithValue("$user", userId);
+            cmd.Set("$user", userId);
             using var row = cmd.ExecuteReader();
             return row.Read() ? new PlayerStanding(row.GetString(0), row.GetInt64(2), row.GetInt64(1)) : null;
         });
@@ -152,48 +153,65 @@ internal sealed class SqliteGameStore : IGameStore
         _writes.Run(db =>
         {
             var find = db.Command("SELECT id FROM players WHERE user_id = $user");
-            find.Parameters.AddWithValue("$user", userId);
+            find.Set("$user", userId);
             if (find.ExecuteScalar() is not long id)
                 return NameChange.UnknownPlayer;
             if (!IsNameFree(db, name, id))
                 return NameChange.Taken;
             var update = db.Command("UPDATE players SET name = $name, updated_at = $now WHERE id = $id");
-            update.Parameters.AddWithValue("$name", name);
-            update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            update.Parameters.AddWithValue("$id", id);
+            update.Set("$name", name);
+            update.Set("$now", now.ToUnixTimeMilliseconds());
+            update.Set("$id", id);
             update.ExecuteNonQuery();
             return NameChange.Accepted;
         });
 
     public async Task<bool> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now)
     {
-        // The player is looked up beside the writer, which then only appends the battle.
-        long? playerId = await Read(db =>
-        {
-            var find = db.Command("SELECT id FROM players WHERE user_id = $user");
-            find.Parameters.AddWithValue("$user", userId);
-            return find.ExecuteScalar() as long?;
-        });
+        long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
             return false;
-        return await _writes.Run(db =>
+        long time = now.ToUnixTimeMilliseconds();
+        long battleId = await _writes.Run(db =>
         {
             var insert = db.Command(
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES ($player, $token, $level, $opponents, $now)");
-            insert.Parameters.AddWithValue("$player", playerId.Value);
-            insert.Parameters.AddWithValue("$token", token);
-            insert.Parameters.AddWithValue("$level", level);
-            insert.Parameters.AddWithValue("$opponents", opponents);
-            insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return insert.ExecuteNonQuery() == 1;
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES ($player, $token, $level, $opponents, $now) RETURNING id");
+            insert.Set("$player", playerId.Value);
+            insert.Set("$token", token);
+            insert.Set("$level", level);
+            insert.Set("$opponents", opponents);
+            insert.Set("$now", time);
+            return (long)insert.ExecuteScalar()!;
         });
+        _cache.AddBattle(userId, new BattleRecord(battleId, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
+        return true;
     }
 
-    public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit) =>
-        Read(db => ReadBattles(db.Command(
-            "SELECT id, token, level, opponents, created_at, spent_at FROM battles INDEXED BY battles_open " +
+    /// <summary>A player's row id: from the cache, else looked up beside the writer.</summary>
+    async ValueTask<long?> FindPlayerIdAsync(string userId)
+    {
+        if (_cache.TryGetPlayerId(userId, out long known))
+            return known;
+        long? found = await Read(db =>
+        {
+            var find = db.Command("SELECT id FROM players WHERE user_id = $user");
+            find.Set("$user", userId);
+            return find.ExecuteScalar() as long?;
+        });
+        if (found is long id)
+            _cache.RememberPlayer(userId, id);
+        return found;
+    }
+
+    public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit)
+    {
+        if (_cache.OpenBattles(userId, since) is { } remembered)
+            return Task.FromResult<IReadOnlyList<BattleRecord>>(remembered);
+        return Read(db => ReadBattles(db.Command(
+            "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
             "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND spent_at IS NULL AND created_at >= $since " +
             "ORDER BY created_at DESC LIMIT $limit"), userId, since, limit));
+    }
 
     public Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit) =>
         Read(db => ReadBattles(db.Command(
@@ -203,9 +221,9 @@ internal sealed class SqliteGameStore : IGameStore
 
     static IReadOnlyList<BattleRecord> ReadBattles(SqliteCommand cmd, string userId, DateTimeOffset since, int limit)
     {
-        cmd.Parameters.AddWithValue("$user", userId);
-        cmd.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
-        cmd.Parameters.AddWithValue("$limit", limit);
+        cmd.Set("$user", userId);
+        cmd.Set("$since", since.ToUnixTimeMilliseconds());
+        cmd.Set("$limit", limit);
         var battles = new List<BattleRecord>();
         using var row = cmd.ExecuteReader();
         while (row.Read())
@@ -218,14 +236,19 @@ internal sealed class SqliteGameStore : IGameStore
         return battles;
     }
 
-    public Task<long?> SpendBattleAsync(long battleId, int score, DateTimeOffset now) =>
-        _writes.Run<long?>(db =>
+    public async Task<long?> SpendBattleAsync(string userId, long battleId, int score, DateTimeOffset now)
+    {
+        long? playerId = await FindPlayerIdAsync(userId);
+        if (playerId is null)
+            return null;
+        var total = await _writes.Run<long?>(db =>
         {
             long time = now.ToUnixTimeMilliseconds();
-            var spend = db.Command("UPDATE battles SET spent_at = $now WHERE id = $id AND spent_at IS NULL RETURNING player_id");
-            spend.Parameters.AddWithValue("$now", time);
-            spend.Parameters.AddWithValue("$id", battleId);
-            if (spend.ExecuteScalar() is not long playerId)
+            var spend = db.Command("UPDATE battles SET spent_at = $now WHERE id = $id AND player_id = $player AND spent_at IS NULL");
+            spend.Set("$now", time);
+            spend.Set("$id", battleId);
+            spend.Set("$player", playerId.Value);
+            if (spend.ExecuteNonQuery() != 1)
                 return null;
 
             // A score of 0 leaves the player's place in a tie where it was: only reaching a new
@@ -235,23 +258,26 @@ internal sealed class SqliteGameStore : IGameStore
             {
                 add = db.Command(
                     "UPDATE players SET total_score = total_score + $score, score_seq = $seq, updated_at = $now WHERE id = $player RETURNING total_score");
-                add.Parameters.AddWithValue("$score", score);
-                add.Parameters.AddWithValue("$seq", NextScoreSequence(db));
-                add.Parameters.AddWithValue("$now", time);
+                add.Set("$score", score);
+                add.Set("$seq", NextScoreSequence(db));
+                add.Set("$now", time);
             }
             else
             {
                 add = db.Command("SELECT total_score FROM players WHERE id = $player");
             }
-            add.Parameters.AddWithValue("$player", playerId);
+            add.Set("$player", playerId.Value);
             return (long)add.ExecuteScalar()!;
         });
+        _cache.ForgetBattle(userId, battleId);
+        return total;
+    }
 
     public Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count) =>
         Read<IReadOnlyList<LeaderboardEntry>>(db =>
         {
             var cmd = db.Command("SELECT name, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $count");
-            cmd.Parameters.AddWithValue("$count", count);
+            cmd.Set("$count", count);
             var entries = new List<LeaderboardEntry>(Math.Min(count, 128));
             using var row = cmd.ExecuteReader();
             long rank = 0;
@@ -260,13 +286,16 @@ internal sealed class SqliteGameStore : IGameStore
             return entries;
         });
 
-    public Task<int> PruneBattlesAsync(DateTimeOffset before) =>
-        _writes.Run(db =>
+    public Task<int> PruneBattlesAsync(DateTimeOffset before)
+    {
+        _cache.ForgetBefore(before);
+        return _writes.Run(db =>
         {
             var delete = db.Command("DELETE FROM battles WHERE created_at < $before");
-            delete.Parameters.AddWithValue("$before", before.ToUnixTimeMilliseconds());
+            delete.Set("$before", before.ToUnixTimeMilliseconds());
             return delete.ExecuteNonQuery();
         });
+    }
 
     /// <summary>
     /// Inserts many players at once in one transaction (benchmarks and load tests); each gets a
@@ -279,23 +308,18 @@ internal sealed class SqliteGameStore : IGameStore
             var insert = db.Command(
                 "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
                 "VALUES ($user, $device, $name, '', '', $score, $seq, $now, $now)");
-            var user = insert.Parameters.Add("$user", SqliteType.Text);
-            var device = insert.Parameters.Add("$device", SqliteType.Text);
-            var name = insert.Parameters.Add("$name", SqliteType.Text);
-            var score = insert.Parameters.Add("$score", SqliteType.Integer);
-            var seqParam = insert.Parameters.Add("$seq", SqliteType.Integer);
-            insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            insert.Set("$now", now.ToUnixTimeMilliseconds());
             foreach (var (playerName, playerScore) in players)
             {
-                user.Value = NewUserId();
-                device.Value = NewUserId();
-                name.Value = playerName;
-                score.Value = playerScore;
-                seqParam.Value = ++seq;
+                insert.Set("$user", NewUserId());
+                insert.Set("$device", NewUserId());
+                insert.Set("$name", playerName);
+                insert.Set("$score", playerScore);
+                insert.Set("$seq", ++seq);
                 insert.ExecuteNonQuery();
             }
             var store = db.Command("UPDATE counters SET value = $seq WHERE name = 'score_seq'");
-            store.Parameters.AddWithValue("$seq", seq);
+            store.Set("$seq", seq);
             store.ExecuteNonQuery();
             return seq;
         });
@@ -341,8 +365,8 @@ internal sealed class SqliteGameStore : IGameStore
     static bool IsNameFree(Connection db, string name, long ownId)
     {
         var cmd = db.Command("SELECT 1 FROM players WHERE name = $name AND id <> $own LIMIT 1");
-        cmd.Parameters.AddWithValue("$name", name);
-        cmd.Parameters.AddWithValue("$own", ownId);
+        cmd.Set("$name", name);
+        cmd.Set("$own", ownId);
         return cmd.ExecuteScalar() is null;
     }
 
@@ -386,7 +410,10 @@ internal sealed class SqliteGameStore : IGameStore
             db.Dispose();
     }
 
-    /// <summary>One open connection with its prepared statements, used by one caller at a time.</summary>
+    /// <summary>
+    /// One open connection with its prepared statements, used by one caller at a time. A statement
+    /// keeps its parameters between uses; every use sets each of them again (<see cref="CommandValues.Set"/>).
+    /// </summary>
     internal sealed class Connection : IDisposable
     {
         readonly SqliteConnection _connection;
@@ -428,7 +455,6 @@ internal sealed class SqliteGameStore : IGameStore
                 cmd.CommandText = sql;
                 _commands[sql] = cmd;
             }
-            cmd.Parameters.Clear();
             cmd.Transaction = _transaction;
             return cmd;
         }
@@ -456,5 +482,23 @@ internal sealed class SqliteGameStore : IGameStore
             _commands.Clear();
             _connection.Dispose();
         }
+    }
+}
+
+/// <summary>Sets a statement's parameter, reusing the parameter object the statement already has.</summary>
+internal static class CommandValues
+{
+    public static void Set(this SqliteCommand cmd, string name, object value)
+    {
+        var parameters = cmd.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (string.Equals(parameters[i].ParameterName, name, StringComparison.Ordinal))
+            {
+                parameters[i].Value = value;
+                return;
+            }
+        }
+        parameters.AddWithValue(name, value);
     }
 }

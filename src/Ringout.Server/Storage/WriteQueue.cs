@@ -38,8 +38,15 @@ internal sealed class WriteQueue : IDisposable
     {
         var batch = new List<IWrite>(MaxBatch);
         var reader = _pending.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
+            // Under load the next writes arrive within microseconds: look for them a little while
+            // before falling asleep, since waking a sleeping thread costs more than the look.
+            var spin = new SpinWait();
+            while (!reader.TryPeek(out _) && !spin.NextSpinWillYield)
+                spin.SpinOnce();
+            if (!reader.TryPeek(out _) && !reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+                return;
             while (batch.Count < MaxBatch && reader.TryRead(out var write))
                 batch.Add(write);
             RunBatch(batch);
