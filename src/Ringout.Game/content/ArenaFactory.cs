@@ -44,9 +44,14 @@ public static class ArenaFactory
     public const int PlatformCount = 10;
     public const int SpawnPointCount = 15;
 
-    /// <summary>Where the match camera sits relative to the player's fighter, and how it is turned.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 7.4f, -6.7f);
-    public static readonly Vector3 CameraEuler = new(47.8f, 0f, 0f);
+    /// <summary>
+    /// Where the match camera sits relative to the player's fighter, and how it is turned: 9.5
+    /// units back along a 40° line of sight, so the fighters show their faces and backs rather
+    /// than their heads, the player stands in the middle of the picture, and a platform of this
+    /// size fits the width of a 1280×720 screen.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 6.1f, -7.28f);
+    public static readonly Vector3 CameraEuler = new(40f, 0f, 0f);
 
     private static readonly Color[] WaterShallow =
     {

@@ -19,7 +19,7 @@ public static class FighterMeshes
 
     private static Mesh? _torso, _pants, _head, _arm, _glove, _leg;
 
-    /// <summary>The round belly and chest (skin), with a chest strap slot left for clothing.</summary>
+    /// <summary>The round belly and chest (skin); the primary and secondary slots are left for a chest item.</summary>
     public static Mesh Torso => _torso ??= BuildTorso();
     /// <summary>The belt round the waist (primary) with its front flap (secondary).</summary>
     public static Mesh Pants => _pants ??= BuildPants();
@@ -37,11 +37,8 @@ public static class FighterMeshes
     private static Mesh BuildTorso()
     {
         var b = NewBuilder();
-        // Slot 0: a thin chest strap in the primary colour, drawn just outside the belly.
-        b.Placement = Matrix4x4.CreateScale(1.02f, 0.18f, 0.93f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0.17f, 0f));
-        b.AddCylinder(Vector3.Zero, 0.26f, 0.3f, Segments, capped: false);
+        b.NextSlot(); // slot 0 (primary) and slot 1 (secondary) are free on the bare chest
         b.NextSlot();
-        b.NextSlot(); // slot 1 (secondary) is free on the bare body
         // Slot 2: the skin, a ball slightly wider than deep.
         b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * Matrix4x4.CreateTranslation(TorsoCentre);
         b.AddSphere(Vector3.Zero, 0.3f, Segments + 2, 8);
