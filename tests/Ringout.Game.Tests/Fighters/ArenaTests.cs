@@ -34,6 +34,10 @@ public class ArenaTests
         // The controller picked platform 0 at the first medal; the player stands on it.
         Assert.Same(a.Arena.plattforms[0], a.Platform.Object);
         Assert.True(a.PlayerMove.GroundCheck());
+        a.Player.RequireComponent<RigidBody>().Position = new Vector3(0f, FighterArena.StandY + 0.3f, 0f);
+        Assert.False(a.PlayerMove.GroundCheck());
+        a.Player.RequireComponent<RigidBody>().Position = new Vector3(ArenaFactory.PlatformRadius + 1f, FighterArena.StandY, 0f);
+        Assert.False(a.PlayerMove.GroundCheck());
     }
 
     [Theory]
