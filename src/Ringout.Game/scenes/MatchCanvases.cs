@@ -51,11 +51,17 @@ public static class MatchCanvases
         var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder);
         gm.canvasGameField = canvas;
 
+        // The counter's pill and its text are one object, so the pill shows and hides with the text.
         var kills = UiKit.RoundedPanel(world, "Kills", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(340f, 110f), UiKit.Panel, 55f);
-        gm.txtKilles = UiKit.Label(world, "KillsText", kills.Object, UiKit.Center, Vector2.Zero, new Vector2(300f, 90f),
-            "K.O:  0", 60f, UiKit.Text, title: true);
+        gm.txtKilles = kills.Object.AddComponent<UiText>();
+        gm.txtKilles.Text = "K.O:  0";
+        gm.txtKilles.FontSize = 60f;
+        gm.txtKilles.Font = UiFont.Title;
+        gm.txtKilles.Color = UiKit.Text;
+        gm.txtKilles.ShrinkToFit = true;
+        gm.txtKilles.MinFontSize = 24f;
         // Shown when play begins.
-        gm.txtKilles.Object.SetActive(false);
+        kills.Object.SetActive(false);
 
         var clock = UiKit.RoundedPanel(world, "MatchClock", canvas, UiKit.Top, new Vector2(0f, -40f), new Vector2(260f, 110f), UiKit.Panel, 55f);
         clock.Object.AddComponent<UI.Timer>();
@@ -92,7 +98,7 @@ public static class MatchCanvases
         var canvas = UiKit.Canvas(world, "CanvasPause", PauseOrder);
         var overlay = UiKit.Fill(world, "PauseUI", canvas, UiKit.Shade);
         gm.pauseUI = overlay;
-        var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 520f), UiKit.Panel, 60f);
+        var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 520f), UiKit.PanelSolid, 60f);
         UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -60f), new Vector2(680f, 150f), "PAUSED", 120f, UiKit.Text, title: true);
         UiKit.Button(world, "ResumeButton", panel.Object, UiKit.Bottom, new Vector2(0f, 70f), new Vector2(480f, 150f),
             "RESUME", UiKit.Good, gm.ResumeGame, 80f);

@@ -12,6 +12,7 @@ public static class UiKit
     public static readonly Color Ink = Color.ParseHtml("#14213D");
     public static readonly Color Panel = Color.ParseHtml("#14213DE6");
     public static readonly Color PanelLight = Color.ParseHtml("#22345CF0");
+    public static readonly Color PanelSolid = Color.ParseHtml("#1C2B4F");
     public static readonly Color Shade = Color.ParseHtml("#0A1020B3");
     public static readonly Color Accent = Color.ParseHtml("#FF8C42");
     public static readonly Color AccentDark = Color.ParseHtml("#D9661F");
@@ -91,7 +92,7 @@ public static class UiKit
 
     /// <summary>
     /// A rounded button with a title-font caption and a darker rim below it for depth. The rim is
-    /// drawn first, then the face that carries the button, then the caption.
+    /// drawn first, then the face (the graphic the button tints), then the caption.
     /// </summary>
     public static UiButton Button(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size,
         string caption, Color color, Action onClick, float fontSize = 64f)
@@ -109,7 +110,8 @@ public static class UiKit
         var face = faceObj.AddComponent<UiImage>();
         face.Color = color;
         face.CornerRadius = size.Y * 0.5f;
-        var button = faceObj.AddComponent<UiButton>();
+        // The button sits on the root, so showing or hiding the button shows or hides all of it.
+        var button = root.AddComponent<UiButton>();
         button.TargetGraphic = face;
         button.OnClick.Add(onClick);
 

@@ -80,7 +80,7 @@ public sealed class MatchFlowTests(GameFixture fixture) : IClassFixture<GameFixt
         Assert.Equal(inPlay ? 0f : 1f, game.World.Clock.TimeScale);
 
         game.World.SetFocus(true);
-        if (inPlay) game.World.FindByPath("CanvasPause/PauseUI/Panel/ResumeButton/Face")!.GetComponent<UiButton>()!.Press();
+        if (inPlay) game.World.FindByPath("CanvasPause/PauseUI/Panel/ResumeButton")!.GetComponent<UiButton>()!.Press();
         Assert.False(gm.pauseUI.ActiveSelf);
         Assert.Equal(1f, game.World.Clock.TimeScale);
     }
