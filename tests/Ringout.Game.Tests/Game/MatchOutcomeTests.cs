@@ -16,6 +16,9 @@ public sealed class MatchOutcomeTests(GameFixture fixture) : IClassFixture<GameF
         game.Drown(gm.sumos[1]!, hitBy: -1);     // nobody pushed it: counted, credited to nobody
         Assert.Equal(1, gm.sumoKillsAll);
         Assert.Equal(0, gm.sumosKilledByPlayer);
+        gm.SumoKilled(1, GameManager.PlayerID);  // the same bot reported again (a second splash): out once
+        Assert.Equal(1, gm.sumoKillsAll);
+        Assert.Equal(0, gm.sumosKilledByPlayer);
         for (int i = 2; i < bots; i++) game.Drown(gm.sumos[i]!, hitBy: 0);
         Assert.Equal(GameState.Play, gm.currentGameState);
 
