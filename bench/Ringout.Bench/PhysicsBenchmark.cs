@@ -73,26 +73,36 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
         int bareContacts = 0;
         foreach (ref var c in bare.world.RawData.Contacts) if ((c.UsageMask & 0xF) != 0) bareContacts++;
 
+        // The game's fighters also carry four trigger zones each and sweep when thrown; the bare
+        // engine has nothing to compare these with, so this figure stands alone.
+        var (zoneWorld, _) = BuildScene(steeringOnly: true, hitZones: true);
+        for (int i = 0; i < 600; i++) zoneWorld.Step(Dt);
+        double zonesUs = double.MaxValue;
+        for (int r = 0; r < 5; r++)
+            zonesUs = Math.Min(zonesUs, Measure.MicrosecondsPerCall(() => { for (int i = 0; i < steps; i++) zoneWorld.Step(Dt); }, steps, rounds: 1));
+        double zoneBytes = Measure.BytesPerCall(n => { for (int i = 0; i < n; i++) zoneWorld.Step(Dt); }, allocFrames);
+
         double ratio = ourUs / bareUs;
         // Something allocated every frame shows as several bytes per frame; below one byte per frame
         // is Jitter2 growing its pools at a new high of simultaneous contacts (the bare world does
         // it too), which stops once the pools are big enough.
-        bool allocMet = bytesPerFrame < 1 && stepBytes < 1;
+        bool allocMet = bytesPerFrame < 1 && stepBytes < 1 && zoneBytes < 1;
         bool ratioMet = ratio <= 1.3;
         output.WriteLine($"  scene: {Fighters} capsule bodies on a cylinder, {Components} components, {CountContacts(world)} touching pairs at the end");
         output.WriteLine($"  frame (1/60 s, whole world):   {frameUs,8:F1} µs");
         output.WriteLine($"  physics step, ours:            {ourUs,8:F1} µs   (a frame of one step: steering, sync, step, write-back, reports; {ourContacts} touching pairs at the end)");
         output.WriteLine($"  physics step, Jitter2 alone:   {bareUs,8:F1} µs   ({bareContacts} touching pairs at the end; allocates {bareBytes:F2} B per step)");
         output.WriteLine($"  ours / Jitter2:                {ratio,8:F2}      target ≤ 1.30: {Measure.Verdict(ratioMet)}");
+        output.WriteLine($"  physics step, with hit zones:  {zonesUs,8:F1} µs   (48 trigger boxes more, swept when fast; no Jitter2 counterpart)");
         output.WriteLine($"  allocated per frame (steady):  {bytesPerFrame,8:F2} B    per one-step frame: {stepBytes:F2} B   target 0: {Measure.Verdict(allocMet)}");
-        output.WriteLine($"    ({bytesPerFrame * allocFrames:F0} B and {stepBytes * allocFrames:F0} B in all over {allocFrames} frames each; Jitter2 alone: {bareBytes * allocFrames:F0} B over as many steps)");
+        output.WriteLine($"    ({bytesPerFrame * allocFrames:F0} B, {stepBytes * allocFrames:F0} B and {zoneBytes * allocFrames:F0} B (hit zones) in all over {allocFrames} frames each; Jitter2 alone: {bareBytes * allocFrames:F0} B over as many steps)");
         output.WriteLine($"  fighters still on the platform: {bodies.Count(b => b.Position.Y > -1f)}/{Fighters}");
         return allocMet && ratioMet;
     }
 
     // ------------------------------------------------------------------ our scene
 
-    private static (World world, RigidBody[] bodies) BuildScene(bool steeringOnly = false)
+    private static (World world, RigidBody[] bodies) BuildScene(bool steeringOnly = false, bool hitZones = false)
     {
         var world = new World(7);
         var platform = world.CreateObject("Platform", new Vector3(0, -PlatformHeight / 2, 0));
@@ -113,6 +123,7 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
             capsule.Radius = CapsuleRadius;
             capsule.Height = CapsuleHeight;
             bodies[i] = body;
+            if (hitZones) AddHitZones(world, f, body);
             f.AddComponent(new Steer { index = i });
             added++;
         }
@@ -122,6 +133,25 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
             for (int i = added; i < Components; i++) managers.AddComponent(new Busy { seed = i });
         }
         return (world, bodies);
+    }
+
+    /// <summary>Four trigger boxes around the body, as the game's fighters carry them, and sweeping when fast.</summary>
+    private static void AddHitZones(World world, SceneObject fighter, RigidBody body)
+    {
+        body.ContinuousCollision = true;
+        body.LockRotationY = true;
+        var group = world.CreateObject("HitColliders", world.CreateObject("HitZones", fighter));
+        group.Tag = "HitCollider";
+        for (int z = 0; z < 4; z++)
+        {
+            var zone = world.CreateObject("Zone" + z, group);
+            float a = z * MathF.PI / 2f;
+            zone.Transform.LocalPosition = new Vector3(0.5f * MathF.Sin(a), 0f, 0.5f * MathF.Cos(a));
+            zone.Transform.LocalRotation = Rotations.Yaw(45f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(0.5f, 0.8f, 0.5f);
+        }
     }
 
     private static Vector3 StartPosition(int i)

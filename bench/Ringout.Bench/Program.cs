@@ -6,6 +6,7 @@ using Ringout.Bench;
 var benchmarks = new IBenchmark[]
 {
     new PhysicsBenchmark(),
+    new RenderBenchmark(),
 };
 
 bool strict = args.Contains("--strict");

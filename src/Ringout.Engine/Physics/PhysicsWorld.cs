@@ -36,12 +36,10 @@ public sealed class PhysicsWorld
     private int substeps = 2;
     private int solverIterations = 4;
     private int relaxationIterations = 2;
+    private float continuousCollisionSpeed = 5f;
 
     // Touching pairs of the last step and of the one before; reports are their difference.
-    private PairRecord[] current = new PairRecord[64];
-    private PairRecord[] previous = new PairRecord[64];
-    private int currentCount, previousCount;
-    private long[] currentKeys = new long[64];
+    private PairList current = new(), previous = new();
 
     private readonly EngineFilters filters;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -110,6 +108,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Speed (units per second) above which bodies with <see cref="RigidBody.ContinuousCollision"/>
+    /// are swept through the step, and closing speed above which the engine sweeps a pair. At 5 a
+    /// sweep starts at a tenth of a unit per step, well below a fighter's radius, so walking and
+    /// shoving cost nothing extra and only a thrown body is swept.
+    /// </summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => continuousCollisionSpeed;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "a speed of 0 or more");
+            continuousCollisionSpeed = value;
+            if (engine != null) engine.CcdVelocityThreshold = value;
+        }
+    }
+
     /// <summary>Bodies in the simulation now.</summary>
     public int SimulatedBodyCount => bodies.Count;
 
@@ -136,6 +151,7 @@ public sealed class PhysicsWorld
         // together and help nothing here: capsules and balls touch in single points, and the
         // engine keeps up to four points per pair across steps anyway.
         w.EnableAuxiliaryContactPoints = false;
+        w.CcdVelocityThreshold = continuousCollisionSpeed;
     }
 
     private JWorld Engine
@@ -263,6 +279,7 @@ public sealed class PhysicsWorld
         var c = cs.Owner;
         var dims = c.Measure(c.Transform.LossyScale);
         cs.Dims = dims;
+        cs.BoundingRadius = dims.BoundingRadius;
         cs.WasTrigger = c.IsTrigger;
         cs.AppliedFriction = cs.AppliedBounciness = float.NaN;
         if (host != null)
@@ -285,6 +302,8 @@ public sealed class PhysicsWorld
         else
         {
             cs.HasOffset = false;
+            cs.Offset = Vector3.Zero;
+            cs.OffsetRotation = Quaternion.Identity;
             cs.Shape = cs.Sized = dims.CreateOwned(cs);
             var b = Engine.CreateRigidBody();
             b.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
@@ -381,6 +400,7 @@ public sealed class PhysicsWorld
         {
             dims.Apply(cs.Sized!);
             cs.Dims = dims;
+            cs.BoundingRadius = dims.BoundingRadius;
         }
         else if (resized)
         {
@@ -490,11 +510,6 @@ public sealed class PhysicsWorld
             b.AllowedMotion = axes;
             s.AppliedAxes = axes;
         }
-        if (rb.ContinuousCollision != s.AppliedCcd)
-        {
-            b.EnableCcd = rb.ContinuousCollision;
-            s.AppliedCcd = rb.ContinuousCollision;
-        }
         if (rb.LinearDamping != s.AppliedLinearDamping || rb.AngularDamping != s.AppliedAngularDamping)
         {
             b.Damping = (StepDamping(rb.LinearDamping), StepDamping(rb.AngularDamping));
@@ -553,7 +568,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        currentCount = 0;
+        current.Clear();
         if (engine == null) return;
         SyncScene();
 
@@ -570,6 +585,16 @@ public sealed class PhysicsWorld
                 s.PendingAcceleration = Vector3.Zero;
             }
             s.VelocityBeforeStep = b.Velocity;
+
+            // Sweeping costs the engine several passes over every pair of the body, its trigger
+            // zones' included, so a body is swept only in the steps in which it is fast.
+            bool sweep = s.Owner.ContinuousCollision && !s.Owner.IsKinematic &&
+                         s.VelocityBeforeStep.LengthSquared() > continuousCollisionSpeed * continuousCollisionSpeed;
+            if (sweep != s.AppliedCcd)
+            {
+                b.EnableCcd = sweep;
+                s.AppliedCcd = sweep;
+            }
         }
 
         engine.Step(dt, false);
@@ -588,7 +613,7 @@ public sealed class PhysicsWorld
         }
 
         CollectContacts();
-        SortAndMerge();
+        current.Sort();
     }
 
     /// <summary>A kinematic body gets the velocity that carries it to its transform within the step.</summary>
@@ -647,117 +672,76 @@ public sealed class PhysicsWorld
             var normalA = firstIsA ? -normal : normal;
             var va = a.Host?.VelocityBeforeStep ?? Vector3.Zero;
             var vb = bSlot.Host?.VelocityBeforeStep ?? Vector3.Zero;
-            ref var rec = ref NewRecord();
-            rec = new PairRecord(a.Owner, bSlot.Owner, false, n, pts[0], n > 1 ? pts[1] : default, n > 2 ? pts[2] : default,
-                n > 3 ? pts[3] : default, normalA, va - vb);
+            current.Add(new PairRecord(a.Owner, bSlot.Owner, false, n, pts[0], n > 1 ? pts[1] : default, n > 2 ? pts[2] : default,
+                n > 3 ? pts[3] : default, normalA, va - vb));
         }
     }
 
-    /// <summary>Called by the engine's narrow phase for shapes that overlap; triggers are noted and dropped.</summary>
-    private bool OnShapesTouch(RigidBodyShape shapeA, RigidBodyShape shapeB, float penetration)
-    {
-        if (shapeA is not IOwnedShape oa || shapeB is not IOwnedShape ob) return true;
-        var ca = oa.Slot.Owner;
-        var cb = ob.Slot.Owner;
-        if (!ca.IsTrigger && !cb.IsTrigger) return true;
-        if (penetration >= 0f)
-        {
-            if (cb.order < ca.order) (ca, cb) = (cb, ca);
-            ref var rec = ref NewRecord();
-            rec = new PairRecord(ca, cb, true, 0, default, default, default, default, default, default);
-        }
-        return false;
-    }
-
-    /// <summary>Pairs worth testing: at least one side moves, or one side is a trigger.</summary>
-    private static bool ShouldTest(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    /// <summary>
+    /// The engine's broad phase offers every pair of shapes whose bounds overlap, once per step.
+    /// Pairs with a trigger are settled here with a plain overlap test and never reach the engine's
+    /// contact generation, which would spend many times as long measuring how deep two hit zones
+    /// reach into each other. Pairs of two shapes that cannot move are dropped.
+    /// </summary>
+    private bool OfferPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not IOwnedShape oa || b is not IOwnedShape ob) return true;
         var sa = oa.Slot;
         var sb = ob.Slot;
-        if (sa.Owner.IsTrigger || sb.Owner.IsTrigger) return true;
         bool aMoves = sa.Host != null && !sa.Host.Owner.IsKinematic;
         bool bMoves = sb.Host != null && !sb.Host.Owner.IsKinematic;
-        return aMoves || bMoves;
-    }
-
-    private ref PairRecord NewRecord()
-    {
-        if (currentCount == current.Length) Array.Resize(ref current, current.Length * 2);
-        return ref current[currentCount++];
-    }
-
-    private void SortAndMerge()
-    {
-        // Sort by (A's order, B's order, kind) packed into one number: the runtime's sort of plain
-        // keys allocates nothing. Orders beyond 31 bits (never reached in practice) fall back to an
-        // insertion sort.
-        if (currentKeys.Length < current.Length) currentKeys = new long[current.Length];
-        bool packed = true;
-        for (int i = 0; i < currentCount; i++)
+        var ca = sa.Owner;
+        var cb = sb.Owner;
+        if (!ca.IsTrigger && !cb.IsTrigger) return aMoves || bMoves;
+        if (sa.Host == null && sb.Host == null) return false; // scenery never reports to scenery
+        var shapeA = (RigidBodyShape)a;
+        var shapeB = (RigidBodyShape)b;
+        ref var bodyA = ref shapeA.RigidBody.Data;
+        ref var bodyB = ref shapeB.RigidBody.Data;
+        // Bounding spheres first: bodies swept for fast moves bring many pairs that are far apart.
+        var centreA = sa.HasOffset ? bodyA.Position + JVector.Transform(sa.Offset, bodyA.Orientation) : bodyA.Position;
+        var centreB = sb.HasOffset ? bodyB.Position + JVector.Transform(sb.Offset, bodyB.Orientation) : bodyB.Position;
+        float reach = sa.BoundingRadius + sb.BoundingRadius;
+        if ((centreA - centreB).LengthSquared() > reach * reach) return false;
+        if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
         {
-            ref var r = ref current[i];
-            long a = r.A.order, b = r.B.order;
-            if ((ulong)a > int.MaxValue || (ulong)b > int.MaxValue) { packed = false; break; }
-            currentKeys[i] = (a << 32) | (b << 1) | (r.Trigger ? 1L : 0L);
+            if (cb.order < ca.order) (ca, cb) = (cb, ca);
+            current.Add(new PairRecord(ca, cb, true, 0, default, default, default, default, default, default));
         }
-        if (packed) Array.Sort(currentKeys, current, 0, currentCount);
-        else InsertionSort(current, currentCount);
-
-        // The engine may meet one pair more than once in a step (sub-steps, sweeps): keep the first.
-        int w = 0;
-        for (int r = 0; r < currentCount; r++)
-        {
-            if (w > 0 && PairOrder.SameKey(current[w - 1], current[r])) continue;
-            current[w++] = current[r];
-        }
-        for (int r = w; r < currentCount; r++) current[r] = default;
-        currentCount = w;
-    }
-
-    private static void InsertionSort(PairRecord[] items, int count)
-    {
-        for (int i = 1; i < count; i++)
-        {
-            var x = items[i];
-            int j = i - 1;
-            while (j >= 0 && PairOrder.Compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = x;
-        }
+        return false;
     }
 
     // ------------------------------------------------------------------ reports
 
     internal void DeliverReports()
     {
-        if (previousCount == 0 && currentCount == 0) return;
+        if (previous.Count == 0 && current.Count == 0) return;
         Deliver(trigger: true);
         Deliver(trigger: false);
         (previous, current) = (current, previous);
-        Array.Clear(current, 0, previousCount);
-        previousCount = currentCount;
-        currentCount = 0;
+        current.Clear();
     }
 
+    /// <summary>Walks the two sorted pair lists side by side: pairs only in the old one ended, only in the new one began.</summary>
     private void Deliver(bool trigger)
     {
         int i = 0, j = 0;
-        while (i < previousCount || j < currentCount)
+        while (i < previous.SortedCount || j < current.SortedCount)
         {
             int cmp;
-            if (i == previousCount) cmp = 1;
-            else if (j == currentCount) cmp = -1;
-            else cmp = PairOrder.Compare(previous[i], current[j]);
+            if (i == previous.SortedCount) cmp = 1;
+            else if (j == current.SortedCount) cmp = -1;
+            else cmp = PairOrder.Compare(in previous.Sorted(i), in current.Sorted(j));
             if (cmp == 0) { i++; j++; continue; }
             if (cmp < 0)
             {
-                if (previous[i].Trigger == trigger) Report(in previous[i], begin: false);
-                i++;
+                ref readonly var r = ref previous.Sorted(i++);
+                if (r.Trigger == trigger) Report(in r, begin: false);
             }
             else
             {
-                if (current[j].Trigger == trigger) Report(in current[j], begin: true);
-                j++;
+                ref readonly var r = ref current.Sorted(j++);
+                if (r.Trigger == trigger) Report(in r, begin: true);
             }
         }
     }
@@ -866,10 +850,12 @@ public sealed class PhysicsWorld
 
     private sealed class EngineFilters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        // Trigger pairs never get this far (see OfferPair); a shape turned into a trigger since the
+        // broad phase looked is dropped here.
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            physics.OnShapesTouch(shapeA, shapeB, penetration);
+            shapeA is not IOwnedShape a || shapeB is not IOwnedShape b || (!a.Slot.Owner.IsTrigger && !b.Slot.Owner.IsTrigger);
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => ShouldTest(proxyA, proxyB);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => physics.OfferPair(proxyA, proxyB);
     }
 }
 
@@ -899,4 +885,76 @@ internal static class PairOrder
     }
 
     public static bool SameKey(in PairRecord x, in PairRecord y) => x.A == y.A && x.B == y.B && x.Trigger == y.Trigger;
+}
+
+/// <summary>
+/// The touching pairs of one step, kept in the order they were found and sorted through an index:
+/// by (A's order, B's order, kind) packed into one number, which the runtime sorts without
+/// allocating. Orders beyond 31 bits (never reached in practice) fall back to an insertion sort.
+/// </summary>
+internal sealed class PairList
+{
+    private PairRecord[] items = new PairRecord[64];
+    private long[] keys = new long[64];
+    private int[] order = new int[64];
+
+    public int Count { get; private set; }
+
+    public void Add(in PairRecord record)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, items.Length);
+            Array.Resize(ref order, items.Length);
+        }
+        items[Count++] = record;
+    }
+
+    public ref readonly PairRecord Sorted(int i) => ref items[order[i]];
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count); // drop the collider references
+        Count = 0;
+        sortedCount = 0;
+    }
+
+    private int sortedCount;
+
+    /// <summary>Pairs after <see cref="Sort"/>, duplicates removed.</summary>
+    public int SortedCount => sortedCount;
+
+    public void Sort()
+    {
+        int n = Count;
+        bool packed = true;
+        for (int i = 0; i < n; i++)
+        {
+            ref var r = ref items[i];
+            long a = r.A.order, b = r.B.order;
+            if ((ulong)a > int.MaxValue || (ulong)b > int.MaxValue) packed = false;
+            keys[i] = (a << 32) | (b << 1) | (r.Trigger ? 1L : 0L);
+            order[i] = i;
+        }
+        if (packed) Array.Sort(keys, order, 0, n);
+        else
+        {
+            for (int i = 1; i < n; i++)
+            {
+                int x = order[i];
+                int j = i - 1;
+                while (j >= 0 && PairOrder.Compare(in items[order[j]], in items[x]) > 0) { order[j + 1] = order[j]; j--; }
+                order[j + 1] = x;
+            }
+        }
+        // A pair met twice in one step (continuous collision passes) is kept once.
+        int w = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (w > 0 && PairOrder.SameKey(in items[order[w - 1]], in items[order[r]])) continue;
+            order[w++] = order[r];
+        }
+        sortedCount = w;
+    }
 }

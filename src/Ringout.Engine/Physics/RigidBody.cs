@@ -37,7 +37,10 @@ public sealed class RigidBody : Component
     /// <summary>No turning about the world Z axis.</summary>
     public bool LockRotationZ;
 
-    /// <summary>Sweeps fast moves so that a thrown body does not pass through thin scenery.</summary>
+    /// <summary>
+    /// Sweeps fast moves so that a thrown body does not pass through thin scenery or other bodies;
+    /// only steps in which the body moves faster than <see cref="PhysicsWorld.ContinuousCollisionSpeed"/> are swept.
+    /// </summary>
     public bool ContinuousCollision;
 
     internal BodySlot? slot;

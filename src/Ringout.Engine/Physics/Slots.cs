@@ -30,6 +30,15 @@ internal readonly struct ShapeDims : IEquatable<ShapeDims>
     public float Length { get; }
     public Vector3 Size { get; }
 
+    /// <summary>Radius of a sphere around the shape's centre that holds all of it.</summary>
+    public float BoundingRadius => Kind switch
+    {
+        ShapeKind.Capsule => Radius + Length * 0.5f,
+        ShapeKind.Box => Size.Length() * 0.5f,
+        ShapeKind.Sphere => Radius,
+        _ => MathF.Sqrt(Radius * Radius + Length * Length * 0.25f),
+    };
+
     // A shape scaled to nothing (a platform at scale 0) stays a tiny shape rather than an invalid one.
     private static float Clean(float v) => float.IsFinite(v) && v > Min ? v : Min;
 
@@ -116,6 +125,8 @@ internal sealed class ColliderSlot(Collider owner)
     public JBody? StaticBody;
 
     public ShapeDims Dims;
+    /// <summary><see cref="ShapeDims.BoundingRadius"/> of <see cref="Dims"/>, kept for the quick pair test.</summary>
+    public float BoundingRadius;
     public bool HasOffset;
     public Vector3 Offset;
     public Quaternion OffsetRotation = Quaternion.Identity;

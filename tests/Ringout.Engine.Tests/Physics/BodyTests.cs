@@ -139,6 +139,24 @@ public class BodyTests
         Assert.True(ballObj.Transform.Position.Y < frozenAt.Y, "falls again once back");
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Continuous_collision_stops_a_thrown_ball_at_a_thin_wall(bool continuous, bool passesThrough)
+    {
+        var world = new World();
+        var wall = world.CreateObject("Wall", new Vector3(0, 0, 3f));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.2f);
+        var ball = Ball(world, "Ball", Vector3.Zero, radius: 0.1f);
+        var body = ball.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.ContinuousCollision = continuous;
+        world.Step(0.02f);
+        body.Velocity = new Vector3(0, 0, 60f); // 1.2 units per step against a wall 0.2 thick
+        Run(world, 0.3f);
+        Assert.Equal(passesThrough, ball.Transform.Position.Z > 3f);
+    }
+
     [Fact]
     public void Setting_the_transform_from_code_moves_the_body_and_keeps_its_velocity()
     {

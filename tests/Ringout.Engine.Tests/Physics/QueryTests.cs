@@ -93,22 +93,34 @@ public class QueryTests
 
     }
 
-    [Fact]
-    public void A_fighter_standing_on_a_shrinking_platform_stays_in_one_contact()
+    [Theory]
+    [InlineData("platform shrinks every frame")]
+    [InlineData("steering turns the fighter every step")]
+    [InlineData("both, with continuous collision")]
+    public void A_fighter_standing_on_the_platform_stays_in_one_contact(string what)
     {
         var world = new World();
         var platform = Platform(world, radius: 5f);
         var fighter = Fighter(world, "Fighter", new Vector3(1f, 0f, 0));
+        var body = fighter.GetComponent<RigidBody>()!;
+        body.LockRotationY = true;
+        body.ContinuousCollision = what.Contains("continuous");
         var log = fighter.AddComponent<ReportRecorder>();
         Run(world, 0.5f);
-        // The arena shrinks a little every frame, as the platform's scaling step does.
+        bool shrink = what.Contains("shrinks") || what.Contains("both");
+        bool turn = what.Contains("turns") || what.Contains("both");
         for (int i = 0; i < 120; i++)
         {
-            var s = platform.Transform.LocalScale;
-            platform.Transform.LocalScale = new Vector3(s.X * 0.995f, s.Y, s.Z * 0.995f);
+            if (shrink)
+            {
+                var s = platform.Transform.LocalScale;
+                platform.Transform.LocalScale = new Vector3(s.X * 0.995f, s.Y, s.Z * 0.995f);
+            }
+            if (turn) fighter.Transform.Rotation = Rotations.Yaw(i * 3f);
             world.Step(Frame);
         }
         Assert.InRange(fighter.Transform.Position.Y, -0.05f, 0.05f);
         Assert.Equal(new[] { "Fighter: contact+ Platform" }, log.journal);
+        if (turn) Assert.Equal(119 * 3f, Rotations.YawOf(fighter.Transform.Rotation), 1);
     }
 }

@@ -37,6 +37,29 @@ public class ReportTests
         }, journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fast_body_enters_a_trigger_only_when_it_overlaps_it(bool continuous)
+    {
+        var world = new World();
+        var wall = world.CreateObject("Wall", new Vector3(0, 0, 3f));
+        var box = wall.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f, 2f, 0.8f); // z from 2.6 to 3.4
+        var ball = Ball(world, "Ball", Vector3.Zero, radius: 0.3f);
+        var body = ball.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.ContinuousCollision = continuous;
+        float enteredAt = float.NaN;
+        wall.AddComponent(new TriggerProbe { onBegin = _ => enteredAt = ball.Transform.Position.Z });
+        body.Velocity = new Vector3(0, 0, 12f); // 0.24 per step: it cannot skip the volume
+        Run(world, 0.5f);
+        Assert.False(float.IsNaN(enteredAt), "no entry reported");
+        Assert.InRange(enteredAt, 2.6f - 0.3f, 3.4f + 0.3f); // overlapping when reported
+        Assert.Equal(12f, body.Velocity.Z, 3);                // and never slowed down
+    }
+
     [Fact]
     public void Hit_zones_touch_each_other_before_the_bodies_collide()
     {
@@ -157,4 +180,10 @@ public class ReportTests
         world.Step(0.02f);
         Assert.Equal(new[] { "Water: trigger+ Ball", "Water: trigger- Ball" }, journal);
     }
+}
+
+internal sealed class TriggerProbe : Component
+{
+    public Action<Collider>? onBegin;
+    protected override void OnTriggerBegin(Collider other) => onBegin?.Invoke(other);
 }
