@@ -55,7 +55,7 @@ public static class Program
                 new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
             var settings = connection.Settings;
             WebClientService.Configure(settings);
-            string userId = await RegisterAsync(settings, "sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot");
+            string userId = await FirstStartRegistration.RegisterAsync(settings, "sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
             var wall = Stopwatch.StartNew();
@@ -101,16 +101,4 @@ public static class Program
 
     private static void Usage() =>
         Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P]   (P: 1 to 25, or 30 for the top rank)");
-
-    /// <summary>Registers the simulated player as the game does on its first start.</summary>
-    private static async Task<string> RegisterAsync(ServerSettings settings, string deviceId, string name)
-    {
-        using var http = new HttpClient();
-        string url = settings.BaseUrl + WebClientService.InitPlayerEndPoint + deviceId + "?hash=" + (deviceId + name + settings.SecretKey).CreateMD5();
-        var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
-        using var answer = await http.PostAsync(url, form);
-        string body = await answer.Content.ReadAsStringAsync();
-        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the server refused the simulated player: {(int)answer.StatusCode} {body}");
-        return body.Trim('"');
-    }
 }
