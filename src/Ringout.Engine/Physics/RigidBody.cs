@@ -9,7 +9,8 @@ namespace Ringout.Engine;
 /// moving the transform from code (or setting <see cref="Position"/>) puts the body there, keeping
 /// its velocity. A kinematic body follows its transform instead and pushes dynamic bodies aside.
 /// A body whose object is inactive, or that is switched off, leaves the simulation (with its
-/// colliders) and comes back at rest.
+/// colliders) and comes back at rest, or with the velocity given to it while it was out.
+/// Gravity, forces and impulses take effect in the very next physics step.
 /// </summary>
 public sealed class RigidBody : Component
 {
