@@ -66,6 +66,11 @@ public sealed class RaylibHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, Title);
+        if (!RL.IsWindowReady())
+        {
+            running = false;
+            throw new InvalidOperationException("the game window could not be opened (is there a display? under a bare terminal use xvfb-run)");
+        }
         RL.SetWindowMinSize(1, 1);
         // Escape is the game's back key, not the window's close key.
         RL.SetExitKey(KeyboardKey.Null);
@@ -118,9 +123,9 @@ public sealed class RaylibHost
                 UiRenderer.Draw(World, w, h);
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
+            LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
             AfterDraw?.Invoke(this);
             Screenshots.AfterDraw(Frame);
-            LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
             RL.EndDrawing();
 
             if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;

@@ -270,7 +270,7 @@ public sealed unsafe class SceneRenderer
             var w = waters[i];
             if (!waterMeshes.TryGetValue(w, out var mesh) || mesh.Name != MeshKey(w))
             {
-                mesh = MeshBuilder.Grid(1f, Math.Clamp(w.Cells, 1, 250));
+                mesh = WaterSheet(Math.Clamp(w.Cells, 8, 250));
                 mesh.Name = MeshKey(w);
                 waterMeshes[w] = mesh;
             }
@@ -280,7 +280,7 @@ public sealed unsafe class SceneRenderer
             water.Set(water.Opacity, w.Opacity);
             water.Set(water.Glossiness, w.Glossiness);
             var t = w.Transform;
-            var model = Matrix4x4.CreateScale(w.Size, 1f, w.Size) * Matrix4x4.CreateTranslation(t.Position);
+            var model = Matrix4x4.CreateScale(w.Size * 0.5f, 1f, w.Size * 0.5f) * Matrix4x4.CreateTranslation(t.Position);
             var parts = cache.Get(mesh, frame);
             RL.DrawMesh(parts[0], waterMaterial, Matrix4x4.Transpose(model));
             DrawCalls++;
@@ -289,6 +289,41 @@ public sealed unsafe class SceneRenderer
         RL.EndBlendMode();
         // Waters that are gone keep no grid.
         if (waterMeshes.Count > waters.Count * 2 + 4) waterMeshes.Clear();
+    }
+
+    /// <summary>
+    /// The water's surface as rings round its middle, close together near the arena (where the
+    /// waves are seen) and wider apart towards the horizon (where the fog hides them): far fewer
+    /// triangles than an even grid of the same detail. Radius 1; the water's size scales it.
+    /// </summary>
+    private static Mesh WaterSheet(int cells)
+    {
+        int segments = Math.Clamp(cells / 2 + 12, 24, 128);
+        int rings = Math.Clamp(cells / 3 + 8, 12, 96);
+        const float growth = 1.09f;
+        float total = MathF.Pow(growth, rings) - 1f;
+        var b = new MeshBuilder();
+        int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int k = 1; k <= rings; k++)
+        {
+            float r = (MathF.Pow(growth, k) - 1f) / total;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                b.AddVertex(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Vector3.UnitY, new Vector2(0.5f + MathF.Sin(a) * r * 0.5f, 0.5f + MathF.Cos(a) * r * 0.5f));
+            }
+        }
+        for (int i = 0; i < segments; i++) b.AddTriangle(centre, 1 + i, 1 + (i + 1) % segments);
+        for (int k = 1; k < rings; k++)
+        {
+            int inner = 1 + (k - 1) * segments, outer = 1 + k * segments;
+            for (int i = 0; i < segments; i++)
+            {
+                int j = (i + 1) % segments;
+                b.AddQuad(inner + i, outer + i, outer + j, inner + j);
+            }
+        }
+        return b.ToMesh("water");
     }
 
     private static string MeshKey(Water w) => w.Cells <= 0 ? "water" : CellNames.Get(Math.Clamp(w.Cells, 1, 250));

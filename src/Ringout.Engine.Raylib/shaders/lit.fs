@@ -31,6 +31,7 @@ float blobShadow(vec3 p, vec3 n)
 {
     float dark = 0.0;
     float facingUp = smoothstep(0.2, 0.7, n.y);
+    if (facingUp <= 0.0) return 0.0;
     for (int i = 0; i < MAX_SHADOWS; i++)
     {
         if (i >= shadowCount) break;
@@ -38,10 +39,11 @@ float blobShadow(vec3 p, vec3 n)
         float above = s.y - p.y;                 // how high the caster is over this point
         if (above < -0.08) continue;             // the point is above the feet: not in this shadow
         float h = max(above, 0.0);
-        float fade = 1.0 - clamp(h / max(shadowLooks[i].y, 0.01), 0.0, 1.0);
         float r = s.w * (1.0 + 0.25 * h);
-        float d = length(p.xz - s.xz);
-        float spot = 1.0 - smoothstep(r * 0.25, r, d);
+        vec2 off = p.xz - s.xz;
+        if (dot(off, off) > r * r) continue;    // most points lie outside most shadows
+        float fade = 1.0 - clamp(h / max(shadowLooks[i].y, 0.01), 0.0, 1.0);
+        float spot = 1.0 - smoothstep(r * 0.25, r, length(off));
         dark = max(dark, spot * shadowLooks[i].x * fade * facingUp);
     }
     return dark;

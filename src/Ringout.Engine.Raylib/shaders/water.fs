@@ -46,9 +46,11 @@ void main()
         if (i >= shadowCount) break;
         vec4 s = shadowSpots[i];
         float h = max(s.y - fragPosition.y, 0.0);
-        float fade = 1.0 - clamp(h / max(shadowLooks[i].y, 0.01), 0.0, 1.0);
         float r = s.w * (1.0 + 0.25 * h);
-        shade = max(shade, (1.0 - smoothstep(r * 0.25, r, length(fragPosition.xz - s.xz))) * shadowLooks[i].x * fade * 0.6);
+        vec2 off = fragPosition.xz - s.xz;
+        if (dot(off, off) > r * r) continue;
+        float fade = 1.0 - clamp(h / max(shadowLooks[i].y, 0.01), 0.0, 1.0);
+        shade = max(shade, (1.0 - smoothstep(r * 0.25, r, length(off))) * shadowLooks[i].x * fade * 0.6);
     }
     color *= 1.0 - shade;
 

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Ringout.Engine;
 
 /// <summary>
-/// A sheet of water around the arena at its object's height: a square of <see cref="Size"/>
-/// with gentle waves, see-through near the camera and fading into the sky far away. The waves
+/// A sheet of water around the arena at its object's height: a round sheet <see cref="Size"/>
+/// across with gentle waves, see-through near the camera and fading into the sky far away. The waves
 /// are drawn by the window; <see cref="HeightAt"/> gives the same surface for game code.
 /// </summary>
 public sealed class Water : Component
 {
     public float Size = 400f;
-    /// <summary>Squares along each side of the surface; more gives rounder waves.</summary>
+    /// <summary>Detail of the surface (rings and spokes grow with it); more gives rounder waves.</summary>
     public int Cells = 120;
     public Color ShallowColor = Color.ParseHtml("#5CC8D8");
     public Color DeepColor = Color.ParseHtml("#1E6FA8");

@@ -40,14 +40,14 @@ public static class ShowScene
         var sun = world.CreateObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Color = Color.ParseHtml("#FFF3DE");
-        light.Intensity = 1.05f;
-        sun.Transform.EulerAngles = new Vector3(52f, -35f, 0f);
+        light.Intensity = 0.9f;
+        sun.Transform.EulerAngles = new Vector3(58f, -30f, 0f);
 
         var sky = world.CreateObject("Sky").AddComponent<Sky>();
         sky.TopColor = Color.ParseHtml("#3D8BE0");
         sky.HorizonColor = Color.ParseHtml("#D4ECF7");
         sky.BottomColor = Color.ParseHtml("#A9D6EE");
-        sky.AmbientColor = Color.ParseHtml("#8C9DB5");
+        sky.AmbientColor = Color.ParseHtml("#7A8BA6");
         sky.FogStart = 30f;
         sky.FogEnd = 140f;
 
@@ -56,8 +56,8 @@ public static class ShowScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 45f;
         cam.ClearColor = sky.HorizonColor;
-        camObj.Transform.Position = new Vector3(0f, 7.2f, -11.5f);
-        camObj.Transform.LookAt(new Vector3(0f, 0.6f, 0.4f));
+        camObj.Transform.Position = new Vector3(0f, 4.8f, -9.2f);
+        camObj.Transform.LookAt(new Vector3(0f, 0.75f, 1.8f));
 
         BuildArena(world);
         int count = Math.Clamp(fighters, 1, cast.Length);
@@ -65,7 +65,7 @@ public static class ShowScene
         {
             Vector3 at;
             float facing;
-            if (count == 2) { at = new Vector3(i == 0 ? -1.6f : 1.7f, 0f, i == 0 ? -0.3f : 0.6f); facing = i == 0 ? 35f : -140f; }
+            if (count == 2) { at = new Vector3(i == 0 ? -1.5f : 1.6f, 0f, i == 0 ? -0.2f : 0.5f); facing = i == 0 ? 150f : -145f; }
             else
             {
                 float a = MathF.Tau * i / count;
@@ -199,7 +199,7 @@ public static class ShowScene
         root.Transform.Rotation = Rotations.Yaw(facing);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.85f;
-        shadow.Strength = 0.55f;
+        shadow.Strength = 0.6f;
 
         Material[] Slots() => new[]
         {
@@ -238,7 +238,8 @@ public static class ShowScene
         label.Text = name;
         label.Flag = flag;
         label.Offset = new Vector3(0f, 2.25f, 0f);
-        label.Height = 0.34f;
+        label.Height = 0.4f;
+        label.MinPixelHeight = 18f;
 
         if (dust)
         {
