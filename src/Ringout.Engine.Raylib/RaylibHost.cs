@@ -60,6 +60,7 @@ public sealed class RaylibHost
     {
         if (running) throw new InvalidOperationException("the window is already open");
         running = true;
+        ReadEnvironment();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (VSync) flags |= ConfigFlags.VSyncHint;
         if (Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -93,6 +94,28 @@ public sealed class RaylibHost
             RL.CloseWindow();
             running = false;
         }
+    }
+
+    /// <summary>
+    /// Developer settings from the environment: RINGOUT_WINDOW_SIZE=WxH opens the window at that
+    /// size (1x1 checks a tiny window), RINGOUT_ANTIALIAS=0 switches multisampling off (software
+    /// renderers), RINGOUT_VSYNC=0 lets frames run as fast as they can.
+    /// </summary>
+    private void ReadEnvironment()
+    {
+        var size = Environment.GetEnvironmentVariable("RINGOUT_WINDOW_SIZE");
+        if (!string.IsNullOrEmpty(size))
+        {
+            var parts = size.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0)
+            {
+                Width = w;
+                Height = h;
+            }
+            else Log.Warn($"RINGOUT_WINDOW_SIZE \"{size}\" is not WIDTHxHEIGHT; opening {Width}x{Height}");
+        }
+        if (Environment.GetEnvironmentVariable("RINGOUT_ANTIALIAS") == "0") Antialias = false;
+        if (Environment.GetEnvironmentVariable("RINGOUT_VSYNC") == "0") VSync = false;
     }
 
     private void Loop()

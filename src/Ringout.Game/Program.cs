@@ -7,8 +7,9 @@ public static class Program
 {
     /// <summary>
     /// Opens the game window. For now it shows the first look of the game (the arena, two
-    /// fighters and the main menu); "--axes" shows the orientation check scene instead, and
-    /// "--fighters N" puts N fighters (up to 12) on the platform.
+    /// fighters and the main menu); "--axes" shows the orientation check scene instead,
+    /// "--fighters N" puts N fighters (up to 12) on the platform, and "--video FILE" plays a
+    /// Motion-JPEG AVI over the window (then the show scene comes back).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -25,9 +26,11 @@ public static class Program
 
         int fighters = 2;
         bool axes = false;
+        string? video = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--axes") axes = true;
+            else if (args[i] == "--video" && i + 1 < args.Length) video = Path.GetFullPath(args[++i]);
             else if (args[i] == "--fighters" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) { fighters = n; i++; }
         }
 
@@ -36,6 +39,12 @@ public static class Program
         {
             if (axes) ShowScene.BuildAxesCheck(w);
             else ShowScene.Build(w, fighters);
+            if (video != null)
+            {
+                var player = new VideoPlayer { ClipPath = video };
+                player.Finished += p => Log.Info($"video played: {p.FramesShown} frames shown of {p.FrameCount}");
+                w.CreateObject("Video").AddComponent(player);
+            }
         });
         world.Scenes.LoadNow(0);
 

@@ -355,7 +355,10 @@ public static class ShowScene
 
     // ------------------------------------------------------------------ axes check
 
-    /// <summary>Red block on +X, blue on −X, green on +Z, white on +Y; the camera looks along +Z from behind.</summary>
+    /// <summary>
+    /// Red block on +X, blue on −X, green on +Z, white on +Y; the camera looks along +Z from
+    /// behind. A small block in front carries a picture that does not exist (a checkerboard).
+    /// </summary>
     public static void BuildAxesCheck(World world)
     {
         var sun = world.CreateObject("Sun");
@@ -378,6 +381,11 @@ public static class ShowScene
         Block("PlusZ", new Vector3(0f, 0.5f, 3f), new Vector3(1f, 1f, 1f), Color.Green);
         Block("PlusY", new Vector3(0f, 2.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f), Color.White);
         Block("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(10f, 0.1f, 10f), Color.Gray);
+        // A picture that is not there: named in the log, shown as a checkerboard.
+        var missing = world.CreateObject("MissingPicture", new Vector3(-1.2f, 0.4f, -2f));
+        var mr = missing.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f));
+        mr.Material = new Material("Missing") { TexturePath = "textures/not-there.png", Unlit = true };
         var label = world.CreateObject("RightLabel", new Vector3(2.5f, 1.5f, 0f)).AddComponent<WorldLabel>();
         label.Text = "+X right";
         label.Offset = Vector3.Zero;
