@@ -6,7 +6,8 @@ namespace Ringout.Engine;
 /// A triangle mesh made in code: positions, normals, vertex colours and texture coordinates,
 /// indices in groups of three, split into sub-meshes (one per material slot of the renderer).
 /// Triangles wind clockwise when seen from their front (the engine's left-handed convention:
-/// the front normal of a, b, c points along (b − a) × (c − a)).
+/// the front normal of a, b, c points along (b − a) × (c − a)). Texture coordinates put (0, 0)
+/// at the picture's bottom-left corner and (1, 1) at its top-right.
 /// A mesh is shared by every renderer that shows it; after changing its arrays call
 /// <see cref="MarkChanged"/> so the window uploads it again.
 /// </summary>

@@ -112,11 +112,12 @@ public sealed class MeshBuilder
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in axes)
         {
-            // Two axes across the face.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
+            // Each face's picture stands upright and unmirrored for someone looking at it from
+            // outside: u runs to their right, v up (the top and bottom faces have +Z and −Z up).
+            var up = MathF.Abs(n.Y) > 0.5f ? new Vector3(0f, 0f, n.Y) : Vector3.UnitY;
+            var right = Vector3.Cross(up, -n);
             var c = center + n * h;
-            var du = u * h; var dv = v * h;
+            var du = right * h; var dv = up * h;
             int a = AddVertex(c - du - dv, n, new Vector2(0, 0));
             int b = AddVertex(c + du - dv, n, new Vector2(1, 0));
             int d = AddVertex(c + du + dv, n, new Vector2(1, 1));

@@ -386,6 +386,11 @@ public static class ShowScene
         var mr = missing.AddComponent<MeshRenderer>();
         mr.Mesh = MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f));
         mr.Material = new Material("Missing") { TexturePath = "textures/not-there.png", Unlit = true };
+        // A flag whose cross sits towards its left edge: it must read the same way here.
+        var flagBox = world.CreateObject("FlagPicture", new Vector3(1.2f, 0.5f, -2f));
+        var fr = flagBox.AddComponent<MeshRenderer>();
+        fr.Mesh = MeshBuilder.Box(new Vector3(1.2f, 0.8f, 0.1f));
+        fr.Material = new Material("Flag") { TexturePixels = Flag("se").Pixels, Unlit = true };
         var label = world.CreateObject("RightLabel", new Vector3(2.5f, 1.5f, 0f)).AddComponent<WorldLabel>();
         label.Text = "+X right";
         label.Offset = Vector3.Zero;

@@ -44,6 +44,35 @@ public class MeshAndCameraTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1f)] // the face a camera looking along +Z sees
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 1f, 0f)]
+    public void Box_pictures_are_upright_and_not_mirrored_from_outside(float nx, float ny, float nz)
+    {
+        var n = new Vector3(nx, ny, nz);
+        var m = MeshBuilder.Box(Vector3.One);
+        // A camera outside the face, looking at it.
+        var world = new HeadlessHost().World;
+        var cam = world.CreateObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = n * 5f + (MathF.Abs(ny) > 0.5f ? new Vector3(0f, 0f, -0.01f) : Vector3.Zero);
+        cam.Transform.Rotation = Rotations.LookRotation(-n, MathF.Abs(ny) > 0.5f ? new Vector3(0f, 0f, ny) : Vector3.UnitY);
+        var corners = new List<(Vector2 uv, Vector2 screen)>();
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            if (Vector3.Dot(m.Normals[i], n) < 0.99f) continue;
+            Assert.True(cam.WorldToScreen(m.Positions[i], 800, 800, out var sp, out _));
+            corners.Add((m.Uvs![i], sp));
+        }
+        Assert.Equal(4, corners.Count);
+        var origin = corners.First(c => c.uv == Vector2.Zero).screen;
+        var uEnd = corners.First(c => c.uv == Vector2.UnitX).screen;
+        var vEnd = corners.First(c => c.uv == Vector2.UnitY).screen;
+        Assert.True(uEnd.X > origin.X + 10f, "u runs to the viewer's right");
+        Assert.True(vEnd.Y > origin.Y + 10f, "v runs up the screen");
+    }
+
     [Fact]
     public void Slots_split_the_triangles_in_the_order_they_were_added()
     {
