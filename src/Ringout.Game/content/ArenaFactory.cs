@@ -75,6 +75,9 @@ public static class ArenaFactory
     public static Arena Build(World world)
     {
         var arena = new Arena();
+        // One solver pass per 0.02 s step is enough for upright capsules on a flat disc, and it
+        // halves the cost of a step, which is most of what a match costs to simulate.
+        world.Physics.SubstepCount = 1;
         arena.platformColor = new Material("Platform", Color.ParseHtml("#DC935B")) { Glossiness = 0.1f };
 
         var root = world.CreateObject("Arena");
