@@ -5,8 +5,8 @@ using RL = Raylib_cs.Raylib;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Draws a world's 3D scene through its main camera: the sky, the solid meshes lit by the sun
-/// with blob shadows, the water, see-through meshes back to front, then particles; and the
+/// Draws a world's 3D scene through its main camera: the solid meshes lit by the sun with blob
+/// shadows, the sky behind them, the water, see-through meshes back to front, then particles; and the
 /// names over the fighters and full-window videos over that. The camera's matrices are the
 /// engine's own (forward +Z) and go to the GPU unchanged with a projection that keeps +X on the
 /// right, so the picture is the engine's world as it is, not mirrored.
@@ -112,7 +112,6 @@ public sealed unsafe class SceneRenderer
         var lighting = Lighting.From(world, cam);
         GatherShadows(world);
 
-        DrawSky(lighting, eye, cam);
         ApplyLitUniforms(lighting, eye);
 
         renderers.Clear();
@@ -137,6 +136,9 @@ public sealed unsafe class SceneRenderer
             }
         }
 
+        // The sky goes behind what is already drawn (the depth test keeps it there), so its
+        // pixels are shaded only where nothing solid covers them; the water is blended over it.
+        DrawSky(lighting, eye, cam);
         DrawWaters(world, lighting, eye);
 
         if (transparentCount > 0)
