@@ -6,8 +6,9 @@ namespace Ringout.Server.Storage;
 
 /// <summary>
 /// The game's data in one SQLite file in write-ahead-log mode: readers never wait for the writer.
-/// All writes go through one connection on one thread (<see cref="WriteQueue"/>), so the server
-/// itself never meets a busy database; reads take a connection from a small pool. Statements are
+/// All writes go through one connection, one batch at a time (<see cref="WriteQueue"/>), so the
+/// server itself never meets a busy database; reads take a connection from a small pool; the usual
+/// battle-to-score pair is served from memory (<see cref="OpenBattleCache"/>). Statements are
 /// prepared once per connection.
 /// </summary>
 internal sealed class SqliteGameStore : IGameStore
@@ -109,7 +110,7 @@ internal sealed class SqliteGameStore : IGameStore
                     insert.Set("$name", given);
                     insert.Set("$ip", ip);
                     insert.Set("$cc", countryCode);
-                    insert.Set("$seq", NextScoreSequence(db));
+                    insert.Set("$seq", db.NextScoreSequence());
                     insert.Set("$now", time);
                     insert.ExecuteNonQuery();
                     return new Registration(userId, given, IsNew: true, changed);
@@ -259,7 +260,7 @@ internal sealed class SqliteGameStore : IGameStore
                 add = db.Command(
                     "UPDATE players SET total_score = total_score + $score, score_seq = $seq, updated_at = $now WHERE id = $player RETURNING total_score");
                 add.Set("$score", score);
-                add.Set("$seq", NextScoreSequence(db));
+                add.Set("$seq", db.NextScoreSequence());
                 add.Set("$now", time);
             }
             else
@@ -304,23 +305,20 @@ internal sealed class SqliteGameStore : IGameStore
     public Task SeedPlayersAsync(IEnumerable<(string Name, long Score)> players, DateTimeOffset now) =>
         _writes.Run(db =>
         {
-            long seq = (long)db.Command("SELECT value FROM counters WHERE name = 'score_seq'").ExecuteScalar()!;
             var insert = db.Command(
                 "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
                 "VALUES ($user, $device, $name, '', '', $score, $seq, $now, $now)");
             insert.Set("$now", now.ToUnixTimeMilliseconds());
+            long seq = 0;
             foreach (var (playerName, playerScore) in players)
             {
                 insert.Set("$user", NewUserId());
                 insert.Set("$device", NewUserId());
                 insert.Set("$name", playerName);
                 insert.Set("$score", playerScore);
-                insert.Set("$seq", ++seq);
+                insert.Set("$seq", seq = db.NextScoreSequence());
                 insert.ExecuteNonQuery();
             }
-            var store = db.Command("UPDATE counters SET value = $seq WHERE name = 'score_seq'");
-            store.Set("$seq", seq);
-            store.ExecuteNonQuery();
             return seq;
         });
 
@@ -368,12 +366,6 @@ internal sealed class SqliteGameStore : IGameStore
         cmd.Set("$name", name);
         cmd.Set("$own", ownId);
         return cmd.ExecuteScalar() is null;
-    }
-
-    static long NextScoreSequence(Connection db)
-    {
-        var cmd = db.Command("UPDATE counters SET value = value + 1 WHERE name = 'score_seq' RETURNING value");
-        return (long)cmd.ExecuteScalar()!;
     }
 
     /// <summary>128 random bits as 32 lowercase hex digits: user ids cannot be guessed or counted through.</summary>
@@ -444,8 +436,41 @@ internal sealed class SqliteGameStore : IGameStore
             return _transaction;
         }
 
+        /// <summary>Stores what the transaction left in memory (the score order counter), then commits.</summary>
+        public void Commit()
+        {
+            if (_sequence is long sequence && _sequenceChanged)
+            {
+                var store = Command("UPDATE counters SET value = $value WHERE name = 'score_seq'");
+                store.Set("$value", sequence);
+                store.ExecuteNonQuery();
+            }
+            _transaction!.Commit();
+        }
+
         /// <summary>Forgets the transaction after commit or rollback, so later statements run on their own.</summary>
-        public void EndTransaction() => _transaction = null;
+        public void EndTransaction()
+        {
+            _transaction = null;
+            _sequence = null;
+            _sequenceChanged = false;
+        }
+
+        long? _sequence;
+        bool _sequenceChanged;
+
+        /// <summary>
+        /// The next place in the order in which totals were reached. Read once per transaction and
+        /// counted on in memory; <see cref="Commit"/> stores it. Inside the write transaction no other
+        /// connection, nor another process, can take a number meanwhile.
+        /// </summary>
+        public long NextScoreSequence()
+        {
+            _sequence ??= (long)Command("SELECT value FROM counters WHERE name = 'score_seq'").ExecuteScalar()!;
+            _sequenceChanged = true;
+            _sequence = _sequence.Value + 1;
+            return _sequence.Value;
+        }
 
         public SqliteCommand Command(string sql)
         {

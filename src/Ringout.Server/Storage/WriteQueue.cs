@@ -1,12 +1,12 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Ringout.Server.Storage;
 
 /// <summary>
-/// Runs the store's writes one after another on one connection and one thread, and commits the
-/// writes waiting at the same moment together in one transaction. If one of them fails, the batch
-/// is rolled back and its writes run again one by one, so a failing write is undone alone. A
-/// write's task completes only after its commit.
+/// Runs the store's writes one after another on one connection, and commits the writes waiting at
+/// the same moment together in one transaction. If one of them fails, the batch is rolled back and
+/// its writes run again one by one, so a failing write is undone alone. A write's task completes
+/// only after its commit.
 /// Under load this turns hundreds of small commits into one, which is what keeps the database from
 /// being the bottleneck of battle starts and score updates.
 /// </summary>
@@ -15,62 +15,94 @@ internal sealed class WriteQueue : IDisposable
     const int MaxBatch = 256;
 
     readonly SqliteGameStore.Connection _db;
-    readonly Channel<IWrite> _pending = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
-    readonly Thread _thread;
+    readonly ConcurrentQueue<IWrite> _pending = new();
+    readonly List<IWrite> _batch = new(MaxBatch);
+    int _draining;
+    volatile bool _closed;
 
-    public WriteQueue(SqliteGameStore.Connection db)
-    {
-        _db = db;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "Ringout database writer" };
-        _thread.Start();
-    }
+    public WriteQueue(SqliteGameStore.Connection db) => _db = db;
 
-    /// <summary>Queues a write; the task gives its result once it is committed.</summary>
+    /// <summary>
+    /// Queues a write; the task gives its result once it is committed. When no batch is running,
+    /// the caller runs one itself, with its own write and whatever else waits, so a quiet server
+    /// answers without a hand-over between threads.
+    /// </summary>
     public Task<T> Run<T>(Func<SqliteGameStore.Connection, T> work)
     {
-        var write = new Write<T>(work);
-        if (!_pending.Writer.TryWrite(write))
+        if (_closed)
             throw new ObjectDisposedException(nameof(WriteQueue), "The database is closed.");
+        var write = new Write<T>(work);
+        _pending.Enqueue(write);
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+        {
+            RunPending();
+            if (!Release())
+                ThreadPool.UnsafeQueueUserWorkItem(static queue => queue.DrainAll(), this, preferLocal: false);
+        }
         return write.Task;
     }
 
-    void Loop()
+    /// <summary>Runs batches until nothing waits; the caller holds the right to write.</summary>
+    void DrainAll()
     {
-        var batch = new List<IWrite>(MaxBatch);
-        var reader = _pending.Reader;
-        while (true)
+        do
+            RunPending();
+        while (!Release());
+    }
+
+    void RunPending()
+    {
+        while (_batch.Count < MaxBatch && _pending.TryDequeue(out var write))
+            _batch.Add(write);
+        if (_batch.Count == 0)
+            return;
+        try
         {
-            // Under load the next writes arrive within microseconds: look for them a little while
-            // before falling asleep, since waking a sleeping thread costs more than the look.
-            var spin = new SpinWait();
-            while (!reader.TryPeek(out _) && !spin.NextSpinWillYield)
-                spin.SpinOnce();
-            if (!reader.TryPeek(out _) && !reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-                return;
-            while (batch.Count < MaxBatch && reader.TryRead(out var write))
-                batch.Add(write);
-            RunBatch(batch);
-            batch.Clear();
+            RunBatch(_batch);
         }
+        finally
+        {
+            _batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Gives up the right to write. Returns false when writes arrived meanwhile and the right was
+    /// taken back, so the caller must go on (or hand the work on).
+    /// </summary>
+    bool Release()
+    {
+        Volatile.Write(ref _draining, 0);
+        return _pending.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0;
     }
 
     void RunBatch(List<IWrite> batch)
     {
         // The common case: every write of the batch succeeds and one commit covers them all.
-        if (TryRunTogether(batch))
+        if (!TryRunTogether(batch))
+        {
+            // A write failed and the batch was rolled back: run each write alone, so that one bad
+            // write costs only itself.
+            foreach (var write in batch)
+            {
+                write.Reset();
+                TryRunTogether([write]);
+            }
+        }
+        // A few callers are told at once (a quiet server's caller then goes on without a hand-over);
+        // many are told on another thread, so that the next batch need not wait for that.
+        if (batch.Count <= 4)
         {
             foreach (var write in batch)
                 write.Complete();
             return;
         }
-        // A write failed and the batch was rolled back: run each write alone, so that one bad
-        // write costs only itself.
-        foreach (var write in batch)
+        var done = batch.ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(static writes =>
         {
-            write.Reset();
-            TryRunTogether([write]);
-            write.Complete();
-        }
+            foreach (var write in writes)
+                write.Complete();
+        }, done, preferLocal: false);
     }
 
     bool TryRunTogether(List<IWrite> writes)
@@ -80,7 +112,7 @@ internal sealed class WriteQueue : IDisposable
             using var tx = _db.Begin();
             foreach (var write in writes)
                 write.Run(_db);
-            tx.Commit();
+            _db.Commit();
             return true;
         }
         catch (Exception e)
@@ -95,11 +127,14 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    /// <summary>Stops taking writes, finishes the queued ones and waits for the writer thread.</summary>
+    /// <summary>Stops taking writes and finishes the queued ones.</summary>
     public void Dispose()
     {
-        _pending.Writer.TryComplete();
-        _thread.Join();
+        _closed = true;
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+            spin.SpinOnce();
+        DrainAll();
     }
 
     interface IWrite
