@@ -6,12 +6,17 @@ namespace Ringout.Game;
 public static class Program
 {
     /// <summary>
-    /// Opens the game window. For now it shows the first look of the game (the arena, two
-    /// fighters and the main menu); "--axes" shows the orientation check scene instead,
-    /// "--fighters N" puts N fighters (up to 12) on the platform, and "--video FILE" plays a
-    /// Motion-JPEG AVI over the window (then the show scene comes back).
+    /// Plays the game. Developer views instead of the game: "--show" the preview scene (with
+    /// "--fighters N" fighters, up to 12), "--axes" the orientation check scene, and
+    /// "--video FILE" a Motion-JPEG AVI over the preview.
     /// </summary>
     public static int Main(string[] args)
+    {
+        if (args.Length == 0) return GameLauncher.Run();
+        return RunPreview(args);
+    }
+
+    private static int RunPreview(string[] args)
     {
         try
         {
