@@ -10,7 +10,8 @@ namespace Ringout.Bench;
 /// frame (UI layout, particles, tweens, sound bookkeeping) and its allocations. With a display
 /// (DISPLAY set, e.g. under xvfb-run) it also opens the 1280 × 720 window and measures the CPU
 /// time of a whole frame (step and drawing, not the wait for the screen), the draw calls, the
-/// bytes allocated per frame, and the frames per second the window holds.
+/// bytes allocated per frame, and the frames per second the window holds. RINGOUT_ANTIALIAS=0
+/// measures without multisampling (which software renderers pay dearly for).
 /// </summary>
 internal sealed class RenderBenchmark : IBenchmark
 {
@@ -65,7 +66,7 @@ internal sealed class RenderBenchmark : IBenchmark
         double fpsFree = 0;
         long wallStart = 0;
 
-        var host = new RaylibHost(world) { VSync = false, Antialias = Environment.GetEnvironmentVariable("BENCH_MSAA") == "1", QuitAfterFrames = warmup + measured };
+        var host = new RaylibHost(world) { VSync = false, QuitAfterFrames = warmup + measured };
         host.AfterDraw = h =>
         {
             long f = h.Frame;
@@ -85,7 +86,7 @@ internal sealed class RenderBenchmark : IBenchmark
         var world2 = BuildWorld();
         double fpsVsync = 0;
         long start2 = 0;
-        var host2 = new RaylibHost(world2) { VSync = true, Antialias = Environment.GetEnvironmentVariable("BENCH_MSAA") == "1", QuitAfterFrames = warmup + vsyncFrames };
+        var host2 = new RaylibHost(world2) { VSync = true, QuitAfterFrames = warmup + vsyncFrames };
         host2.AfterDraw = h =>
         {
             if (h.Frame == warmup) start2 = Stopwatch.GetTimestamp();
@@ -97,6 +98,7 @@ internal sealed class RenderBenchmark : IBenchmark
         double median = cpu[measured / 2] * 1000.0, p95 = cpu[(int)(measured * 0.95)] * 1000.0;
         double bytesPerFrame = (allocEnd - allocStart) / (double)measured;
         bool met = bytesPerFrame == 0;
+        output.WriteLine($"window: 4× multisampling {(host.Antialias ? "on" : "off (RINGOUT_ANTIALIAS=0)")}");
         output.WriteLine($"window 1280×720: frame CPU {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing)");
         output.WriteLine($"window: {drawCalls} draw calls, {triangles} triangles, {bytesPerFrame:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)})");
         output.WriteLine($"window: {fpsFree:0.0} fps without waiting for the display, {fpsVsync:0.0} fps with vsync");

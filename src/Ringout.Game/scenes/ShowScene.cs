@@ -93,8 +93,11 @@ public static class ShowScene
         // Slot 0: the top, in the medal's colour.
         b.AddCylinder(new Vector3(0f, -0.2f, 0f), 5f, 0.4f, 40);
         b.NextSlot();
-        // Slot 1: a lighter rim round the top.
+        // Slot 1: a lighter rim round the top, an inner circle and the two starting lines.
         b.AddRing(new Vector3(0f, 0.005f, 0f), 4.6f, 5.0f, 40);
+        b.AddRing(new Vector3(0f, 0.005f, 0f), 2.9f, 3.02f, 48);
+        b.AddBox(new Vector3(-0.45f, 0.006f, 0f), new Vector3(0.09f, 0.01f, 0.9f));
+        b.AddBox(new Vector3(0.45f, 0.006f, 0f), new Vector3(0.09f, 0.01f, 0.9f));
         b.NextSlot();
         // Slot 2: the stone foot that goes down into the water.
         b.AddFrustum(new Vector3(0f, -1.4f, 0f), 4.2f, 4.9f, 2.0f, 40);
