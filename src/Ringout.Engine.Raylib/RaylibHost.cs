@@ -126,7 +126,9 @@ public sealed class RaylibHost
             watch.Restart();
             Frame++;
             HandleWindowKeys();
-            World.SetFocus(RL.IsWindowFocused());
+            bool focused = RL.IsWindowFocused();
+            if (focused != World.HasFocus) Log.Info(focused ? "window has the focus again" : "window lost the focus");
+            World.SetFocus(focused);
             RaylibInput.Poll(World.Input);
 
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
