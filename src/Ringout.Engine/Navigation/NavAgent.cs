@@ -132,6 +132,8 @@ public sealed class NavAgent : Component
             float delta = ((wanted - current) % 360f + 540f) % 360f - 180f;
             float step = angularSpeed * dt;
             if (MathF.Abs(delta) > step) delta = MathF.CopySign(step, delta);
+            // Facing the way already: a turn would only cost the physics a needless re-sync.
+            if (MathF.Abs(delta) < 0.01f) return;
             var rot = Rotations.Yaw(current + delta);
             Transform.Rotation = rot;
             if (body != null) body.Rotation = rot;

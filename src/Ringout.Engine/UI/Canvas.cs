@@ -35,6 +35,8 @@ public sealed class Canvas : Component
     /// <summary>0 follows the window's width, 1 its height, values between blend the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
     public int SortOrder;
+    internal int sortedOrder;
+    internal CanvasSpace sortedSpace;
     /// <summary>World canvases: world units that one canvas unit spans.</summary>
     public float WorldUnitsPerCanvasUnit = 0.01f;
 

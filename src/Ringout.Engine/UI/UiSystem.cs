@@ -96,9 +96,18 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         if (canvases.Contains(canvas)) return;
         canvas.registration = registrations++;
         canvases.Add(canvas);
+        canvasesChanged = true;
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        if (canvases.Remove(canvas)) canvasesChanged = true;
+    }
+
+    /// <summary>Asks for the canvases' drawing order to be worked out again (after moving a canvas under another).</summary>
+    public void InvalidateCanvasOrder() => canvasesChanged = true;
+
+    private bool canvasesChanged = true;
 
     internal void ControlDisabled(UiControl control)
     {
@@ -142,6 +151,16 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
 
     private void SortCanvases()
     {
+        // The order only changes when a canvas comes or goes, or one's sort order or space
+        // changes; checking those few fields each frame is much cheaper than sorting again.
+        if (!canvasesChanged)
+        {
+            bool same = true;
+            for (int i = 0; i < sorted.Count && same; i++)
+                same = sorted[i].SortOrder == sorted[i].sortedOrder && sorted[i].Space == sorted[i].sortedSpace;
+            if (same) return;
+        }
+        canvasesChanged = false;
         sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -151,6 +170,8 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
             int at = sorted.Count;
             while (at > 0 && Before(c, sorted[at - 1])) at--;
             sorted.Insert(at, c);
+            c.sortedOrder = c.SortOrder;
+            c.sortedSpace = c.Space;
         }
     }
 
