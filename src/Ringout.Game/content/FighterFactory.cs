@@ -3,8 +3,9 @@ using Ringout.Engine;
 
 /// <summary>
 /// Builds the fighters of the main scene: the player's fighter (tag "Player", identifier 99,
-/// drag and key steering, the power bar) and the bot template (tag "Enemie", inactive, copied by
-/// the line-up). Both are one object with a rigid body and the body capsule, an animated low-poly
+/// drag and key steering, the power bar), the bot template and the boss template (tag "Enemie",
+/// inactive, copied by the line-up; a bot adds a navigation agent, its controller and the
+/// target-finding box). Each is one object with a rigid body and the body capsule, an animated low-poly
 /// body, four hit zones, the name-and-flag label, a particle trail and the hit effects.
 ///
 /// The fighter's origin sits <see cref="FootDepth"/> above its feet. The ground check casts from
@@ -72,7 +73,7 @@ public static class FighterFactory
     /// <summary>The player's fighter, active, facing +z over the platform's centre.</summary>
     public static SceneObject CreatePlayer(World world, SceneObject? parent = null)
     {
-        var fighter = Build(world, parent, "Player", "Player", TypOf.player, PlayerPrimary, PlayerSecondary);
+        var fighter = Build(world, parent, "Player", "Player", TypOf.player, PlayerPrimary, PlayerSecondary, DefaultSkin);
         var movement = fighter.RequireComponent<PlayerMovement>();
         movement.myID = PlayerID;
         movement.myName = "";
@@ -89,20 +90,93 @@ public static class FighterFactory
         return fighter;
     }
 
+    /// <summary>
+    /// Base running speed of a bot's agent, units per second. The bots run at 0.7 of it at the
+    /// first medal, then 0.8, 0.9, 0.95 and all of it from the fifth medal on. Compared with the
+    /// player's fighter (about 1.3 units per second under the finger): a bronze bot is a little
+    /// slower than the player, so the player can catch one and steer round the others, while a
+    /// diamond bot is a little faster, so a field of them keeps coming.
+    /// </summary>
+    public const float BotSpeed = 1.6f;
+
+    /// <summary>
+    /// The boss is this many times the size of an ordinary fighter (body, capsule, hit zones and
+    /// label alike) and heavier by the same factor, so a hit throws it less far.
+    /// </summary>
+    public const float BossScale = 1.3f;
+
+    /// <summary>The boss's look: black and crimson with darker skin, and its name in red.</summary>
+    public static readonly Color BossPrimary = Color.ParseHtml("#1C1C22");
+    public static readonly Color BossSecondary = Color.ParseHtml("#8E1020");
+    public static readonly Color BossSkin = Color.ParseHtml("#9A6A52");
+    public static readonly Color BossNameColor = Color.ParseHtml("#FF4D4D");
+
+    /// <summary>
+    /// Base size of the target-finding box before the line-up scales it: two units across and
+    /// one unit high, so its horizontal scale is also its reach from the fighter's centre along
+    /// the fighter's own axes (the box turns with the fighter).
+    /// </summary>
+    public static readonly Vector3 FindingBoxSize = new(2f, 1f, 2f);
+
     /// <summary>The bot template: inactive; the line-up places active copies of it.</summary>
     public static SceneObject CreateBotTemplate(World world, SceneObject? parent = null)
     {
-        var fighter = Build(world, parent, "Enemie", "Enemie", TypOf.enemie, BotPrimary, BotSecondary);
-        var agent = fighter.AddComponent<NavAgent>();
-        agent.speed = 1.6f;
-        agent.angularSpeed = 240f;
-        agent.acceleration = 6f;
-        agent.stoppingDistance = 0.2f;
-        fighter.AddComponent<AIController>();
+        var fighter = Build(world, parent, "Enemie", "Enemie", TypOf.enemie, BotPrimary, BotSecondary, DefaultSkin);
+        AddBotMind(world, fighter);
         var movement = fighter.RequireComponent<PlayerMovement>();
         movement.myID = 55;
         movement.myName = "555";
         return fighter;
+    }
+
+    /// <summary>
+    /// The boss template: an ordinary bot's mind in a fighter <see cref="BossScale"/> times the
+    /// size, dressed black and crimson, with its name in red. The fighter body gives no random
+    /// clothing to the boss, so every boss looks like this.
+    /// </summary>
+    public static SceneObject CreateBossTemplate(World world, SceneObject? parent = null)
+    {
+        var fighter = Build(world, parent, "Boss", "Enemie", TypOf.enemie, BossPrimary, BossSecondary, BossSkin);
+        // The whole fighter scales: capsule, hit zones, body and label grow together, so the
+        // hit rules see a bigger fighter, not only a bigger picture.
+        fighter.Transform.LocalScale = new Vector3(BossScale);
+        fighter.RequireComponent<RigidBody>().Mass = Mass * BossScale;
+        AddBotMind(world, fighter);
+        var movement = fighter.RequireComponent<PlayerMovement>();
+        movement.myID = 55;
+        movement.myName = "Vavur";
+        if (movement.nameText != null) movement.nameText.Color = BossNameColor;
+        return fighter;
+    }
+
+    /// <summary>
+    /// What makes a fighter a bot: the navigation agent, the controller, and the target-finding
+    /// box (a trigger on a child tagged "FindingTargetCollider", carried by the bot's own body).
+    ///
+    /// What the box sees: every collider that comes into it is reported to its
+    /// <see cref="FindTarget"/>. A fighter's body capsule sits on the fighter's own object, the
+    /// one tagged "Player" or "Enemie" that holds its <see cref="PlayerMovement"/>; its hit zones
+    /// are triggers on untagged children, and other bots' finding boxes are tagged
+    /// "FindingTargetCollider". So a collider whose object carries one of the two fighter tags is
+    /// a fighter's body, and nothing else is.
+    /// </summary>
+    private static void AddBotMind(World world, SceneObject fighter)
+    {
+        var agent = fighter.AddComponent<NavAgent>();
+        agent.speed = BotSpeed;
+        // Turn rate and acceleration come from the bot attributes at start-up; these are the
+        // values of the first medal, for a template that is used before that.
+        agent.angularSpeed = 120f;
+        agent.acceleration = 5f;
+        agent.stoppingDistance = 0.2f;
+        var ai = fighter.AddComponent<AIController>();
+
+        var finder = world.CreateObject("FindingTarget", fighter).At(new Vector3(0f, CapsuleHeight * 0.5f - FootDepth, 0f));
+        finder.Tag = "FindingTargetCollider";
+        var box = finder.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = FindingBoxSize;
+        finder.AddComponent<FindTarget>().aiController = ai;
     }
 
     /// <summary>
@@ -134,7 +208,7 @@ public static class FighterFactory
 
     // ------------------------------------------------------------------ building
 
-    private static SceneObject Build(World world, SceneObject? parent, string name, string tag, TypOf kind, Color primary, Color secondary)
+    private static SceneObject Build(World world, SceneObject? parent, string name, string tag, TypOf kind, Color primary, Color secondary, Color skin)
     {
         // Built inactive so that every component sees its siblings when it is created.
         var fighter = world.CreateObject(name, parent);
@@ -165,7 +239,7 @@ public static class FighterFactory
         var model = world.CreateObject("Model", fighter).At(new Vector3(0f, ModelHeight, 0f));
         var bodyObj = world.CreateObject("Body", model);
         var animator = bodyObj.AddComponent<Animator>();
-        var materials = FighterMaterials(primary, secondary);
+        var materials = FighterMaterials(primary, secondary, skin);
         var parts = BuildBody(world, bodyObj, materials);
         var pose = bodyObj.AddComponent<FighterPose>();
         pose.animator = animator;
@@ -196,11 +270,11 @@ public static class FighterFactory
         return fighter;
     }
 
-    private static Material[] FighterMaterials(Color primary, Color secondary) => new[]
+    private static Material[] FighterMaterials(Color primary, Color secondary, Color skin) => new[]
     {
         new Material("FighterPrimary", primary) { Glossiness = 0.3f },
         new Material("FighterSecondary", secondary) { Glossiness = 0.3f },
-        new Material("FighterSkin", DefaultSkin) { Glossiness = 0.1f },
+        new Material("FighterSkin", skin) { Glossiness = 0.1f },
         new Material("FighterDetail", Detail) { Glossiness = 0.05f },
     };
 

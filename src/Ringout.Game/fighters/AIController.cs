@@ -16,8 +16,9 @@ public class AIController : Component
     public NavAgent? agent;
     public List<SceneObject> allSumos = new();
 
-    private bool rampStarted;
-    private readonly WaitSeconds wait06 = new(0.6f), wait02 = new(0.2f), wait01 = new(0.1f);
+    private bool rampStarted, rampDone;
+    private float rampSpeed;
+    private static readonly WaitSeconds Wait06 = new(0.6f), Wait02 = new(0.2f), Wait01 = new(0.1f);
 
     protected override void OnCreate()
     {
@@ -31,6 +32,18 @@ public class AIController : Component
         {
             rampStarted = true;
             StartRoutine(StartMoving());
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        // Switching the controller off (a hit) ends its resumable steps. A bot knocked about
+        // before its start-up ramp was over would keep the ramp's low speed for the rest of the
+        // match; it gets its full speed back instead.
+        if (rampStarted && !rampDone && agent != null)
+        {
+            agent.speed = rampSpeed;
+            rampDone = true;
         }
     }
 
@@ -57,14 +70,16 @@ public class AIController : Component
         SetSpeed();
         if (agent == null) yield break;
         float s = agent.speed;
+        rampSpeed = s;
         agent.speed = 0f;
-        yield return wait06;
-        yield return wait02;
+        yield return Wait06;
+        yield return Wait02;
         agent.speed = s / 3f;
-        yield return wait01;
+        yield return Wait01;
         agent.speed = s * 0.5f;
-        yield return wait01;
+        yield return Wait01;
         agent.speed = s;
+        rampDone = true;
     }
 
     /// <summary>A random walkable point within 3 units of the bot.</summary>
@@ -91,8 +106,8 @@ public class AIController : Component
 
             if (!IsValidTarget(target)) ChooseTarget(gm);
 
-            if (target != null && IsValidTarget(target)
-                && Vector3.Distance(Transform.Position, target.Transform.Position) <= aggroRange)
+            if (IsValidTarget(target)
+                && Vector3.Distance(Transform.Position, target!.Transform.Position) <= aggroRange)
             {
                 agent.SetDestination(target.Transform.Position);
                 if (agent.HasPath) state = AiState.Chasing;
@@ -111,7 +126,7 @@ public class AIController : Component
     /// Draws a new target: the player and every bot in play (this one included) are equally likely;
     /// drawing itself is repeated. The player is no candidate while the game-over screen shows.
     /// </summary>
-    private void ChooseTarget(GameManager gm)
+    internal void ChooseTarget(GameManager gm)
     {
         allSumos.Clear();
         World.FindAllWithTag("Enemie", allSumos);

@@ -170,6 +170,14 @@ public partial class GameManager : Component
         SetWater();
         SetMaxEnemyCount();
 
+        // 8. The bot and boss templates get the bot attributes for this position. They are worked
+        // out afresh here, after the medal is mapped: the values kept from the end of the last
+        // match were computed before a medal rise was mapped, and would give the first level of a
+        // new medal the previous medal's bots.
+        EnemyAttribute.GetBotAttribute();
+        UpdateBotAttribute();
+        UpdateBossAttribute();
+
         // 11, 12. Setting mirrors.
         CheckForHaptic();
         CheckAudioSetting();
@@ -397,6 +405,8 @@ public partial class GameManager : Component
     public void EndGameProcess(bool isRestart)
     {
         _isRestart = isRestart;
+        // The bots of the next match are as strong as the progress now stands.
+        EnemyAttribute.GetBotAttribute();
         SaveGemLevel();
         ChangeMenuState(0);
         if (!isRestart) _gameCount += 1;

@@ -50,6 +50,7 @@ public static class MainScene
         var player = FighterFactory.CreatePlayer(world);
         gm.player = player;
         gm.enemie = FighterFactory.CreateBotTemplate(world);
+        gm.boss = FighterFactory.CreateBossTemplate(world);
 
         var follow = new CameraFollow { target = player, offset = ArenaFactory.CameraOffset };
         cameraObj.AddComponent(follow);
