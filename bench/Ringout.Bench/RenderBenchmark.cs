@@ -33,10 +33,10 @@ internal sealed class RenderBenchmark : IBenchmark
         return RunWindow(output) && met;
     }
 
-    private static World BuildWorld()
+    private static World BuildWorld(bool menu = true)
     {
         var world = new World(seed: 5);
-        world.Scenes.Register(0, "Bench", w => ShowScene.Build(w, Fighters));
+        world.Scenes.Register(0, "Bench", w => ShowScene.Build(w, Fighters, menu));
         world.Scenes.LoadNow(0);
         return world;
     }
@@ -94,6 +94,18 @@ internal sealed class RenderBenchmark : IBenchmark
         };
         host2.Run();
 
+        // The 3D scene alone, without the canvas: how the frame splits between the two.
+        var world3 = BuildWorld(menu: false);
+        double fpsScene = 0;
+        long start3 = 0;
+        var host3 = new RaylibHost(world3) { VSync = false, QuitAfterFrames = warmup + vsyncFrames };
+        host3.AfterDraw = h =>
+        {
+            if (h.Frame == warmup) start3 = Stopwatch.GetTimestamp();
+            if (h.Frame == warmup + vsyncFrames) fpsScene = vsyncFrames / Stopwatch.GetElapsedTime(start3).TotalSeconds;
+        };
+        host3.Run();
+
         Array.Sort(cpu);
         double median = cpu[measured / 2] * 1000.0, p95 = cpu[(int)(measured * 0.95)] * 1000.0;
         double bytesPerFrame = (allocEnd - allocStart) / (double)measured;
@@ -101,7 +113,7 @@ internal sealed class RenderBenchmark : IBenchmark
         output.WriteLine($"window: 4× multisampling {(host.Antialias ? "on" : "off (RINGOUT_ANTIALIAS=0)")}");
         output.WriteLine($"window 1280×720: frame CPU {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing)");
         output.WriteLine($"window: {drawCalls} draw calls, {triangles} triangles, {bytesPerFrame:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)})");
-        output.WriteLine($"window: {fpsFree:0.0} fps without waiting for the display, {fpsVsync:0.0} fps with vsync");
+        output.WriteLine($"window: {fpsFree:0.0} fps without waiting for the display, {fpsVsync:0.0} fps with vsync, {fpsScene:0.0} fps for the 3D scene without the canvas");
         return met;
     }
 }

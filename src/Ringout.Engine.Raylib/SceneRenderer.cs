@@ -175,13 +175,20 @@ public sealed unsafe class SceneRenderer
         var color = mat.Color;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.TextureOf(mat);
-        lit.Set(lit.Glossiness, mat.Glossiness);
-        lit.Set(lit.Unlit, mat.Unlit ? 1 : 0);
-        lit.Set(lit.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        // Most parts share these settings; a uniform is sent only when it changes.
+        if (mat.Glossiness != lastGloss) { lit.Set(lit.Glossiness, mat.Glossiness); lastGloss = mat.Glossiness; }
+        int unlit = mat.Unlit ? 1 : 0;
+        if (unlit != lastUnlit) { lit.Set(lit.Unlit, unlit); lastUnlit = unlit; }
+        var emission = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
+        if (emission != lastEmission) { lit.Set(lit.Emission, emission); lastEmission = emission; }
         RL.DrawMesh(part, litMaterial, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += part.TriangleCount;
     }
+
+    private float lastGloss = float.NaN;
+    private int lastUnlit = -1;
+    private Vector3 lastEmission = new(float.NaN);
 
     private void AddTransparent(MeshRenderer r, int part, float key)
     {
@@ -216,6 +223,9 @@ public sealed unsafe class SceneRenderer
 
     private void ApplyLitUniforms(in Lighting l, Vector3 eye)
     {
+        lastGloss = float.NaN;
+        lastUnlit = -1;
+        lastEmission = new Vector3(float.NaN);
         lit.Set(lit.SunDirection, l.SunDirection);
         lit.Set(lit.SunColor, l.SunColor);
         lit.Set(lit.AmbientSky, l.AmbientSky);
