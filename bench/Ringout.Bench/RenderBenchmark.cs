@@ -23,11 +23,10 @@ internal sealed class RenderBenchmark : IBenchmark
     public bool Run(TextWriter output)
     {
         bool met = RunHeadless(output);
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-                          !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay)
+        var noDisplay = RaylibHost.DisplayProblem();
+        if (noDisplay != null)
         {
-            output.WriteLine("window: skipped, no display (run under xvfb-run -s \"-screen 0 1280x720x24\" to measure drawing)");
+            output.WriteLine($"window: skipped, {noDisplay} (xvfb-run -s \"-screen 0 1280x720x24\" measures the drawing)");
             return met;
         }
         return RunWindow(output) && met;

@@ -59,6 +59,9 @@ public sealed class RaylibHost
     public void Run()
     {
         if (running) throw new InvalidOperationException("the window is already open");
+        // The native window library crashes the process when it finds no display, so look first.
+        var noDisplay = DisplayProblem();
+        if (noDisplay != null) throw new InvalidOperationException($"the game window could not be opened: {noDisplay}");
         running = true;
         ReadEnvironment();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -94,6 +97,25 @@ public sealed class RaylibHost
             RL.CloseWindow();
             running = false;
         }
+    }
+
+    /// <summary>Why no window can open on this machine, or null when a display looks reachable.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "there is no display (DISPLAY is not set; on a machine without a screen run it under xvfb-run)";
+        // A local display ":N" answers on its socket; remote displays are left to the window library.
+        if (display.StartsWith(':'))
+        {
+            int end = 1;
+            while (end < display.Length && char.IsAsciiDigit(display[end])) end++;
+            var socket = $"/tmp/.X11-unix/X{display[1..end]}";
+            if (end > 1 && !File.Exists(socket)) return $"the display {display} is not running (no {socket})";
+        }
+        return null;
     }
 
     /// <summary>

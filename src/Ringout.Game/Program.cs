@@ -54,8 +54,14 @@ public static class Program
         world.Scenes.LoadNow(0);
 
         var host = new RaylibHost(world);
-        host.Run();
-        Log.CloseFile();
+        try { host.Run(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Ringout: {e.Message}");
+            Log.Error(e.Message);
+            return 1;
+        }
+        finally { Log.CloseFile(); }
         return 0;
     }
 }
