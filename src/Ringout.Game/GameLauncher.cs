@@ -55,7 +55,17 @@ public static class GameLauncher
             world.Scenes.LoadNow(GameScenes.Startup);
 
             var host = new RaylibHost(world);
-            host.Run();
+            try
+            {
+                host.Run();
+            }
+            catch (InvalidOperationException e)
+            {
+                // No display, or no OpenGL: say so instead of crashing.
+                Console.Error.WriteLine($"Ringout: {e.Message}");
+                Log.Error(e.Message);
+                return 1;
+            }
             return 0;
         }
         finally
