@@ -5,9 +5,8 @@ namespace Ringout.Sim;
 
 /// <summary>
 /// Steers the player's fighter the way a person does: a finger goes down, drags, and lifts.
-/// Each frame it picks a heading — through the nearest bot towards the rim behind it, so that the
-/// hit throws the bot outwards, and back towards the middle whenever the fighter itself gets
-/// close to the edge — and moves the finger so that the drag points along it.
+/// Each frame it picks a heading (see <see cref="ChooseHeading"/>: away from the rim, else through
+/// the bot a push would most likely throw off) and moves the finger so that the drag points along it.
 /// </summary>
 public sealed class Autopilot
 {
@@ -49,17 +48,28 @@ public sealed class Autopilot
         input.PointerMove(finger);
     }
 
+    /// <summary>
+    /// The heading for this frame, as a fair player would choose it: near the rim, back towards
+    /// the middle first; otherwise through the best bot from the middle's side, so the hit throws
+    /// it outwards. The best bot is near, already out towards the rim, and shows its side or back
+    /// (a push into a bot's side or back throws it twice as far as the fighter is thrown back; a
+    /// bot running at the fighter meets it head-on, and both are thrown alike). With the power
+    /// move charged any bot will do, so the nearest is best.
+    /// </summary>
     private static Vector2 ChooseHeading(World world, GameManager gm, Vector3 me)
     {
         var platform = ActivePlatform(gm);
         var centre = platform?.Transform.Position ?? Vector3.Zero;
         float radius = PlatformRadius(platform);
-        var fromCentre = new Vector2(me.X - centre.X, me.Z - centre.Z);
+        var here = new Vector2(me.X, me.Z);
+        var mid = new Vector2(centre.X, centre.Z);
+        var fromCentre = here - mid;
         float dist = fromCentre.Length();
 
         // Too close to the rim: head back in first.
         if (dist > radius * 0.72f && dist > 1e-3f) return -fromCentre / dist;
 
+        bool charged = gm.player?.GetComponent<PlayerMovement>()?.ImPowerMode ?? false;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < gm.sumos.Length; i++)
@@ -68,22 +78,35 @@ public sealed class Autopilot
             if (bot == null || !bot.ActiveInHierarchy || !bot.CompareTag("Enemie")) continue;
             var p = bot.Transform.Position;
             if (p.Y < centre.Y - 0.5f) continue; // already falling
-            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(me.X, me.Z));
-            // Prefer bots that are near and already out towards the rim.
-            float rimBonus = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z)) / MathF.Max(radius, 0.1f);
-            float score = d - rimBonus * 2f;
+            var at = new Vector2(p.X, p.Z);
+            float d = Vector2.Distance(at, here);
+            float score = d;
+            if (!charged)
+            {
+                float botOut = Vector2.Distance(at, mid) / MathF.Max(radius, 0.1f);
+                var facing = bot.Transform.Forward;
+                var toMe = d > 1e-3f ? (here - at) / d : Vector2.Zero;
+                float facesMe = Vector2.Dot(new Vector2(facing.X, facing.Z), toMe);
+                score = d - botOut * 2f + facesMe * 1.5f;
+            }
             if (score < bestScore) { bestScore = score; best = bot; }
         }
         if (best == null) return dist > 1e-3f ? -fromCentre / dist : new Vector2(0, 1);
+        return Through(best, here, mid);
+    }
 
-        var b = best.Transform.Position;
-        var botOut = new Vector2(b.X - centre.X, b.Z - centre.Z);
-        if (botOut.LengthSquared() < 1e-6f) botOut = new Vector2(b.X - me.X, b.Z - me.Z);
-        botOut = Vector2.Normalize(botOut);
+    /// <summary>A run that goes through the bot from the middle's side, so the hit throws it outwards.</summary>
+    private static Vector2 Through(SceneObject bot, Vector2 here, Vector2 mid)
+    {
+        var p = bot.Transform.Position;
+        var b = new Vector2(p.X, p.Z);
+        var botOut = b - mid;
+        if (botOut.LengthSquared() < 1e-6f) botOut = b - here;
+        botOut = botOut.LengthSquared() > 1e-6f ? Vector2.Normalize(botOut) : new Vector2(0f, 1f);
         // Aim at a point just on the centre side of the bot, so the run goes through it outwards.
-        var aim = new Vector2(b.X, b.Z) - botOut * 0.6f;
-        var toAim = aim - new Vector2(me.X, me.Z);
-        if (toAim.Length() < 0.5f) toAim = new Vector2(b.X - me.X, b.Z - me.Z);
+        var aim = b - botOut * 0.6f;
+        var toAim = aim - here;
+        if (toAim.Length() < 0.5f) toAim = b - here;
         return toAim.LengthSquared() > 1e-6f ? Vector2.Normalize(toAim) : botOut;
     }
 

@@ -3,7 +3,13 @@ using Util;
 
 namespace Ringout.Sim;
 
-public readonly record struct MatchResult(bool Won, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Score, long Frames);
+/// <summary>
+/// One match: the outcome, its length in play, the field, and who put the bots out by the moment
+/// the outcome was decided: the player (<see cref="PlayerKos"/>), other bots
+/// (<see cref="BotKos"/>), or nobody (<see cref="Unclaimed"/>: a bot that fell with no recent hitter).
+/// <see cref="TimedOut"/>: the match had no outcome within the time limit and counts as lost.
+/// </summary>
+public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, long Frames);
 
 /// <summary>
 /// One application run that plays match after match: before each match the stored progress is
@@ -57,18 +63,17 @@ public sealed class MatchRunner : IDisposable
         }
         pilot.Release(world.Input);
         bool won = gm._winScreenActive && !gm.lose;
+        // The knock-outs as they stood when the outcome was decided: bots go on fighting during
+        // the fall message and after it, and those falls change nothing.
+        int playerKos = gm.sumosKilledByPlayer;
+        int botKos = 0;
+        for (int i = 0; i < gm.sumos.Length; i++) botKos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
+        int unclaimed = gm.sumoKillsAll - playerKos - botKos;
         // Let the end of the match play out: the fall message, the game-over screen's count-up
         // and the score report to the server.
         host.StepSeconds(5f);
-        int bots = gm.sumos.Length;
-        bool boss = false;
-        for (int i = 0; i < gm.sumos.Length; i++)
-        {
-            var pm = gm.sumos[i]?.GetComponent<PlayerMovement>();
-            if (pm != null && pm.myName == gm.BossName) boss = true;
-        }
-        return new MatchResult(won, UI.Timer.Duration, bots, boss, gm.sumosKilledByPlayer,
-            gm.sumoKillsAll - gm.sumosKilledByPlayer, UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame);
+        return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
+            UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame);
     }
 
     private void SetPosition(int position)

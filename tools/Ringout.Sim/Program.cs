@@ -10,6 +10,10 @@ namespace Ringout.Sim;
 /// Headless matches of the real game from the command line: the real scenes, physics and the
 /// embedded server on loopback, at 60 frames per second of simulated time, the player's fighter
 /// steered by the autopilot through finger events. One JSON line per match, then a summary.
+/// A match line: outcome ("win" or "loss"), timedOut (no outcome within the limit: a loss),
+/// duration (seconds of play), bots, boss (the boss was in the field), playerKos, botKos and
+/// unclaimed (bots put out by the player, by other bots, by nobody, when the outcome was
+/// decided), score, frames.
 ///
 ///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P]
 /// </summary>
@@ -71,11 +75,13 @@ public static class Program
                     match = m + 1,
                     seed = seed + m,
                     outcome = r.Won ? "win" : "loss",
+                    timedOut = r.TimedOut,
                     duration = Math.Round(r.Duration, 2),
                     bots = r.Bots,
                     boss = r.Boss,
                     playerKos = r.PlayerKos,
                     botKos = r.BotKos,
+                    unclaimed = r.Unclaimed,
                     score = r.Score,
                     frames = r.Frames,
                 }));

@@ -92,12 +92,12 @@ public static class FighterFactory
 
     /// <summary>
     /// Base running speed of a bot's agent, units per second. The bots run at 0.7 of it at the
-    /// first medal, then 0.8, 0.9, 0.95 and all of it from the fifth medal on. Compared with the
-    /// player's fighter (about 1.3 units per second under the finger): a bronze bot is a little
-    /// slower than the player, so the player can catch one and steer round the others, while a
-    /// diamond bot is a little faster, so a field of them keeps coming.
+    /// first medal, then 0.8, 0.9, 0.95 and all of it from the fifth medal on: 1.33 at the first
+    /// medal, about the player's own pace under the finger, so the player can catch a bot and
+    /// steer round the others; 1.9 at the top, faster than the player, so a field of them keeps
+    /// coming and a bot that has been pushed away is back at once.
     /// </summary>
-    public const float BotSpeed = 1.6f;
+    public const float BotSpeed = 1.9f;
 
     /// <summary>
     /// The boss is this many times the size of an ordinary fighter (body, capsule, hit zones and

@@ -100,6 +100,11 @@ public class AIController : Component
     {
         var gm = GameManager.Instance;
         if (agent == null || myPlayermove == null) return;
+        if (agent.IsActiveAndEnabled && OffThePlatform())
+        {
+            HandToPhysics();
+            return;
+        }
         if (gm != null && gm.currentGameState == GameState.Play)
         {
             if (state == AiState.Idle && !agent.HasPath) agent.SetDestination(RandomPos());
@@ -117,6 +122,32 @@ public class AIController : Component
 
         if (agent.Velocity != Vector3.Zero) myPlayermove.ChangetoWalk();
         else myPlayermove.ChangetoIdle();
+    }
+
+    /// <summary>
+    /// True when nothing is under the bot any more: its centre is past the walkable area and the
+    /// ground check finds no platform. A bot gets there on the rest of a throw that its agent
+    /// carried on after the bot had landed, or when the shrinking rim passes a bot at the edge.
+    /// </summary>
+    private bool OffThePlatform()
+    {
+        var area = NavigationSystem.Of(World).AreaNear(Transform.Position);
+        if (area != null && area.Contains(Transform.Position)) return false;
+        return !myPlayermove!.GroundCheck();
+    }
+
+    /// <summary>
+    /// Off the platform the bot belongs to physics, as after a hit: controller and agent off
+    /// until it stands on the platform again, so it drops into the water instead of being
+    /// driven back against the platform's side, where it would hang.
+    /// </summary>
+    private void HandToPhysics()
+    {
+        var movement = myPlayermove!;
+        movement.aiIsEnabled = false;
+        agent!.Enabled = false;
+        movement.StartRoutine(movement.EnableAI());
+        Enabled = false;
     }
 
     private static bool IsValidTarget(PlayerMovement? t) =>

@@ -247,4 +247,25 @@ public sealed class BotMindTests(GameFixture fixture) : IClassFixture<GameFixtur
         Assert.Same(second.GetComponent<PlayerMovement>(), ai.target);
         Assert.True(find._canFindTarget);
     }
+
+    [Theory]
+    [InlineData(4.7f, false)]  // in the strip along the rim that agents do not walk: still on the platform
+    [InlineData(5.3f, true)]   // past the rim: nothing under it
+    public void A_bot_with_nothing_under_it_is_left_to_physics_and_drops_into_the_water(float x, bool drops)
+    {
+        using var game = fixture.StartGame(seed: 6).ToMainMenu();
+        var gm = game.Gm;
+        gm.SetSumoAttribute(0, 0, "Edge", "FR");
+        var bot = gm.sumos[0]!;
+        game.StepSeconds(1.2f);
+        var ai = bot.GetComponent<AIController>()!;
+        var agent = bot.GetComponent<NavAgent>()!;
+
+        Put(bot, x, 0f);
+        game.Step(2);
+        Assert.Equal(!drops, ai.Enabled);
+        Assert.Equal(!drops, agent.Enabled);
+        game.StepSeconds(2f);
+        Assert.Equal(drops ? 1 : 0, gm.sumoKillsAll);
+    }
 }
