@@ -34,16 +34,8 @@ public sealed class GameFixture : IAsyncLifetime
     }
 
     /// <summary>Registers a player as the game does on its first start and returns the user id.</summary>
-    private async Task<string> RegisterAsync(string deviceId, string name)
-    {
-        using var http = new HttpClient();
-        string url = Settings.BaseUrl + WebClientService.InitPlayerEndPoint + deviceId + "?hash=" + (deviceId + name + Settings.SecretKey).CreateMD5();
-        var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
-        using var answer = await http.PostAsync(url, form);
-        string body = await answer.Content.ReadAsStringAsync();
-        Assert.True(answer.IsSuccessStatusCode, $"registration refused: {(int)answer.StatusCode} {body}");
-        return body.Trim('"');
-    }
+    private Task<string> RegisterAsync(string deviceId, string name) =>
+        FirstStartRegistration.RegisterAsync(Settings, deviceId, name, "DE");
 
     public async Task DisposeAsync()
     {
