@@ -125,19 +125,33 @@ public sealed class NavAgent : Component
             Transform.Position = pos + velocity * dt;
         }
 
-        if (updateRotation && desired.LengthSquared() > 1e-6f)
+        if (!updateRotation) return;
+        bool yawFree = body != null && !body.IsKinematic && !body.LockRotationY;
+        float turn = 0f;
+        if (desired.LengthSquared() > 1e-6f)
         {
             float current = Rotations.YawOf(Transform.Rotation);
             float wanted = MathF.Atan2(desired.X, desired.Z) * Rotations.Rad2Deg;
             float delta = ((wanted - current) % 360f + 540f) % 360f - 180f;
             float step = angularSpeed * dt;
             if (MathF.Abs(delta) > step) delta = MathF.CopySign(step, delta);
-            // Facing the way already: a turn would only cost the physics a needless re-sync.
-            if (MathF.Abs(delta) < 0.01f) return;
-            var rot = Rotations.Yaw(current + delta);
-            Transform.Rotation = rot;
-            if (body != null) body.Rotation = rot;
+            turn = delta;
         }
+        if (yawFree)
+        {
+            // A body free to turn about the vertical is turned by the physics: a yaw rate that
+            // covers this step's turn. Putting it to a new orientation by hand would make the
+            // physics refresh every shape and drop every contact of the body, each step it turns.
+            var w = body!.AngularVelocity;
+            float rate = MathF.Abs(turn) < 0.01f ? 0f : turn * Rotations.Deg2Rad / dt;
+            if (w.Y != rate || w.X != 0f || w.Z != 0f) body.AngularVelocity = new Vector3(0f, rate, 0f);
+            return;
+        }
+        // Facing the way already: a turn would only cost the physics a needless re-sync.
+        if (MathF.Abs(turn) < 0.01f) return;
+        var rot = Rotations.Yaw(Rotations.YawOf(Transform.Rotation) + turn);
+        Transform.Rotation = rot;
+        if (body != null) body.Rotation = rot;
     }
 
     private static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);

@@ -88,4 +88,29 @@ public class NavigationTests
         agent.Enabled = true;
         Assert.Equal(4.5f, agent.Transform.Position.X, 4);
     }
+
+    [Theory]
+    [InlineData(false)]  // a body kept upright on every axis: put to each step's facing
+    [InlineData(true)]   // a body free to turn about the vertical: turned by a yaw rate
+    public void An_agent_on_a_body_turns_it_towards_where_it_walks(bool yawFree)
+    {
+        var (world, _) = Arena();
+        var o = world.CreateObject("Bot", Vector3.Zero);
+        var body = o.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.LockRotationX = body.LockRotationZ = true;
+        body.LockRotationY = !yawFree;
+        o.AddComponent<SphereCollider>().Radius = 0.3f;
+        var agent = o.AddComponent<NavAgent>();
+        agent.speed = 0.01f;
+        agent.acceleration = 100f;
+        agent.angularSpeed = 90f;
+        agent.SetDestination(new Vector3(4f, 0, 0)); // 90 degrees to the right of its facing
+        for (int i = 0; i < 25; i++) world.Step(0.02f);
+        float halfway = Rotations.YawOf(o.Transform.Rotation);
+        Assert.InRange(halfway, 35f, 46f); // about half a second at 90 degrees per second
+        for (int i = 0; i < 100; i++) world.Step(0.02f);
+        Assert.Equal(90f, Rotations.YawOf(o.Transform.Rotation), 0);
+        if (yawFree) Assert.Equal(0f, body.AngularVelocity.Y, 2); // facing the way: no spin left
+    }
 }
