@@ -7,6 +7,7 @@ var benchmarks = new IBenchmark[]
 {
     new PhysicsBenchmark(),
     new RenderBenchmark(),
+    new BotsBenchmark(),
 };
 
 bool strict = args.Contains("--strict");

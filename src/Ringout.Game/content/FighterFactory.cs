@@ -151,17 +151,24 @@ public static class FighterFactory
 
     /// <summary>
     /// What makes a fighter a bot: the navigation agent, the controller, and the target-finding
-    /// box (a trigger on a child tagged "FindingTargetCollider", carried by the bot's own body).
+    /// box, a trigger-shaped box collider on a child tagged "FindingTargetCollider" whose
+    /// horizontal scale the bot attributes set.
     ///
-    /// What the box sees: every collider that comes into it is reported to its
-    /// <see cref="FindTarget"/>. A fighter's body capsule sits on the fighter's own object, the
-    /// one tagged "Player" or "Enemie" that holds its <see cref="PlayerMovement"/>; its hit zones
-    /// are triggers on untagged children, and other bots' finding boxes are tagged
-    /// "FindingTargetCollider". So a collider whose object carries one of the two fighter tags is
-    /// a fighter's body, and nothing else is.
+    /// How fighters are told apart from everything else that can come into the box: a fighter's
+    /// body capsule sits on the fighter's own object, the one tagged "Player" or "Enemie" that
+    /// holds its <see cref="PlayerMovement"/>; its hit zones are triggers on untagged children,
+    /// and the finding boxes are tagged "FindingTargetCollider". So a capsule whose object carries
+    /// one of the two fighter tags is a fighter's body, and nothing else is. The box itself is
+    /// switched off as a physics collider: <see cref="FindTarget"/> tests the fighters' capsules
+    /// against it every frame, which costs a small part of what the physics paid for a box this
+    /// size overlapping nearly every shape in the arena.
     /// </summary>
     private static void AddBotMind(World world, SceneObject fighter)
     {
+        // Free to turn about the vertical, so that the agent turns the bot by a yaw rate that the
+        // physics carries out, rather than by putting the body to a new orientation each step;
+        // the capsule is round about that axis, so bumps hardly set it spinning.
+        fighter.RequireComponent<RigidBody>().LockRotationY = false;
         var agent = fighter.AddComponent<NavAgent>();
         agent.speed = BotSpeed;
         // Turn rate and acceleration come from the bot attributes at start-up; these are the
@@ -176,6 +183,7 @@ public static class FighterFactory
         var box = finder.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = FindingBoxSize;
+        box.Enabled = false;
         finder.AddComponent<FindTarget>().aiController = ai;
     }
 

@@ -24,7 +24,12 @@ public class AIController : Component
     {
         myPlayermove = GetComponent<PlayerMovement>();
         agent = GetComponent<NavAgent>();
+        // Room for the largest field, so that choosing a target never has to grow the list.
+        if (allSumos.Capacity < MaxField) allSumos.Capacity = MaxField;
     }
+
+    /// <summary>The most bots a match can have.</summary>
+    private const int MaxField = 11;
 
     protected override void OnFirstFrame()
     {
@@ -125,15 +130,22 @@ public class AIController : Component
     }
 
     /// <summary>
-    /// True when nothing is under the bot any more: its centre is past the walkable area and the
-    /// ground check finds no platform. A bot gets there on the rest of a throw that its agent
-    /// carried on after the bot had landed, or when the shrinking rim passes a bot at the edge.
+    /// True when nothing is under the bot any more: its centre is past the platform's rim, which
+    /// lies the walkable area's margin beyond the walkable disc (the disc follows the platform's
+    /// scale). A bot gets there on the rest of a throw that its agent carried on after the bot
+    /// had landed, or when the shrinking rim passes a bot at the edge. Worked out from the disc,
+    /// not by the ground check's ray, which would have the physics bring the whole scene up to
+    /// date for every bot in every frame.
     /// </summary>
     private bool OffThePlatform()
     {
-        var area = NavigationSystem.Of(World).AreaNear(Transform.Position);
-        if (area != null && area.Contains(Transform.Position)) return false;
-        return !myPlayermove!.GroundCheck();
+        var pos = Transform.Position;
+        var area = NavigationSystem.Of(World).AreaNear(pos);
+        if (area == null) return false;
+        var c = area.Center;
+        float dx = pos.X - c.X, dz = pos.Z - c.Z;
+        float rim = area.WalkableRadius + area.edgeMargin;
+        return dx * dx + dz * dz > rim * rim;
     }
 
     /// <summary>
@@ -159,8 +171,16 @@ public class AIController : Component
     /// </summary>
     internal void ChooseTarget(GameManager gm)
     {
+        // The fighters tagged "Enemie" are the bots in play, and every one of them sits in a slot
+        // of the controller: walking the slots finds the same candidates, in the same order, as a
+        // search of the whole scene by the tag, at a small part of its cost.
         allSumos.Clear();
-        World.FindAllWithTag("Enemie", allSumos);
+        var slots = gm.sumos;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var bot = slots[i];
+            if (bot != null && bot.ActiveInHierarchy && bot.CompareTag("Enemie")) allSumos.Add(bot);
+        }
         int count = allSumos.Count;
         if (count == 0) return;
         bool gameOverShown = gm.gameOverUI != null && gm.gameOverUI.ActiveInHierarchy;
