@@ -45,7 +45,7 @@ internal sealed class BotsBenchmark : IBenchmark
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
                 new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
             WebClientService.Configure(connection.Settings);
-            string userId = await FirstStartRegistration.RegisterAsync(connection.Settings, "bench-bots", "Bench", "DE");
+            string userId = await FirstStartRegistration.RegisterAsync("bench-bots", "Bench", "DE");
             // Outside the boss's window: eleven ordinary bots in every match.
             var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
             BossWindow.UtcNow = () => noon;

@@ -47,7 +47,7 @@ public static class GameLauncher
             WebClientService.ApplicationVersion = facts.Version;
             // A first start needs a user id before Play can ask for a battle; a few seconds at most.
             using (var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
-                FirstStartRegistration.EnsureRegisteredAsync(connection.Settings, prefs, facts.DeviceId, cancel: cancel.Token)
+                FirstStartRegistration.EnsureRegisteredAsync(prefs, facts.DeviceId, cancel: cancel.Token)
                     .GetAwaiter().GetResult();
 
             var world = new World(seed: Environment.TickCount) { Preferences = prefs };

@@ -35,7 +35,7 @@ public sealed class GameFixture : IAsyncLifetime
 
     /// <summary>Registers a player as the game does on its first start and returns the user id.</summary>
     private Task<string> RegisterAsync(string deviceId, string name) =>
-        FirstStartRegistration.RegisterAsync(Settings, deviceId, name, "DE");
+        FirstStartRegistration.RegisterAsync(deviceId, name, "DE");
 
     public async Task DisposeAsync()
     {

@@ -59,7 +59,7 @@ public static class Program
                 new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
             var settings = connection.Settings;
             WebClientService.Configure(settings);
-            string userId = await FirstStartRegistration.RegisterAsync(settings, "sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
+            string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
             var wall = Stopwatch.StartNew();

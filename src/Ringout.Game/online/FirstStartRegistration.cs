@@ -1,3 +1,4 @@
+using System.Text;
 using Ringout.Engine;
 
 namespace Util;
@@ -14,7 +15,7 @@ public static class FirstStartRegistration
     public const string DefaultName = "Player";
 
     /// <summary>Registers the device if no user id is stored; true when a user id is known afterwards.</summary>
-    public static async Task<bool> EnsureRegisteredAsync(ServerSettings settings, PreferenceStore prefs, string deviceId,
+    public static async Task<bool> EnsureRegisteredAsync(PreferenceStore prefs, string deviceId,
         string countryCode = "", CancellationToken cancel = default)
     {
         if (prefs.GetString("userId", "").Length > 0) return true;
@@ -22,7 +23,7 @@ public static class FirstStartRegistration
         if (name.Length == 0) name = DefaultName;
         try
         {
-            string userId = await RegisterAsync(settings, deviceId, name, countryCode, cancel);
+            string userId = await RegisterAsync(deviceId, name, countryCode, cancel);
             prefs.SetString("userId", userId);
             prefs.SetString("inputPlayer", name);
             Log.Info("the player is registered with the game server");
@@ -36,15 +37,17 @@ public static class FirstStartRegistration
         }
     }
 
-    /// <summary>One signed registration request; returns the user id the server answers with.</summary>
-    public static async Task<string> RegisterAsync(ServerSettings settings, string deviceId, string name, string countryCode,
+    /// <summary>
+    /// One signed registration request to the configured server (the same address and signature
+    /// the in-game client builds); returns the user id the server answers with.
+    /// </summary>
+    public static async Task<string> RegisterAsync(string deviceId, string name, string countryCode,
         CancellationToken cancel = default)
     {
+        using var request = WebClientService.InitPlayerRequest(deviceId, [new("ip", ""), new("name", name), new("countryCode", countryCode)]);
         using var http = new HttpClient { Timeout = NetSystem.StandardTimeLimit };
-        string url = settings.BaseUrl + WebClientService.InitPlayerEndPoint + Uri.EscapeDataString(deviceId)
-                     + "?hash=" + (deviceId + name + settings.SecretKey).CreateMD5();
-        var form = new FormUrlEncodedContent([new("ip", ""), new("name", name), new("countryCode", countryCode)]);
-        using var answer = await http.PostAsync(url, form, cancel);
+        using var form = new StringContent(request.FormBody ?? "", Encoding.UTF8, FormEncoding.ContentType);
+        using var answer = await http.PostAsync(request.Url, form, cancel);
         string body = await answer.Content.ReadAsStringAsync(cancel);
         if (!answer.IsSuccessStatusCode)
             throw new InvalidOperationException($"the server refused the registration ({(int)answer.StatusCode}): {body}");
