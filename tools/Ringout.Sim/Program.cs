@@ -57,8 +57,6 @@ public static class Program
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
                 new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
-            var settings = connection.Settings;
-            WebClientService.Configure(settings);
             string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
