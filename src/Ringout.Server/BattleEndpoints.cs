@@ -58,7 +58,7 @@ internal static class BattleEndpoints
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         if (!await store.CreateBattleAsync(userId, token, level, number, settings.Clock.GetUtcNow()))
             return Refusal.NotFound("unknown player");
-        return TypedResults.Ok(new BattleStart(token, picker.Pick(number)));
+        return TypedResults.Ok(new BattleStart(token, picker.Pick(number, userId)));
     }
 
     /// <summary>

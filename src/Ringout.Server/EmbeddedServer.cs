@@ -28,6 +28,9 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>The server's clock (battle token ages, score order). Null: the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>Seeds the opponents handed out, so the same seed meets the same field; null (the default): drawn afresh.</summary>
+    public int? OpponentSeed { get; init; }
 }
 
 /// <summary>
@@ -102,6 +105,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             RateLimitPerMinute = options.RateLimitPerMinute,
             Quiet = true,
             Clock = options.TimeProvider ?? TimeProvider.System,
+            OpponentSeed = options.OpponentSeed,
         };
 
         var app = Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Ringout.Server;
 
 /// <summary>One row of the country table shared with the game; the server reads the code and the names.</summary>
@@ -6,13 +8,20 @@ internal sealed record CountryRow(string Code, string Name, string[] Names);
 /// <summary>An opponent in a battle answer: a display name and the country whose flag it carries.</summary>
 internal sealed record Opponent(string Name, string CountryCode);
 
-/// <summary>Picks the opponents' names and countries from the country table.</summary>
+/// <summary>
+/// Picks the opponents' names and countries from the country table. Without a seed every battle
+/// draws afresh; with one, a player's n-th battle on this server gets the same opponents in any run,
+/// whichever other players ask in between (replays, simulated matches, tests).
+/// </summary>
 internal sealed class OpponentPicker
 {
     readonly CountryRow[] _countries;
+    readonly int? _seed;
+    readonly ConcurrentDictionary<string, int> _battlesPerPlayer = new(StringComparer.Ordinal);
 
-    public OpponentPicker(CountryRow[] countries)
+    public OpponentPicker(CountryRow[] countries, int? seed = null)
     {
+        _seed = seed;
         if (countries.Length == 0)
             throw new InvalidDataException("The country table has no rows.");
         var distinctNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -36,15 +45,15 @@ internal sealed class OpponentPicker
 
     public const int MaxOpponents = 11;
 
-    public static OpponentPicker FromGameData() => new(GameData.Read<CountryRow[]>("countries.json"));
+    public static OpponentPicker FromGameData(int? seed = null) => new(GameData.Read<CountryRow[]>("countries.json"), seed);
 
     /// <summary>
-    /// <paramref name="count"/> opponents, each from a random country with one of its names; no name
-    /// appears twice in one battle (in any letter case).
+    /// <paramref name="count"/> opponents for a battle of <paramref name="userId"/>, each from a
+    /// random country with one of its names; no name appears twice in one battle (in any letter case).
     /// </summary>
-    public Opponent[] Pick(int count)
+    public Opponent[] Pick(int count, string userId = "")
     {
-        var random = Random.Shared;
+        var random = RandomFor(userId);
         var opponents = new Opponent[count];
         var used = new HashSet<string>(count, StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < count; i++)
@@ -61,5 +70,16 @@ internal sealed class OpponentPicker
             }
         }
         return opponents;
+    }
+
+    Random RandomFor(string userId)
+    {
+        if (_seed is not int seed)
+            return Random.Shared;
+        int battle = _battlesPerPlayer.AddOrUpdate(userId, 0, static (_, n) => n + 1);
+        // The player's id is left out on purpose: ids are handed out at random, the battle count is not.
+        ulong mixed = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)battle * 0xC2B2AE3D27D4EB4FUL;
+        mixed ^= mixed >> 29;
+        return new Random((int)(mixed ^ (mixed >> 32)));
     }
 }

@@ -85,7 +85,7 @@ internal static class Program
         try
         {
             builder.Services.AddSingleton<IGameStore>(store);
-            builder.Services.AddSingleton(OpponentPicker.FromGameData());
+            builder.Services.AddSingleton(OpponentPicker.FromGameData(settings.OpponentSeed));
             builder.Services.AddSingleton(ScoreRules.FromGameData());
         }
         catch

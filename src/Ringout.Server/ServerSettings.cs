@@ -27,6 +27,9 @@ internal sealed record ServerSettings
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Seeds the opponents' names and countries, so that runs with the same seed meet the same field; null: drawn afresh.</summary>
+    public int? OpponentSeed { get; init; }
+
     /// <summary>
     /// Reads the settings of a server run alone. Returns null and a message an operator can act on
     /// when a setting is missing or malformed; the server then refuses to start.
@@ -66,6 +69,17 @@ internal sealed record ServerSettings
             return null;
         }
 
+        int? opponentSeed = null;
+        if (env("RINGOUT_OPPONENT_SEED") is { Length: > 0 } seedText)
+        {
+            if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+            {
+                problem = $"RINGOUT_OPPONENT_SEED must be a whole number (it is \"{seedText}\").";
+                return null;
+            }
+            opponentSeed = seed;
+        }
+
         string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
             ? db
             : Path.Combine(DataFolder.Resolve(env), "server.db");
@@ -78,6 +92,7 @@ internal sealed record ServerSettings
             MinimumVersion = minimum,
             DefaultCountry = defaultCountry,
             RateLimitPerMinute = rateLimit,
+            OpponentSeed = opponentSeed,
         };
     }
 

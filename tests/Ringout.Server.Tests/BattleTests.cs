@@ -183,3 +183,32 @@ public class BattleTests
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 }
+
+public class SeededOpponentTests
+{
+    static async Task<string[]> Fields(int? seed, bool otherPlayerInBetween)
+    {
+        await using var test = await TestServer.StartAsync(new EmbeddedServerOptions { OpponentSeed = seed });
+        string userId = await test.RegisterUserId("device-A", "Alice");
+        string otherId = await test.RegisterUserId("device-B", "Bob");
+        var fields = new List<string>();
+        for (int battle = 0; battle < 4; battle++)
+        {
+            if (otherPlayerInBetween) await test.StartBattle(otherId, 2, 11);
+            var (_, players) = await test.StartBattle(userId, 3, 11);
+            fields.Add(string.Join(",", players.EnumerateArray().Select(p => p.GetProperty("name").GetString() + "/" + p.GetProperty("countryCode").GetString())));
+        }
+        return fields.ToArray();
+    }
+
+    [Fact]
+    public async Task Same_seed_gives_each_battle_of_a_player_the_same_opponents_in_another_server()
+    {
+        var first = await Fields(seed: 42, otherPlayerInBetween: false);
+        var second = await Fields(seed: 42, otherPlayerInBetween: true);
+        Assert.Equal(first, second);
+        Assert.True(first.Distinct().Count() > 1, "every battle met the same field");
+        var otherSeed = await Fields(seed: 43, otherPlayerInBetween: false);
+        Assert.NotEqual(first, otherSeed);
+    }
+}

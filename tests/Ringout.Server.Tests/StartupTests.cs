@@ -96,6 +96,14 @@ public class StartupTests
         Assert.Equal(new AppVersion(1, 5, 0, 0), settings.LatestVersion);
         Assert.Equal(new AppVersion(1, 2, 0, 0), settings.MinimumVersion);
         Assert.Equal("CH", settings.DefaultCountry);
+        Assert.Null(settings.OpponentSeed);
+
+        env["RINGOUT_OPPONENT_SEED"] = "-17";
+        Assert.Equal(-17, ServerSettings.FromEnvironment(name => env.GetValueOrDefault(name), out _)!.OpponentSeed);
+        env["RINGOUT_OPPONENT_SEED"] = "seven";
+        Assert.Null(ServerSettings.FromEnvironment(name => env.GetValueOrDefault(name), out string problem));
+        Assert.Contains("RINGOUT_OPPONENT_SEED", problem);
+        env["RINGOUT_OPPONENT_SEED"] = null;
 
         env["RINGOUT_DATABASE"] = "/var/lib/ringout.db";
         Assert.Equal("/var/lib/ringout.db", ServerSettings.FromEnvironment(name => env.GetValueOrDefault(name), out _)!.DatabasePath);

@@ -51,6 +51,7 @@ sealed class TestServer : IAsyncDisposable
             RateLimitPerMinute = options.RateLimitPerMinute,
             DatabasePath = options.DatabasePath,
             TimeProvider = clock,
+            OpponentSeed = options.OpponentSeed,
         });
         return new TestServer(server, folder, clock, ownsFolder);
     }

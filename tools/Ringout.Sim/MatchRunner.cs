@@ -8,8 +8,9 @@ namespace Ringout.Sim;
 /// the outcome was decided: the player (<see cref="PlayerKos"/>), other bots
 /// (<see cref="BotKos"/>), or nobody (<see cref="Unclaimed"/>: a bot that fell with no recent hitter).
 /// <see cref="TimedOut"/>: the match had no outcome within the time limit and counts as lost.
+/// <see cref="StateHash"/>: the world's fingerprint at the end (see <see cref="MatchState"/>).
 /// </summary>
-public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, long Frames);
+public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, long Frames, string StateHash);
 
 /// <summary>
 /// One application run that plays match after match: before each match the stored progress is
@@ -73,7 +74,7 @@ public sealed class MatchRunner : IDisposable
         // and the score report to the server.
         host.StepSeconds(5f);
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
-            UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame);
+            UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
     }
 
     private void SetPosition(int position)

@@ -13,7 +13,8 @@ namespace Ringout.Sim;
 /// A match line: outcome ("win" or "loss"), timedOut (no outcome within the limit: a loss),
 /// duration (seconds of play), bots, boss (the boss was in the field), playerKos, botKos and
 /// unclaimed (bots put out by the player, by other bots, by nobody, when the outcome was
-/// decided), score, frames.
+/// decided), score, frames, stateHash (a fingerprint of the final state: the same seed gives the
+/// same one in any process).
 ///
 ///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P]
 /// </summary>
@@ -56,7 +57,7 @@ public static class Program
         try
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
-                new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
+                new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", OpponentSeed = seed }, environment: _ => null);
             string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
@@ -82,6 +83,7 @@ public static class Program
                     unclaimed = r.Unclaimed,
                     score = r.Score,
                     frames = r.Frames,
+                    stateHash = r.StateHash,
                 }));
             }
             double wallSeconds = wall.Elapsed.TotalSeconds;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using JWorld = Jitter2.World;
 
@@ -148,6 +149,10 @@ public sealed partial class PhysicsWorld
         // engine keeps up to four points per pair across steps anyway.
         w.EnableAuxiliaryContactPoints = false;
         w.CcdVelocityThreshold = continuousCollisionSpeed;
+        // The engine's broad phase files pairs by a hash that the runtime seeds afresh in every
+        // process, and its default solver works through contacts in that order; the same seed
+        // would then give a different match in another process from the first pile-up on.
+        w.SolveMode = SolveMode.Deterministic;
     }
 
     private JWorld Engine

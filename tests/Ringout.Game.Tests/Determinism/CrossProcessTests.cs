@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Ringout.Game.Tests;
+
+/// <summary>
+/// The same seed must give the same match in any process: each process seeds the runtime's string
+/// and pair hashes afresh, so two children playing the same seeded matches must still agree on
+/// every match line, the final-state fingerprint included.
+/// </summary>
+public class CrossProcessTests
+{
+    private static readonly string Simulator = Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll");
+
+    private static async Task<string[]> RunSimulator(int seed, int position, int matches)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Simulator, "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString() })
+            start.ArgumentList.Add(a);
+        start.Environment["RINGOUT_HOME"] = Path.Combine(Path.GetTempPath(), "ringout-determinism", Guid.NewGuid().ToString("N"));
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, $"the simulator failed ({process.ExitCode}): {await errors}");
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The last line is the summary, with wall-clock figures that differ from run to run.
+        return lines[..^1];
+    }
+
+    [Theory]
+    [InlineData(21, 11)]
+    [InlineData(30, 8)]
+    public async Task Same_seed_gives_the_same_match_in_two_processes(int position, int seed)
+    {
+        var runs = await Task.WhenAll(RunSimulator(seed, position, 2), RunSimulator(seed, position, 2));
+        Assert.Equal(2, runs[0].Length);
+        for (int m = 0; m < runs[0].Length; m++)
+        {
+            using var line = JsonDocument.Parse(runs[0][m]);
+            Assert.Matches("^[0-9a-f]{16}$", line.RootElement.GetProperty("stateHash").GetString());
+            // A match long enough for pile-ups, where a solver that depends on hash order drifts apart.
+            Assert.True(line.RootElement.GetProperty("frames").GetInt64() > 600, runs[0][m]);
+        }
+        Assert.Equal(runs[0], runs[1]);
+    }
+}
