@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -194,7 +195,7 @@ sealed class GameClient
         _http = http;
         _server = server;
         _userId = userId;
-        _battleUrl = new Uri($"{server.BaseUrl}init-battle/{userId}/1/3?hash={Signature.Digest(userId + server.SecretKey)}");
+        _battleUrl = new Uri($"{server.BaseUrl}init-battle/{userId}/1/3?hash={RequestSignature.Digest(userId + server.SecretKey)}");
         _scoreUrl = $"{server.BaseUrl}update-player-score/{userId}?hash=";
     }
 
@@ -202,7 +203,7 @@ sealed class GameClient
     {
         var form = new FormUrlEncodedContent([new("ip", "127.0.0.1"), new("name", name), new("countryCode", "DE")]);
         using var response = await http.PostAsync(
-            $"{server.BaseUrl}init-player-by-uid/{device}?hash={Signature.Digest(device + name + server.SecretKey)}", form);
+            $"{server.BaseUrl}init-player-by-uid/{device}?hash={RequestSignature.Digest(device + name + server.SecretKey)}", form);
         response.EnsureSuccessStatusCode();
         return new GameClient(http, server, (await response.Content.ReadAsStringAsync()).Trim('"'));
     }
@@ -224,7 +225,7 @@ sealed class GameClient
         string token = answer.Substring(at + 9, 32);
         var form = new ByteArrayContent(ResultForm);
         form.Headers.ContentType = FormType;
-        using var score = await _http.PostAsync(_scoreUrl + Signature.Digest(_userId + token + _server.SecretKey), form);
+        using var score = await _http.PostAsync(_scoreUrl + RequestSignature.Digest(_userId + token + _server.SecretKey), form);
         return score.IsSuccessStatusCode ? 2 : -1;
     }
 }

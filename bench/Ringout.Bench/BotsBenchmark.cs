@@ -43,7 +43,7 @@ internal sealed class BotsBenchmark : IBenchmark
         try
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
-                new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
+                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
             WebClientService.Configure(connection.Settings);
             string userId = await FirstStartRegistration.RegisterAsync("bench-bots", "Bench", "DE");
             // Outside the boss's window: eleven ordinary bots in every match.

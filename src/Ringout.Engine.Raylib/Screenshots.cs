@@ -21,6 +21,9 @@ public sealed class Screenshots
 
     public long QuitAfterFrames { get; set; }
 
+    /// <summary>Where F12 pictures go (the application's data folder gives it); null: F12 writes nothing and says so.</summary>
+    public string? Folder { get; set; }
+
     /// <summary>The last picture written, for the log and tests.</summary>
     public string? LastPath { get; private set; }
 
@@ -56,19 +59,23 @@ public sealed class Screenshots
         {
             requested = false;
             string? folder = ScreenshotFolder();
-            if (folder != null) Write(Path.Combine(folder, $"ringout-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (folder != null) Write(Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }
     }
 
-    private static string? ScreenshotFolder()
+    private string? ScreenshotFolder()
     {
+        if (Folder == null)
+        {
+            Log.Warn("screenshot not taken: no screenshot folder is set");
+            return null;
+        }
         try
         {
-            var folder = Path.Combine(DataFolder.Resolve(), "screenshots");
-            Directory.CreateDirectory(folder);
-            return folder;
+            Directory.CreateDirectory(Folder);
+            return Folder;
         }
-        catch (Exception e) when (e is DataFolderException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"screenshot not taken: {e.Message}");
             return null;

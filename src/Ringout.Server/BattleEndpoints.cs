@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -25,13 +26,11 @@ internal static class BattleEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("init-battle/{**path}", InitBattle);
-        api.MapPost("update-player-score/{userId?}", UpdatePlayerScore);
+        api.MapGet(Routes.InitBattle + "{**path}", InitBattle);
+        api.MapPost(Routes.UpdatePlayerScore + "{userId?}", UpdatePlayerScore);
     }
 
-    internal sealed record BattleStart(string Token, Opponent[] Players);
 
-    internal sealed record ScoreAccepted(long Score);
 
     /// <summary>
     /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players"}
@@ -58,7 +57,7 @@ internal static class BattleEndpoints
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         if (!await store.CreateBattleAsync(userId, token, level, number, settings.Clock.GetUtcNow()))
             return Refusal.NotFound("unknown player");
-        return TypedResults.Ok(new BattleStart(token, picker.Pick(number, userId)));
+        return TypedResults.Ok(new BattleStart { Token = token, Players = picker.Pick(number, userId) });
     }
 
     /// <summary>
@@ -101,7 +100,7 @@ internal static class BattleEndpoints
         long? total = await store.SpendBattleAsync(userId, battle.Id, score, now);
         if (total is null)
             return Refusal.Conflict("this battle's score was already taken");
-        return TypedResults.Ok(new ScoreAccepted(total.Value));
+        return TypedResults.Ok(new ScoreAccepted { Score = total.Value });
     }
 
     static BattleRecord? Match(IReadOnlyList<BattleRecord> battles, Signature signature, string? hash, string userId)
@@ -133,7 +132,7 @@ internal static class BattleEndpoints
         if (country is null || !CountryCodes.TryNormalise(country, out _))
             return "countryCode must be a two-letter country code or empty";
         string? name = Edge.Field(form, "name");
-        if (name is null || (name.Length > 0 && !PlayerNames.IsValid(name)))
+        if (name is null || (name.Length > 0 && !PlayerNameRule.IsValid(name)))
             return "name must be empty or 1 to 12 letters, digits or _";
         if (!rules.CanProduce(score, knockOuts, opponents, duration))
             return $"a score of {score} cannot come from {knockOuts} knock-outs against {opponents} opponents in {duration.ToString(CultureInfo.InvariantCulture)} s";

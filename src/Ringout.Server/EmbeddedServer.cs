@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -31,6 +32,12 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Seeds the opponents handed out, so the same seed meets the same field; null (the default): drawn afresh.</summary>
     public int? OpponentSeed { get; init; }
+
+    /// <summary>
+    /// Where the server's log lines go (level, the writing part of the server, the line), so the
+    /// game can keep them in its own log. Null: the console.
+    /// </summary>
+    public Action<LogLevel, string, string>? LogSink { get; init; }
 }
 
 /// <summary>
@@ -43,7 +50,7 @@ public sealed class EmbeddedServerOptions
 /// // point the game's client at server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl
 /// </code>
 /// </example>
-public sealed class EmbeddedServer : IAsyncDisposable
+public sealed class EmbeddedServer : IGameServerEndpoint
 {
     /// <summary>The name of the secret's file in the data folder.</summary>
     public const string SecretFileName = "server-secret";
@@ -106,6 +113,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Quiet = true,
             Clock = options.TimeProvider ?? TimeProvider.System,
             OpponentSeed = options.OpponentSeed,
+            LogSink = options.LogSink,
         };
 
         var app = Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
@@ -182,7 +190,7 @@ internal static class SecretStore
             return false;
         RestrictToOwner(path);
         string text = File.ReadAllText(path).Trim();
-        if (text.Length != ServerSettings.SecretKeyLength)
+        if (text.Length != RequestSignature.SecretLength)
             return false;
         secret = text;
         return true;
@@ -191,7 +199,7 @@ internal static class SecretStore
     /// <summary>Writes a new secret to a private temporary file, then moves it into place unless another process was first.</summary>
     static bool TryCreate(string path, out string secret)
     {
-        secret = RandomNumberGenerator.GetString(Alphabet, ServerSettings.SecretKeyLength);
+        secret = RandomNumberGenerator.GetString(Alphabet, RequestSignature.SecretLength);
         string temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())

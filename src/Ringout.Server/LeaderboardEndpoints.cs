@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringout.Server.Storage;
 
@@ -10,7 +11,7 @@ internal static class LeaderboardEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("leaderboard", GetLeaderBoard);
+        api.MapGet(Routes.LeaderBoard.TrimEnd('/'), GetLeaderBoard);
     }
 
     /// <summary>GET leaderboard/ (not signed). Answers [{"rank", "name", "score"}], rank 1 first.</summary>

@@ -1,12 +1,10 @@
 using System.Collections.Concurrent;
+using Ringout.Protocol;
 
 namespace Ringout.Server;
 
 /// <summary>One row of the country table shared with the game; the server reads the code and the names.</summary>
 internal sealed record CountryRow(string Code, string Name, string[] Names);
-
-/// <summary>An opponent in a battle answer: a display name and the country whose flag it carries.</summary>
-internal sealed record Opponent(string Name, string CountryCode);
 
 /// <summary>
 /// Picks the opponents' names and countries from the country table. Without a seed every battle
@@ -33,7 +31,7 @@ internal sealed class OpponentPicker
             if (row.Names is not { Length: > 0 })
                 throw new InvalidDataException($"The country {row.Code} has no names.");
             foreach (string name in row.Names)
-                if (!PlayerNames.IsValid(name))
+                if (!PlayerNameRule.IsValid(name))
                     throw new InvalidDataException($"The country {row.Code} has the name \"{name}\", which is not 1 to 12 letters, digits or _.");
             distinctNames.UnionWith(row.Names);
         }
@@ -64,7 +62,7 @@ internal sealed class OpponentPicker
                 string name = country.Names[random.Next(country.Names.Length)];
                 if (used.Add(name))
                 {
-                    opponents[i] = new Opponent(name, country.Code);
+                    opponents[i] = new Opponent { Name = name, CountryCode = country.Code };
                     break;
                 }
             }

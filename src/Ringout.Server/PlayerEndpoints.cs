@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Net;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringout.Server.Storage;
@@ -14,9 +15,9 @@ internal static class PlayerEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapPost("init-player-by-uid/{deviceUid?}", InitPlayer);
-        api.MapGet("get-player-data/{userId?}", GetPlayerData);
-        api.MapPost("change-player-name/{userId?}", ChangePlayerName);
+        api.MapPost(Routes.InitPlayer + "{deviceUid?}", InitPlayer);
+        api.MapGet(Routes.GetPlayerData + "{userId?}", GetPlayerData);
+        api.MapPost(Routes.ChangePlayerName + "{userId?}", ChangePlayerName);
     }
 
     /// <summary>
@@ -46,7 +47,7 @@ internal static class PlayerEndpoints
         if (countryText is null || !CountryCodes.TryNormalise(countryText, out string country))
             return Refusal.BadRequest("countryCode must be a two-letter country code or empty");
 
-        string wanted = PlayerNames.Sanitise(name);
+        string wanted = PlayerNameRule.Sanitise(name);
         var registration = await store.RegisterPlayerAsync(deviceUid, wanted, ip, country, settings.Clock.GetUtcNow());
 
         var log = logs.CreateLogger("Ringout.Server.Players");
@@ -85,7 +86,7 @@ internal static class PlayerEndpoints
             return TypedResults.Unauthorized();
         if (form is null || name is null)
             return Refusal.BadRequest("expected a URL-encoded form with one field name");
-        if (!PlayerNames.IsValid(name))
+        if (!PlayerNameRule.IsValid(name))
             return Refusal.BadRequest("a name is 1 to 12 letters, digits or _");
 
         var outcome = await store.ChangeNameAsync(userId, name, settings.Clock.GetUtcNow());

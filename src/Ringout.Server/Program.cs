@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
@@ -64,7 +65,10 @@ internal static class Program
         // Logs: the framework's request lines carry query strings, and so the request hashes; they
         // stay below the level that is written. Inside the game only warnings and errors appear.
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        if (settings.LogSink != null)
+            builder.Logging.AddProvider(new ForwardingLoggerProvider(settings.LogSink));
+        else
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (settings.Quiet)
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -79,6 +83,8 @@ internal static class Program
             listen?.Invoke(kestrel);
         });
         builder.Services.Configure<FormOptions>(Edge.LimitForms);
+        // Answers are written by the protocol's generated serializers.
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default));
 
         // Data: the database and the tables shared with the game, all checked before the first request.
         IGameStore store = storeOverride ?? SqliteGameStore.Open(settings.DatabasePath);
@@ -114,7 +120,7 @@ internal static class Program
             app.UseRateLimiter();
 
         // The game's API, one feature per file.
-        var api = app.MapGroup("/api");
+        var api = app.MapGroup(Routes.ApiPrefix);
         PlayerEndpoints.Map(api);
         BattleEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);

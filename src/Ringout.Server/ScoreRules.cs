@@ -1,7 +1,5 @@
+using Ringout.Protocol;
 namespace Ringout.Server;
-
-/// <summary>The scoring constants, as the game's score settings file holds them.</summary>
-internal sealed record ScoreSetting(int DefaultPoint, int DefaultBonus, int IncrementalBonus, int TimeBonusPoint, int TimeBonusLimit);
 
 /// <summary>
 /// Whether a reported match score is one the game can produce. The game scores each of the player's
@@ -22,7 +20,7 @@ internal sealed class ScoreRules
         _setting = setting;
     }
 
-    public static ScoreRules FromGameData() => new(GameData.Read<ScoreSetting>("score_setting.json"));
+    public static ScoreRules FromGameData() => new(SharedData.ReadScoreSetting());
 
     public ScoreSetting Setting => _setting;
 

@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Globalization;
 
 namespace Ringout.Server;
@@ -8,7 +9,7 @@ namespace Ringout.Server;
 /// </summary>
 internal sealed record ServerSettings
 {
-    public const int SecretKeyLength = 16;
+    public const int SecretKeyLength = RequestSignature.SecretLength;
     public const int DefaultRateLimitPerMinute = 600;
 
     public required string SecretKey { get; init; }
@@ -29,6 +30,9 @@ internal sealed record ServerSettings
 
     /// <summary>Seeds the opponents' names and countries, so that runs with the same seed meet the same field; null: drawn afresh.</summary>
     public int? OpponentSeed { get; init; }
+
+    /// <summary>Embedded mode: where log lines go instead of the console (the game's log). Null: the console.</summary>
+    public Action<LogLevel, string, string>? LogSink { get; init; }
 
     /// <summary>
     /// Reads the settings of a server run alone. Returns null and a message an operator can act on
@@ -82,7 +86,7 @@ internal sealed record ServerSettings
 
         string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
             ? db
-            : Path.Combine(DataFolder.Resolve(env), "server.db");
+            : Path.Combine(DataFolderRule.Locate(DataFolderRule.GameName, env), "server.db");
 
         return new ServerSettings
         {
@@ -124,29 +128,6 @@ internal sealed record ServerSettings
         {
             return "";
         }
-    }
-}
-
-/// <summary>
-/// The per-user data folder that holds the preference store, the embedded server's database and its
-/// secret: RINGOUT_HOME when set, otherwise $XDG_DATA_HOME/ringout (a relative XDG path is ignored)
-/// or ~/.local/share/ringout on Linux, %APPDATA%\Ringout on Windows, ~/Library/Application
-/// Support/Ringout on macOS. The same rules as the game's own.
-/// </summary>
-internal static class DataFolder
-{
-    public static string Resolve(Func<string, string?> env)
-    {
-        if (env("RINGOUT_HOME") is { } home && !string.IsNullOrWhiteSpace(home))
-            return Path.GetFullPath(home);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Ringout");
-        string user = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(user, "Library", "Application Support", "Ringout");
-        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "ringout");
-        return Path.Combine(user, ".local", "share", "ringout");
     }
 }
 

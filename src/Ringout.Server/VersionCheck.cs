@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -11,7 +12,7 @@ internal static class VersionCheck
 {
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("check-version/{**version}", Check);
+        api.MapGet(Routes.CheckVersion + "{**version}", Check);
     }
 
     static Results<Ok<string>, ContentHttpResult> Check(string? version, ServerSettings settings)
@@ -19,10 +20,10 @@ internal static class VersionCheck
         if (!AppVersion.TryParse(version ?? "", out var installed))
             return Refusal.BadRequest("not a version text; expected numbers separated by dots, such as 1.4.2");
         if (settings.MinimumVersion is { } minimum && installed.CompareTo(minimum) < 0)
-            return TypedResults.Ok("major");
+            return TypedResults.Ok(VersionAnswer.Major);
         if (settings.LatestVersion is { } latest && installed.CompareTo(latest) < 0)
-            return TypedResults.Ok("minor");
-        return TypedResults.Ok("none");
+            return TypedResults.Ok(VersionAnswer.Minor);
+        return TypedResults.Ok(VersionAnswer.None);
     }
 }
 

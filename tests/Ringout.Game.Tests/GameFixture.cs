@@ -29,7 +29,7 @@ public sealed class GameFixture : IAsyncLifetime
         Directory.CreateDirectory(Folder);
         // Whatever the machine's environment says, game tests talk to their own embedded server.
         Connection = await GameServerBootstrap.StartAsync(Path.Combine(Folder, "server"),
-            new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }, environment: _ => null);
+            async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
         UserId = await RegisterAsync("game-test-" + Guid.NewGuid().ToString("N"), PlayerName);
     }
 

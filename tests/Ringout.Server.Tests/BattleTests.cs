@@ -7,7 +7,7 @@ namespace Ringout.Server.Tests;
 public class BattleTests
 {
     static readonly JsonElement[] Countries = JsonSerializer.Deserialize<JsonElement[]>(
-        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-data", "countries.json")))!;
+        Ringout.Protocol.SharedData.Text(Ringout.Protocol.SharedData.Countries))!;
 
     [Theory]
     [InlineData(1, 1)]

@@ -1,9 +1,10 @@
+using Ringout.Protocol;
 namespace Ringout.Server.Tests;
 
 public class ScoreRulesTests
 {
     // defaultPoint 100, defaultBonus 50, incrementalBonus 25, timeBonusPoint 10, timeBonusLimit 60
-    static readonly ScoreRules Rules = new(new ScoreSetting(100, 50, 25, 10, 60));
+    static readonly ScoreRules Rules = new(new ScoreSetting { DefaultPoint = 100, DefaultBonus = 50, IncrementalBonus = 25, TimeBonusPoint = 10, TimeBonusLimit = 60 });
 
     [Theory]
     [InlineData(0, 0, 3, 10f, true)]

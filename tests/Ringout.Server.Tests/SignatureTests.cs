@@ -1,4 +1,7 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Ringout.Protocol;
 
 namespace Ringout.Server.Tests;
 
@@ -9,13 +12,16 @@ public class SignatureTests
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("Jürgen", "ebaf432fe1d5fc33effaa72d7abd3e3b")] // UTF-8, no byte-order mark
     public void Digest_is_lowercase_hex_md5_of_utf8(string text, string expected) =>
-        Assert.Equal(expected, Signature.Digest(text));
+        Assert.Equal(expected, RequestSignature.Digest(text));
+
+    // Computed here on its own, so that a change to the shared rule fails this test.
+    static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     [Fact]
     public void Parts_are_joined_without_separator_and_secret_last()
     {
         var signature = new Signature("0123456789abcdef");
-        string hash = Signature.Digest("abc0123456789abcdef");
+        string hash = Md5("abc0123456789abcdef");
         Assert.True(signature.Verify(hash, "ab", "c"));
         Assert.True(signature.Verify(hash, "a", "bc"));
         Assert.True(signature.Verify(hash.ToUpperInvariant(), "abc"));

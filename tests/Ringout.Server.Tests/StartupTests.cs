@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Net;
 
 namespace Ringout.Server.Tests;
@@ -29,7 +30,7 @@ public class StartupTests
             Assert.Equal(secret, second.SecretKey);
             // The same database: the player registered before is still known.
             using var http = new HttpClient { BaseAddress = new Uri(second.BaseUrl) };
-            var data = await http.GetAsync($"get-player-data/{userId}?hash={Signature.Digest(userId + secret)}");
+            var data = await http.GetAsync($"get-player-data/{userId}?hash={Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(userId + secret)))}");
             Assert.Equal(HttpStatusCode.OK, data.StatusCode);
         }
 
@@ -112,13 +113,13 @@ public class StartupTests
     [Fact]
     public void Data_folder_follows_the_platform_rules()
     {
-        Assert.Equal("/tmp/home", DataFolder.Resolve(name => name == "RINGOUT_HOME" ? "/tmp/home" : null));
+        Assert.Equal("/tmp/home", DataFolderRule.Locate("Ringout", name => name == "RINGOUT_HOME" ? "/tmp/home" : null));
         if (OperatingSystem.IsLinux())
         {
             var env = new Dictionary<string, string?> { ["HOME"] = "/home/ana", ["XDG_DATA_HOME"] = "/xdg" };
-            Assert.Equal("/xdg/ringout", DataFolder.Resolve(name => env.GetValueOrDefault(name)));
+            Assert.Equal("/xdg/ringout", DataFolderRule.Locate("Ringout", name => env.GetValueOrDefault(name)));
             env["XDG_DATA_HOME"] = "relative/xdg";
-            Assert.Equal("/home/ana/.local/share/ringout", DataFolder.Resolve(name => env.GetValueOrDefault(name)));
+            Assert.Equal("/home/ana/.local/share/ringout", DataFolderRule.Locate("Ringout", name => env.GetValueOrDefault(name)));
         }
     }
 

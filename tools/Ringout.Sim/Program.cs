@@ -57,7 +57,7 @@ public static class Program
         try
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
-                new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", OpponentSeed = seed }, environment: _ => null);
+                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", OpponentSeed = seed }), environment: _ => null);
             string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);

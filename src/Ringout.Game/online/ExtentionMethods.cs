@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Ringout.Protocol;
 
 namespace Util;
 
@@ -7,12 +6,7 @@ public static class ExtentionMethods
 {
     /// <summary>
     /// The request signature's digest: MD5 of the text's UTF-8 bytes (no byte-order mark), written as
-    /// 32 lowercase hexadecimal digits. MD5 is what the game server checks, so the client speaks it;
-    /// the shared secret inside the signed text is what keeps the signature from being forged.
+    /// 32 lowercase hexadecimal digits (see <see cref="RequestSignature"/>).
     /// </summary>
-    public static string CreateMD5(this string input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string CreateMD5(this string input) => RequestSignature.Digest(input);
 }

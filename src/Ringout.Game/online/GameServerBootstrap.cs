@@ -1,17 +1,18 @@
 using Ringout.Engine;
-using Ringout.Server;
+using Ringout.Protocol;
 
 namespace Util;
 
 /// <summary>
 /// Connects the game to its server before the first scene: by default it starts the embedded server
-/// on 127.0.0.1 with its database and secret in the data folder; with RINGOUT_SERVER set (an https
+/// (which the program hands in, as the game itself knows no server) with its database and secret in
+/// the data folder; with RINGOUT_SERVER set (an https
 /// address ending in "/api/") and RINGOUT_SECRET_KEY (the 16-character secret that server signs
 /// with) it talks to that server instead. Either way the server client is configured on return.
 /// </summary>
 /// <example>
 /// <code>
-/// await using var online = await GameServerBootstrap.StartAsync(dataFolder);
+/// await using var online = await GameServerBootstrap.StartAsync(dataFolder, async folder => await EmbeddedServer.StartAsync(folder));
 /// // … run the game; disposing stops the embedded server.
 /// </code>
 /// </example>
@@ -21,10 +22,10 @@ public static class GameServerBootstrap
     public const string SecretVariable = "RINGOUT_SECRET_KEY";
 
     /// <param name="dataFolder">The player's data folder: the embedded server keeps its database and secret there.</param>
-    /// <param name="options">Settings of the embedded server (version answers, default country, port).</param>
+    /// <param name="startEmbedded">Starts the embedded server with its files in the given folder; not called when RINGOUT_SERVER is set.</param>
     /// <param name="environment">Where RINGOUT_SERVER and RINGOUT_SECRET_KEY are read; the process environment by default.</param>
     /// <exception cref="ArgumentException">RINGOUT_SERVER or RINGOUT_SECRET_KEY is malformed, or the secret is missing.</exception>
-    public static async Task<GameServerConnection> StartAsync(string dataFolder, EmbeddedServerOptions? options = null,
+    public static async Task<GameServerConnection> StartAsync(string dataFolder, Func<string, Task<IGameServerEndpoint>> startEmbedded,
                                                               Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
@@ -41,7 +42,8 @@ public static class GameServerBootstrap
         }
 
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        var server = await EmbeddedServer.StartAsync(dataFolder, options).ConfigureAwait(false);
+        ArgumentNullException.ThrowIfNull(startEmbedded);
+        var server = await startEmbedded(dataFolder).ConfigureAwait(false);
         try
         {
             var settings = new ServerSettings(server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl);
@@ -60,7 +62,7 @@ public static class GameServerBootstrap
 /// <summary>The server the game talks to; dispose it at exit to stop the embedded server.</summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
-    internal GameServerConnection(ServerSettings settings, EmbeddedServer? server)
+    internal GameServerConnection(ServerSettings settings, IGameServerEndpoint? server)
     {
         Settings = settings;
         EmbeddedServer = server;
@@ -69,7 +71,7 @@ public sealed class GameServerConnection : IAsyncDisposable
     public ServerSettings Settings { get; }
 
     /// <summary>The server running inside this process; null when the game talks to one elsewhere.</summary>
-    public EmbeddedServer? EmbeddedServer { get; }
+    public IGameServerEndpoint? EmbeddedServer { get; }
 
     public async ValueTask DisposeAsync()
     {

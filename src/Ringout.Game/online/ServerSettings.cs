@@ -1,4 +1,5 @@
 using Ringout.Engine;
+using Ringout.Protocol;
 
 namespace Util;
 
@@ -9,7 +10,7 @@ namespace Util;
 /// </summary>
 public sealed class ServerSettings
 {
-    public const int SecretKeyLength = 16;
+    public const int SecretKeyLength = RequestSignature.SecretLength;
 
     /// <summary>Checks every address and the secret; throws <see cref="ArgumentException"/> with the reason.</summary>
     public ServerSettings(string baseUrl, string secretKey, string locationServiceUrl, string connectivityProbeUrl)
@@ -43,7 +44,7 @@ public sealed class ServerSettings
         if (!api.EndsWith("/api/", StringComparison.Ordinal))
             throw new ArgumentException("RINGOUT_SERVER must be the server's API address, ending in \"/api/\" (for example https://ringout.example/api/)", nameof(baseUrl));
         string root = api[..^"api/".Length];
-        return new ServerSettings(api, secretKey, root + "location", root + "probe");
+        return new ServerSettings(api, secretKey, root + Routes.Location.TrimStart('/'), root + Routes.Probe.TrimStart('/'));
     }
 
     private static string CheckAddress(string url, string what)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using Ringout.Engine;
+using Ringout.Protocol;
 
 namespace Util;
 
@@ -13,18 +13,18 @@ namespace Util;
 /// is switched off first, the step goes with it and no callback comes. With activityIndicator set,
 /// the loading indicator turns while the request is pending (<see cref="LoadActivity"/>).
 ///
-/// Requests that identify a player are signed: "?hash=" followed by the MD5 digest of the identifiers
+/// Requests that identify a player are signed: "?" + Routes.SignatureParameter + "=" followed by the MD5 digest of the identifiers
 /// joined with no separator and the shared secret appended last.
 /// </summary>
 public static class WebClientService
 {
-    public const string InitPlayerEndPoint = "init-player-by-uid/";
-    public const string GetPlayerDataEndPoint = "get-player-data/";
-    public const string InitBattleEndPoint = "init-battle/";
-    public const string UpdatePlayerScoreEndPoint = "update-player-score/";
-    public const string GetLeaderBoardEndPoint = "leaderboard/";
-    public const string ChangePlayerNameEndPoint = "change-player-name/";
-    public const string CheckVersionEndPoint = "check-version/";
+    public const string InitPlayerEndPoint = Routes.InitPlayer;
+    public const string GetPlayerDataEndPoint = Routes.GetPlayerData;
+    public const string InitBattleEndPoint = Routes.InitBattle;
+    public const string UpdatePlayerScoreEndPoint = Routes.UpdatePlayerScore;
+    public const string GetLeaderBoardEndPoint = Routes.LeaderBoard;
+    public const string ChangePlayerNameEndPoint = Routes.ChangePlayerName;
+    public const string CheckVersionEndPoint = Routes.CheckVersion;
 
     private static ServerSettings? settings;
 
@@ -32,7 +32,7 @@ public static class WebClientService
     public static ServerSettings? Settings => settings;
 
     /// <summary>The installed build's version text, sent to the version check; the game assembly's version unless set.</summary>
-    public static string ApplicationVersion { get; set; } = VersionOf(typeof(WebClientService).Assembly);
+    public static string ApplicationVersion { get; set; } = AppFacts.VersionOf(typeof(WebClientService).Assembly);
 
     public static void Configure(ServerSettings serverSettings)
     {
@@ -95,14 +95,14 @@ public static class WebClientService
         ArgumentNullException.ThrowIfNull(deviceUID);
         var fields = Fields(formFields);
         return NetRequest.PostForm(
-            Current.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?hash=" + Sign(deviceUID + FieldValue(fields, "name")),
+            Current.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?" + Routes.SignatureParameter + "=" + Sign(deviceUID + FieldValue(fields, "name")),
             fields);
     }
 
     internal static NetRequest GetPlayerDataRequest(string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        return NetRequest.Get(Current.BaseUrl + GetPlayerDataEndPoint + Segment(userId) + "?hash=" + Sign(userId));
+        return NetRequest.Get(Current.BaseUrl + GetPlayerDataEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId));
     }
 
     internal static NetRequest GetLeaderBoardRequest() => NetRequest.Get(Current.BaseUrl + GetLeaderBoardEndPoint);
@@ -113,7 +113,7 @@ public static class WebClientService
         return NetRequest.Get(Current.BaseUrl + InitBattleEndPoint + Segment(userId)
             + "/" + level.ToString(CultureInfo.InvariantCulture)
             + "/" + number.ToString(CultureInfo.InvariantCulture)
-            + "?hash=" + Sign(userId));
+            + "?" + Routes.SignatureParameter + "=" + Sign(userId));
     }
 
     internal static NetRequest UpdatePlayerScoreRequest(string userId, string battleToken, IEnumerable<KeyValuePair<string, string>> formFields)
@@ -121,7 +121,7 @@ public static class WebClientService
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentNullException.ThrowIfNull(battleToken);
         return NetRequest.PostForm(
-            Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?hash=" + Sign(userId + battleToken),
+            Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + battleToken),
             Fields(formFields));
     }
 
@@ -130,7 +130,7 @@ public static class WebClientService
         ArgumentNullException.ThrowIfNull(userId);
         var fields = Fields(formFields);
         return NetRequest.PostForm(
-            Current.BaseUrl + ChangePlayerNameEndPoint + Segment(userId) + "?hash=" + Sign(userId + FieldValue(fields, "name")),
+            Current.BaseUrl + ChangePlayerNameEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + FieldValue(fields, "name")),
             fields);
     }
 
@@ -138,7 +138,7 @@ public static class WebClientService
         NetRequest.Get(Current.BaseUrl + CheckVersionEndPoint + Segment(ApplicationVersion));
 
     /// <summary>The signature of a request: S(x) = MD5(x + secret), the parts of x joined with no separator.</summary>
-    internal static string Sign(string text) => string.Concat(text, Current.SecretKey).CreateMD5();
+    internal static string Sign(string text) => RequestSignature.Sign(Current.SecretKey, text);
 
     /// <summary>
     /// An identifier as one path segment. Ids made of letters, digits and "-._~" (all that the server
@@ -191,17 +191,5 @@ public static class WebClientService
         {
             request.Dispose();
         }
-    }
-
-    private static string VersionOf(Assembly assembly)
-    {
-        string? info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrWhiteSpace(info))
-        {
-            int plus = info.IndexOf('+');
-            return plus >= 0 ? info[..plus] : info;
-        }
-        var v = assembly.GetName().Version;
-        return v == null ? "0.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(v.Build, 0)}";
     }
 }

@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using Ringout.Engine;
 
 /// <summary>The game's numbered scenes: 0 the start-up scene, 1 the main scene (reloaded after every match).</summary>
@@ -8,6 +9,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        // The tables the server reads too come from the protocol assembly, so both read one copy.
+        world.Resources.Register(CountryTable.ResourcePath, SharedData.Text(SharedData.Countries));
+        world.Resources.Register(UI.PlayerScore.ResourcePath, SharedData.Text(SharedData.ScoreSettings));
         world.Scenes.Register(Startup, "Startup", StartupScene.Build);
         world.Scenes.Register(Main, "Main", MainScene.Build);
     }

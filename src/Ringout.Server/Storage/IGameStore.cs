@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 namespace Ringout.Server.Storage;
 
 /// <summary>
@@ -43,10 +44,6 @@ internal interface IGameStore : IDisposable
 
 internal sealed record Registration(string UserId, string Name, bool IsNew, bool NameAdjusted);
 
-internal sealed record PlayerStanding(string Name, long Rank, long Score);
-
 internal enum NameChange { Accepted, Taken, UnknownPlayer }
 
 internal sealed record BattleRecord(long Id, string Token, int Level, int Opponents, DateTimeOffset CreatedAt, DateTimeOffset? SpentAt);
-
-internal sealed record LeaderboardEntry(long Rank, string Name, long Score);

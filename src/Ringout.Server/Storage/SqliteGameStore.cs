@@ -1,3 +1,4 @@
+using Ringout.Protocol;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
@@ -147,7 +148,7 @@ internal sealed class SqliteGameStore : IGameStore
                 "FROM players p WHERE p.user_id = $user");
             cmd.Set("$user", userId);
             using var row = cmd.ExecuteReader();
-            return row.Read() ? new PlayerStanding(row.GetString(0), row.GetInt64(2), row.GetInt64(1)) : null;
+            return row.Read() ? new PlayerStanding { Name = row.GetString(0), Rank = row.GetInt64(2), Score = row.GetInt64(1) } : null;
         });
 
     public Task<NameChange> ChangeNameAsync(string userId, string name, DateTimeOffset now) =>
@@ -283,7 +284,7 @@ internal sealed class SqliteGameStore : IGameStore
             using var row = cmd.ExecuteReader();
             long rank = 0;
             while (row.Read())
-                entries.Add(new LeaderboardEntry(++rank, row.GetString(0), row.GetInt64(1)));
+                entries.Add(new LeaderboardEntry { Rank = ++rank, Name = row.GetString(0), Score = row.GetInt64(1) });
             return entries;
         });
 

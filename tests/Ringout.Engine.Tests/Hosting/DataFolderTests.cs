@@ -5,34 +5,17 @@ namespace Ringout.Engine.Tests.Hosting;
 public class DataFolderTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string? savedHome = Environment.GetEnvironmentVariable(DataFolder.HomeVariable);
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable(DataFolder.HomeVariable, savedHome);
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void RINGOUT_HOME_is_used_and_created_on_demand()
+    public void A_missing_folder_is_created_and_an_existing_one_is_fine()
     {
         var home = Path.Combine(folder.Path, "portable", "data");
-        Environment.SetEnvironmentVariable(DataFolder.HomeVariable, home);
-        Assert.Equal(home, DataFolder.Resolve());
+        Assert.Equal(home, DataFolder.Ensure(home));
         Assert.True(Directory.Exists(home));
-        Assert.Equal(home, DataFolder.Resolve()); // an existing folder is fine too
-    }
-
-    [Theory]
-    [InlineData("/custom/home", "/xdg", "/home/p", "/custom/home")]
-    [InlineData("", "/xdg", "/home/p", "/xdg/ringout")]
-    [InlineData(null, "relative/xdg", "/home/p", "/home/p/.local/share/ringout")]
-    [InlineData(null, null, "/home/p", "/home/p/.local/share/ringout")]
-    public void On_linux_the_folder_follows_the_environment(string? home, string? xdg, string? user, string expected)
-    {
-        if (!OperatingSystem.IsLinux()) return; // the other systems take the folder from the system's own settings
-        var env = new Dictionary<string, string?> { ["RINGOUT_HOME"] = home, ["XDG_DATA_HOME"] = xdg, ["HOME"] = user };
-        Assert.Equal(expected, DataFolder.Locate(k => env.GetValueOrDefault(k)));
+        Assert.Equal(home, DataFolder.Ensure(home));
+        Assert.Empty(Directory.GetFiles(home)); // the write probe is gone again
     }
 
     [Fact]
@@ -40,11 +23,10 @@ public class DataFolderTests : IDisposable
     {
         var blocker = folder.File("a-file");
         File.WriteAllText(blocker, "");
-        var wanted = Path.Combine(blocker, "ringout");
-        Environment.SetEnvironmentVariable(DataFolder.HomeVariable, wanted);
-        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve());
+        var wanted = Path.Combine(blocker, "data");
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Ensure(wanted, "APP_HOME"));
         Assert.Equal(wanted, e.Folder);
         Assert.Contains(wanted, e.Message);
-        Assert.Contains(DataFolder.HomeVariable, e.Message);
+        Assert.Contains("APP_HOME", e.Message);
     }
 }

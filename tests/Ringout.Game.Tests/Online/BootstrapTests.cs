@@ -32,7 +32,7 @@ public sealed class BootstrapTests(OnlineServerFixture server)
         var previous = WebClientService.Settings!;
         try
         {
-            await using var remote = await GameServerBootstrap.StartAsync("unused", environment: Env("https://ringout.example/game/api/", Key));
+            await using var remote = await GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env("https://ringout.example/game/api/", Key));
             Assert.Null(remote.EmbeddedServer);
             Assert.Same(remote.Settings, WebClientService.Settings);
             Assert.Equal("https://ringout.example/game/api/", remote.Settings.BaseUrl);
@@ -55,9 +55,12 @@ public sealed class BootstrapTests(OnlineServerFixture server)
     public async Task A_bad_remote_setting_is_refused_with_the_reason(string url, string? key, string reasonMentions)
     {
         var previous = WebClientService.Settings;
-        var e = await Assert.ThrowsAnyAsync<ArgumentException>(() => GameServerBootstrap.StartAsync("unused", environment: Env(url, key)));
+        var e = await Assert.ThrowsAnyAsync<ArgumentException>(() => GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env(url, key)));
         Assert.Contains(reasonMentions, e.Message);
         Assert.Same(previous, WebClientService.Settings);
         if (key != null && key.Length > 4) Assert.DoesNotContain(key, e.Message);
     }
+
+    private static Task<Ringout.Protocol.IGameServerEndpoint> NoEmbeddedServer(string folder) =>
+        throw new InvalidOperationException("a remote server is set, so no embedded server may start");
 }

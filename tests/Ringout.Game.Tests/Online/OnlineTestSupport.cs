@@ -14,7 +14,7 @@ public sealed class OnlineServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // Whatever the machine's environment says, these tests talk to their own embedded server.
-        Connection = await GameServerBootstrap.StartAsync(Folder, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" },
+        Connection = await GameServerBootstrap.StartAsync(Folder, async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }),
                                                           environment: _ => null);
     }
 

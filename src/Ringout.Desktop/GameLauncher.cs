@@ -1,8 +1,13 @@
 using Ringout.Engine;
 using Ringout.Engine.Raylib;
+using Ringout.Protocol;
+using Ringout.Server;
 using Util;
+using EngineLog = Ringout.Engine.Log;
+using EngineLogLevel = Ringout.Engine.LogLevel;
+using ServerLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
-namespace Ringout.Game;
+namespace Ringout.Desktop;
 
 /// <summary>
 /// Starts the real game: the data folder and log, the player's preference store, the game server
@@ -16,9 +21,9 @@ public static class GameLauncher
         string folder;
         try
         {
-            folder = DataFolder.Resolve();
+            folder = DataFolder.Ensure(DataFolderRule.LocateGame(), DataFolderRule.HomeVariable(DataFolderRule.GameName));
         }
-        catch (DataFolderException e)
+        catch (Exception e) when (e is DataFolderException or InvalidOperationException)
         {
             Console.Error.WriteLine($"Ringout cannot use its data folder: {e.Message}");
             return 1;
@@ -26,19 +31,19 @@ public static class GameLauncher
 
         using var facts = new AppFacts(folder);
         try { facts.OpenLog(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"no log file: {e.Message}"); }
-        Log.Info($"Ringout {facts.Version} starting; data in {folder}");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warn($"no log file: {e.Message}"); }
+        EngineLog.Info($"Ringout {facts.Version} starting; data in {folder}");
 
         using var prefs = PreferenceStore.InFolder(folder);
         GameServerConnection connection;
         try
         {
-            connection = GameServerBootstrap.StartAsync(folder).GetAwaiter().GetResult();
+            connection = GameServerBootstrap.StartAsync(folder, StartEmbeddedServer).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"Ringout cannot reach its game server: {e.Message}");
-            Log.Error($"game server: {e.Message}");
+            EngineLog.Error($"game server: {e.Message}");
             return 1;
         }
 
@@ -55,6 +60,7 @@ public static class GameLauncher
             world.Scenes.LoadNow(GameScenes.Startup);
 
             var host = new RaylibHost(world);
+            host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             try
             {
                 host.Run();
@@ -63,7 +69,7 @@ public static class GameLauncher
             {
                 // No display, or no OpenGL: say so instead of crashing.
                 Console.Error.WriteLine($"Ringout: {e.Message}");
-                Log.Error(e.Message);
+                EngineLog.Error(e.Message);
                 return 1;
             }
             return 0;
@@ -71,8 +77,24 @@ public static class GameLauncher
         finally
         {
             connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Log.Info("Ringout closed");
-            Log.CloseFile();
+            EngineLog.Info("Ringout closed");
+            EngineLog.CloseFile();
         }
+    }
+
+    /// <summary>The server inside this process, writing its lines into the game's log.</summary>
+    private static async Task<IGameServerEndpoint> StartEmbeddedServer(string folder) =>
+        await EmbeddedServer.StartAsync(folder, new EmbeddedServerOptions { LogSink = ToGameLog });
+
+    /// <summary>A server log line in the game's log, marked as the server's.</summary>
+    internal static void ToGameLog(ServerLogLevel level, string category, string message)
+    {
+        var ours = level switch
+        {
+            >= ServerLogLevel.Error => EngineLogLevel.Error,
+            ServerLogLevel.Warning => EngineLogLevel.Warning,
+            _ => EngineLogLevel.Info,
+        };
+        EngineLog.Write(ours, $"server {category}: {message}");
     }
 }

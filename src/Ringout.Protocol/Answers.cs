@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Ringout.Protocol;
+
+/// <summary>One opponent of a battle: a display name and the country whose flag it carries.</summary>
+public sealed record Opponent
+{
+    [JsonPropertyName("name")] public required string Name { get; init; }
+    [JsonPropertyName("countryCode")] public required string CountryCode { get; init; }
+}
+
+/// <summary>The answer to init-battle: the battle token and one opponent per requested bot, in slot order.</summary>
+public sealed record BattleStart
+{
+    [JsonPropertyName("token")] public required string Token { get; init; }
+    [JsonPropertyName("players")] public required Opponent[] Players { get; init; }
+}
+
+/// <summary>The answer to a score update: the player's total score after it.</summary>
+public sealed record ScoreAccepted
+{
+    [JsonPropertyName("score")] public required long Score { get; init; }
+}
+
+/// <summary>The location service's answer: the caller's public address and its two-letter country ("" when unknown).</summary>
+public sealed record LocationAnswer
+{
+    [JsonPropertyName("ip")] public required string Ip { get; init; }
+    [JsonPropertyName("cc")] public required string Cc { get; init; }
+}
+
+/// <summary>The answer to get-player-data: the player's own leaderboard entry (rank 0 before any score).</summary>
+public sealed record PlayerStanding
+{
+    [JsonPropertyName("name")] public required string Name { get; init; }
+    [JsonPropertyName("rank")] public required long Rank { get; init; }
+    [JsonPropertyName("score")] public required long Score { get; init; }
+}
+
+/// <summary>One row of the leaderboard, in display order.</summary>
+public sealed record LeaderboardEntry
+{
+    [JsonPropertyName("rank")] public required long Rank { get; init; }
+    [JsonPropertyName("name")] public required string Name { get; init; }
+    [JsonPropertyName("score")] public required long Score { get; init; }
+}
+
+/// <summary>The answers of the version check.</summary>
+public static class VersionAnswer
+{
+    /// <summary>The installed build is below the minimum: it must update.</summary>
+    public const string Major = "major";
+    /// <summary>A newer build exists: an update is offered.</summary>
+    public const string Minor = "minor";
+    /// <summary>The installed build is current.</summary>
+    public const string None = "none";
+}
+
+/// <summary>The scoring constants both ends count by ("score_setting.json").</summary>
+public sealed record ScoreSetting
+{
+    [JsonPropertyName("defaultPoint")] public required int DefaultPoint { get; init; }
+    [JsonPropertyName("defaultBonus")] public required int DefaultBonus { get; init; }
+    [JsonPropertyName("incrementalBonus")] public required int IncrementalBonus { get; init; }
+    [JsonPropertyName("timeBonusPoint")] public required int TimeBonusPoint { get; init; }
+    [JsonPropertyName("timeBonusLimit")] public required int TimeBonusLimit { get; init; }
+}
+
+/// <summary>The wire records' serializers, generated at build time.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(Opponent))]
+[JsonSerializable(typeof(BattleStart))]
+[JsonSerializable(typeof(ScoreAccepted))]
+[JsonSerializable(typeof(LocationAnswer))]
+[JsonSerializable(typeof(PlayerStanding))]
+[JsonSerializable(typeof(LeaderboardEntry[]))]
+[JsonSerializable(typeof(ScoreSetting))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+public sealed partial class ProtocolJson : JsonSerializerContext;
