@@ -163,7 +163,11 @@ public sealed class NetRequest : IEnumerator, IDisposable
     {
         var t = transfer;
         if (t == null) return;
+        // Only headless replays ask for this: there the frame boundary waits on purpose, so that the
+        // same seed sees every answer at the same frame. A window never comes here.
+#pragma warning disable RS0030
         try { t.Wait(limit + slack); }
+#pragma warning restore RS0030
         catch (AggregateException) { } // TransferAsync reports every failure as an outcome; nothing to add
     }
 
@@ -171,9 +175,12 @@ public sealed class NetRequest : IEnumerator, IDisposable
     internal void Complete()
     {
         var t = transfer!;
+        // The transfer has ended (the frame boundary checked), so reading its result does not wait.
+#pragma warning disable RS0030
         outcome = t.IsCompletedSuccessfully
             ? t.Result with { Seen = true }
             : Outcome.Failed(NetFailure.Transport, 0, "", "the transfer failed") with { Seen = true };
+#pragma warning restore RS0030
         transfer = null;
         cancel = null;
         State = NetRequestState.Done;

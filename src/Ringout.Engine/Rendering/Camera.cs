@@ -22,7 +22,7 @@ public sealed class Camera : Component
     /// <summary>The camera the window draws through: the first enabled one marked main, else the first enabled one.</summary>
     public static Camera? Main(World world)
     {
-        var list = scratch;
+        var list = Scratch;
         list.Clear();
         world.FindComponents(list);
         Camera? first = null;
@@ -36,7 +36,7 @@ public sealed class Camera : Component
     }
 
     [ThreadStatic] private static List<Camera>? scratchList;
-    private static List<Camera> scratch => scratchList ??= new List<Camera>(4);
+    private static List<Camera> Scratch => scratchList ??= new List<Camera>(4);
 
     /// <summary>World to camera space (camera at the origin looking along +Z, up +Y).</summary>
     public Matrix4x4 ViewMatrix

@@ -1,7 +1,7 @@
 using System.Text.Json;
 
 /// <summary>One opponent of a battle as the server names it: entry i belongs to bot slot i.</summary>
-public readonly record struct BotInfo(string name, string countryCode);
+public readonly record struct BotInfo(string Name, string CountryCode);
 
 /// <summary>
 /// The server's answer to a battle request: a JSON object with the string "token" and the array

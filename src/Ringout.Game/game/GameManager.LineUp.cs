@@ -62,7 +62,7 @@ public partial class GameManager
             }
             else
             {
-                SetSumoAttribute(i, spawn, botsInfo[i].name, botsInfo[i].countryCode);
+                SetSumoAttribute(i, spawn, botsInfo[i].Name, botsInfo[i].CountryCode);
             }
             LineUpHaptics.BotPlaced();
             yield return beat;
