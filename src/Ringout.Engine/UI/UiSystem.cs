@@ -3,19 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Ringout.Engine;
 
-/// <summary>Puts a world position on the screen for world canvases (the window host's camera).</summary>
-public interface IWorldToScreen
-{
-    /// <summary>
-    /// Screen position (pixels, origin bottom-left, y up) of a world point and how many pixels one
-    /// world unit spans there; false when the point is behind the camera.
-    /// </summary>
-    bool WorldToScreen(Vector3 world, out Vector2 screen, out float pixelsPerWorldUnit);
-}
-
-/// <summary>One thing to draw, back to front: an element and the clip rectangle it is drawn in (-1: none).</summary>
-public readonly record struct UiDrawItem(UiElement Element, int Clip);
-
 /// <summary>
 /// The UI of a world: lays the canvases out for the screen size, keeps the draw order, routes the
 /// primary pointer to the topmost control (later canvases and later siblings lie on top), keeps
