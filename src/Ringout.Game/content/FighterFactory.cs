@@ -58,7 +58,6 @@ public static class FighterFactory
     public const float ZoneHeight = 0.9f;
 
     /// <summary>The identifier the controller reads as "the player".</summary>
-    public const int PlayerID = 99;
 
     /// <summary>Default look: entry 0 of the primary, secondary and skin palettes.</summary>
     public static readonly Color PlayerPrimary = Color.ParseHtml("#E98F02");
@@ -75,7 +74,7 @@ public static class FighterFactory
     {
         var fighter = Build(world, parent, "Player", "Player", TypOf.player, PlayerPrimary, PlayerSecondary, DefaultSkin);
         var movement = fighter.RequireComponent<PlayerMovement>();
-        movement.myID = PlayerID;
+        movement.myID = GameManager.PlayerID;
         movement.myName = "";
         fighter.AddComponent<Player>().thisplayerMovement = movement;
         fighter.AddComponent<KeyboardSteering>();
@@ -144,7 +143,7 @@ public static class FighterFactory
         AddBotMind(world, fighter);
         var movement = fighter.RequireComponent<PlayerMovement>();
         movement.myID = 55;
-        movement.myName = "Vavur";
+        movement.myName = GameManager.BossName;
         if (movement.nameText != null) movement.nameText.Color = BossNameColor;
         return fighter;
     }

@@ -21,8 +21,8 @@ public sealed class FighterPose : Component
     private static readonly int IdleId = Animator.IdOf("idle");
     private static readonly int WalkId = Animator.IdOf("walk");
     private static readonly int RunId = Animator.IdOf("run");
-    private static readonly int CelebrateId = Animator.IdOf("celebrate");
-    private static readonly int DefeatId = Animator.IdOf("defeat");
+    private static readonly int CelebrateId = PlayerMovement.Celebrate;
+    private static readonly int DefeatId = PlayerMovement.Defeat;
     private static readonly int Punch1Id = Animator.IdOf("punch1");
     private static readonly int Punch2Id = Animator.IdOf("punch2");
     private static readonly int HitId = Animator.IdOf("hit");

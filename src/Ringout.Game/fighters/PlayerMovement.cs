@@ -34,9 +34,6 @@ public class PlayerMovement : Component
     /// <summary>Where the fighter's sounds play; the one on the fighter's own object when not set.</summary>
     public AudioSource? audioSource;
     private bool _isFell;
-    private Vector3 _gameoverPos = new(-0.14f, 3f, -3.28f);
-    private Vector3 _gameoverEuler = new(-31.7f, 170f, 6f);
-    private Vector3 _camWinningPos = new(0.01f, 4.25f, -4.38f);
 
     /// <summary>The boolean parameters the end-of-match poses set.</summary>
     public static readonly int Celebrate = Animator.IdOf("celebrate");
@@ -163,22 +160,15 @@ public class PlayerMovement : Component
 
     private void HoldGameOverPose()
     {
-        var rot = Rotations.Euler(_gameoverEuler);
-        Transform.SetPositionAndRotation(_gameoverPos, rot);
-        if (playerRigid != null)
-        {
-            // Pinned: nothing may carry the fighter away from the pose between frames.
-            playerRigid.Position = _gameoverPos;
-            playerRigid.Rotation = rot;
-            playerRigid.Velocity = Vector3.Zero;
-        }
+        // Pinned: nothing may carry the fighter away from the pose between frames.
+        EndOfMatchPose.Hold(Object, playerRigid);
         var body = animator!.Transform;
         body.LocalPosition = Vector3.Zero;
         body.LocalRotation = Quaternion.Identity;
-        if (body.Parent != null) body.Parent.LocalScale = new Vector3(1.2f);
+        if (body.Parent != null) body.Parent.LocalScale = new Vector3(EndOfMatchPose.BodyScale);
         // The controller fills its camera reference at start-up, after the fighters were created.
         camScript ??= GameManager.Instance?.camScript;
-        if (camScript != null) camScript.Transform.Position = _camWinningPos;
+        EndOfMatchPose.PlaceCamera(camScript?.Object);
         if (powerLoadBg != null && powerLoadBg.ActiveSelf) powerLoadBg.SetActive(false);
         if (CountryName != null && CountryName.ActiveSelf) CountryName.SetActive(false);
     }

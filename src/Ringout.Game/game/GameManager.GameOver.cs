@@ -7,11 +7,6 @@ using Ringout.Engine;
 // camera, and the points popup after each knock-out by the player.
 public partial class GameManager
 {
-    private static readonly Vector3 _gameoverPos = new(-0.14f, 3f, -3.28f);
-    private static readonly Vector3 __gameoverEuler = new(-31.7f, 170f, 6f);
-    private static readonly Vector3 _camWinningPos = new(0.01f, 4.25f, -4.38f);
-    private static readonly Vector3 _camWinningEuler = new(47.8f, 0f, 0f);
-
     private static readonly WaitSeconds PlusUiTime = new(1f);
 
     /// <summary>The loss message over the whole screen for <paramref name="duration"/> seconds of game time.</summary>
@@ -43,19 +38,10 @@ public partial class GameManager
         var animator = _playerMovement?.animator;
         animator?.SetBool(_winScreenActive ? Celebrate : Defeat, true);
         var bodyParent = animator?.Transform.Parent;
-        if (bodyParent != null) bodyParent.LocalScale = new Vector3(1.2f);
+        if (bodyParent != null) bodyParent.LocalScale = new Vector3(EndOfMatchPose.BodyScale);
 
-        var rotation = Rotations.Euler(__gameoverEuler);
-        player.Transform.SetPositionAndRotation(_gameoverPos, rotation);
-        var body = player.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Position = _gameoverPos;
-            body.Rotation = rotation;
-            body.Velocity = Vector3.Zero;
-        }
-
-        if (camScript != null) camScript.Transform.SetPositionAndRotation(_camWinningPos, Rotations.Euler(_camWinningEuler));
+        EndOfMatchPose.Hold(player, player.GetComponent<RigidBody>());
+        EndOfMatchPose.PlaceCamera(camScript?.Object);
 
         World.FindWithTag("PlayerCanvas")?.SetActive(false);
         World.FindByPath("Player/Body/Feet")?.SetActive(false);

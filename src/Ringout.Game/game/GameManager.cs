@@ -31,8 +31,8 @@ public partial class GameManager : Component
     public static int totalItemCount = 4;
 
     /// <summary>The boolean animation parameters of the end-of-match poses.</summary>
-    public static readonly int Celebrate = Animator.IdOf("celebrate");
-    public static readonly int Defeat = Animator.IdOf("defeat");
+    public static readonly int Celebrate = PlayerMovement.Celebrate;
+    public static readonly int Defeat = PlayerMovement.Defeat;
 
     /// <summary>Wins in this run of the application.</summary>
     internal static int _gameCount;
@@ -120,7 +120,7 @@ public partial class GameManager : Component
     private int _bumpsAtFall;
 
     /// <summary>The boss's name.</summary>
-    public string BossName => "Vavur";
+    public const string BossName = "Vavur";
 
     /// <summary>True from the press of Play until the server's answer has been handled.</summary>
     public bool IsBattleRequestPending => _battleRequested;
