@@ -31,7 +31,7 @@ public sealed class Autopilot
 
     public void Drive(World world, GameManager gm, InputState input)
     {
-        if (gm.currentGameState != GameState.Play || gm.player == null) { Release(input); return; }
+        if (gm.currentGameState != GameState.Play || gm.player == null) { Release(input); duelStart = -1; return; }
         var me = gm.player.Transform.Position;
         var heading = ChooseHeading(world, gm, me);
         if (!down)
@@ -56,7 +56,7 @@ public sealed class Autopilot
     /// bot running at the fighter meets it head-on, and both are thrown alike). With the power
     /// move charged any bot will do, so the nearest is best.
     /// </summary>
-    private static Vector2 ChooseHeading(World world, GameManager gm, Vector3 me)
+    private Vector2 ChooseHeading(World world, GameManager gm, Vector3 me)
     {
         var platform = ActivePlatform(gm);
         var centre = platform?.Transform.Position ?? Vector3.Zero;
@@ -72,12 +72,14 @@ public sealed class Autopilot
         bool charged = gm.player?.GetComponent<PlayerMovement>()?.ImPowerMode ?? false;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
+        int standing = 0;
         for (int i = 0; i < gm.sumos.Length; i++)
         {
             var bot = gm.sumos[i];
             if (bot == null || !bot.ActiveInHierarchy || !bot.CompareTag("Enemie")) continue;
             var p = bot.Transform.Position;
             if (p.Y < centre.Y - 0.5f) continue; // already falling
+            standing++;
             var at = new Vector2(p.X, p.Z);
             float d = Vector2.Distance(at, here);
             float score = d;
@@ -92,7 +94,47 @@ public sealed class Autopilot
             if (score < bestScore) { bestScore = score; best = bot; }
         }
         if (best == null) return dist > 1e-3f ? -fromCentre / dist : new Vector2(0, 1);
+        if (standing != 1) duelStart = -1;
+        else if (duelStart < 0) duelStart = world.Clock.Time;
+        bool stalemate = duelStart >= 0 && world.Clock.Time - duelStart > StalemateSeconds;
+        if (!charged && stalemate && FacesMe(best, here, out var toBot) && toBot.Length() < FlankRange) return Flank(toBot, here, mid);
         return Through(best, here, mid);
+    }
+
+    /// <summary>
+    /// A last duel still undecided after this long is taken for a stalemate of head-on meetings;
+    /// the autopilot then steps aside from the bot's runs (<see cref="Flank"/>). Earlier it meets
+    /// the bot head-on like any other, which wins more duels than stepping aside from the start.
+    /// </summary>
+    private const float StalemateSeconds = 20f;
+    private double duelStart = -1;
+
+    /// <summary>Within this distance of the last bot running at the fighter, the autopilot steps aside instead of meeting it.</summary>
+    private const float FlankRange = 3f;
+
+    /// <summary>True when the bot is turned towards the fighter (a head-on meeting if both run on).</summary>
+    private static bool FacesMe(SceneObject bot, Vector2 here, out Vector2 toBot)
+    {
+        var p = bot.Transform.Position;
+        toBot = new Vector2(p.X, p.Z) - here;
+        float d = toBot.Length();
+        if (d < 1e-3f) return false;
+        var facing = bot.Transform.Forward;
+        return Vector2.Dot(new Vector2(facing.X, facing.Z), -toBot / d) > 0.6f;
+    }
+
+    /// <summary>
+    /// Across the bot's run, on the side towards the middle: a bot that chases the fighter head-on
+    /// throws it as far as it is thrown itself, again and again, and the last duel of a match could
+    /// go on for ever (the bar never charges between meetings a second apart); stepping aside
+    /// makes the bot turn, and the meeting then strikes its side.
+    /// </summary>
+    private static Vector2 Flank(Vector2 toBot, Vector2 here, Vector2 mid)
+    {
+        var across = Vector2.Normalize(new Vector2(-toBot.Y, toBot.X));
+        var toMid = mid - here;
+        if (Vector2.Dot(across, toMid) < 0f) across = -across;
+        return across;
     }
 
     /// <summary>A run that goes through the bot from the middle's side, so the hit throws it outwards.</summary>

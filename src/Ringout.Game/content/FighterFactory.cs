@@ -57,6 +57,9 @@ public static class FighterFactory
     public const float ZoneGap = 0.02f;
     public const float ZoneHeight = 0.9f;
 
+    /// <summary>How far the zones reach from the centre along a diagonal, where two of them meet.</summary>
+    public static readonly float ZoneDiagonalReach = (2f * ZoneHalfDiagonal + ZoneGap) / MathF.Sqrt(2f);
+
     /// <summary>The identifier the controller reads as "the player".</summary>
 
     /// <summary>Default look: entry 0 of the primary, secondary and skin palettes.</summary>
@@ -270,7 +273,7 @@ public static class FighterFactory
         sumo.myCollider = capsule;
         movement.sumoManager = sumo;
 
-        BuildHitZones(world, fighter, movement);
+        sumo.myHitZones = BuildHitZones(world, fighter, movement);
         BuildOverhead(world, fighter, movement, sumo, kind == TypOf.player);
         BuildEffects(world, fighter, movement, kind == TypOf.player);
 
@@ -313,7 +316,7 @@ public static class FighterFactory
     }
 
     /// <summary>Zone → group tagged "HitCollider" → intermediate → fighter, as the hit rules expect.</summary>
-    private static void BuildHitZones(World world, SceneObject fighter, PlayerMovement movement)
+    private static SceneObject BuildHitZones(World world, SceneObject fighter, PlayerMovement movement)
     {
         var zones = world.CreateObject("HitZones", fighter);
         var group = world.CreateObject("HitColliders", zones);
@@ -325,6 +328,7 @@ public static class FighterFactory
         Zone(world, group, "Right", 1, new Vector3(reach, y, 0f), side, movement);
         Zone(world, group, "Left", 2, new Vector3(-reach, y, 0f), side, movement);
         Zone(world, group, "Back", 3, new Vector3(0f, y, -reach), side, movement);
+        return zones;
     }
 
     private static void Zone(World world, SceneObject group, string name, int index, Vector3 at, float side, PlayerMovement movement)

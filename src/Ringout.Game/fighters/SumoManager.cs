@@ -21,6 +21,8 @@ public class SumoManager : Component
     public CapsuleCollider? myCollider;
     /// <summary>The player's plus-one display (player's fighter only).</summary>
     public FixRotation? playerPlusOneCanvas;
+    /// <summary>The holder of the four hit zones, widened by growth (may be empty).</summary>
+    public SceneObject? myHitZones;
 
     private PlayerMovement? _thisplayerMovement;
 
@@ -60,6 +62,18 @@ public class SumoManager : Component
             // platform after growing.
             float after = HalfExtent(myCollider);
             myCollider.Center += new Vector3(0f, after - before, 0f);
+        }
+        if (myHitZones != null)
+        {
+            // The zones widen with the capsule so that they still reach beyond it in every
+            // direction (the diagonals, where two zones meet, reach least). Left at their size, a
+            // fighter grown by two or three steps met others body first: its zones never touched
+            // theirs, every collision threw both with the strengths of some old hit, and a last
+            // duel between two such fighters could go on for ever.
+            var t = myHitZones.Transform;
+            var s = t.LocalScale;
+            float widen = 0.2f * g / FighterFactory.ZoneDiagonalReach;
+            t.LocalScale = new Vector3(s.X + widen, s.Y + 0.15f * g, s.Z + widen);
         }
         if (myUIPlayer != null)
         {

@@ -222,4 +222,33 @@ public class HitTests
         Assert.True(a.Until(() => a.Game.sumoKillsAll == 1, 4f), "a power push throws a bot out from anywhere");
         Assert.Equal(1, a.Game.sumosKilledByPlayer);
     }
+
+    [Theory]
+    // growth steps of both fighters, the angle between the line of the two and the first bot's front
+    [InlineData(0, 0f)]
+    [InlineData(0, 45f)]
+    [InlineData(3, 0f)]
+    [InlineData(3, 45f)]
+    [InlineData(8, 45f)]
+    [InlineData(10, 0f)]
+    public void Grown_fighters_still_meet_zone_first(int growth, float angle)
+    {
+        var a = new FighterArena();
+        var first = PassiveBot(a, 0, 0f, 0f, yaw: angle);
+        var second = PassiveBot(a, 1, 0f, 6f, yaw: 180f + angle);
+        for (int i = 0; i < growth; i++)
+        {
+            first.sumoManager!.Grow(1);
+            second.sumoManager!.Grow(1);
+        }
+        // Just short of touching, body to body: the zones must already reach each other, a
+        // diagonal (where two zones meet, and reach least) of each towards the other at 45°.
+        float radii = first.Object.RequireComponent<CapsuleCollider>().Radius + second.Object.RequireComponent<CapsuleCollider>().Radius;
+        second.playerRigid!.Position = first.playerRigid!.Position + new Vector3(0f, 0f, radii + 0.02f);
+        a.Seconds(0.05f);
+
+        static bool Touched(PlayerMovement f) =>
+            f.Object.Transform.Find("HitZones/HitColliders")!.Children.Any(z => z.Object.RequireComponent<CollisionManager>().isCollide);
+        Assert.True(Touched(first) && Touched(second), "the bodies would meet before the zones");
+    }
 }
