@@ -1,5 +1,5 @@
-using Ringout.Protocol;
 using System.Globalization;
+using Ringout.Protocol;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringout.Server.Storage;
@@ -21,6 +21,9 @@ internal static class BattleEndpoints
     /// <summary>How far back a score is matched against the player's battles, so a late score hears "expired".</summary>
     static readonly TimeSpan Lookback = TimeSpan.FromDays(1);
 
+    /// <summary>The window of the battle quota.</summary>
+    static readonly TimeSpan QuotaWindow = TimeSpan.FromMinutes(1);
+
     /// <summary>The most recent battles a score is matched against.</summary>
     const int MaxCandidates = 64;
 
@@ -30,13 +33,11 @@ internal static class BattleEndpoints
         api.MapPost(Routes.UpdatePlayerScore + "{userId?}", UpdatePlayerScore);
     }
 
-
-
     /// <summary>
     /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players"}
     /// with one {"name", "countryCode"} per opponent.
     /// </summary>
-    static async Task<Results<Ok<BattleStart>, UnauthorizedHttpResult, ContentHttpResult>> InitBattle(
+    static async Task<Results<Ok<BattleStart>, Refused>> InitBattle(
         string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings)
     {
         // The user id may be empty ("init-battle//1/3"), so the path is split by hand from the right.
@@ -47,7 +48,7 @@ internal static class BattleEndpoints
             return Refusal.NotFound("expected init-battle/{userId}/{level}/{number}");
         string userId = path[..levelAt];
         if (!signature.Verify(hash, userId))
-            return TypedResults.Unauthorized();
+            return Refusal.Unauthorized();
 
         if (!TryParseCount(path.AsSpan(levelAt + 1, numberAt - levelAt - 1), out int level) || level is < MinLevel or > MaxLevel)
             return Refusal.BadRequest($"level must be a whole number from {MinLevel} to {MaxLevel}");
@@ -55,9 +56,14 @@ internal static class BattleEndpoints
             return Refusal.BadRequest($"the number of opponents must be a whole number from {MinOpponents} to {OpponentPicker.MaxOpponents}");
 
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        if (!await store.CreateBattleAsync(userId, token, level, number, settings.Clock.GetUtcNow()))
-            return Refusal.NotFound("unknown player");
-        return TypedResults.Ok(new BattleStart { Token = token, Players = picker.Pick(number, userId) });
+        var quota = new BattleQuota(settings.BattlesPerMinute, QuotaWindow);
+        return await store.CreateBattleAsync(userId, token, level, number, settings.ClockOf(userId).GetUtcNow(), quota) switch
+        {
+            BattleStartOutcome.Started => TypedResults.Ok(new BattleStart { Token = token, Players = picker.Pick(number, userId) }),
+            BattleStartOutcome.QuotaReached => Refusal.TooMany(
+                $"at most {settings.BattlesPerMinute} battles a minute; finish this match before the next"),
+            _ => Refusal.NotFound("unknown player"),
+        };
     }
 
     /// <summary>
@@ -65,12 +71,12 @@ internal static class BattleEndpoints
     /// "punchCount", "koCount", "fightDuration", "countryCode", "name". The token itself is never sent:
     /// the hash is matched against the player's recent battles. Answers {"score": new total}.
     /// </summary>
-    static async Task<Results<Ok<ScoreAccepted>, UnauthorizedHttpResult, ContentHttpResult>> UpdatePlayerScore(
+    static async Task<Results<Ok<ScoreAccepted>, Refused>> UpdatePlayerScore(
         string? userId, string? hash, HttpRequest request,
-        IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings, ILoggerFactory logs)
+        IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings)
     {
         userId ??= "";
-        var now = settings.Clock.GetUtcNow();
+        var now = settings.ClockOf(userId).GetUtcNow();
         // The usual case: the hash belongs to one of the player's few battles waiting for a score.
         var battle = Match(await store.GetOpenBattlesAsync(userId, now - TokenLifetime, MaxCandidates), signature, hash, userId);
         if (battle is null)
@@ -79,23 +85,19 @@ internal static class BattleEndpoints
             battle = Match(await store.GetRecentBattlesAsync(userId, now - Lookback, MaxCandidates), signature, hash, userId);
             // No battle of this player fits the hash: a forged hash, or someone else's token.
             if (battle is null)
-                return TypedResults.Unauthorized();
+                return Refusal.Unauthorized();
             if (battle.SpentAt is not null)
                 return Refusal.Conflict("this battle's score was already taken");
         }
         if (now - battle.CreatedAt >= TokenLifetime)
             return Refusal.Gone("this battle is too old for a score");
 
-        var form = await Edge.ReadFormAsync(request);
+        var form = await FormBody.ReadAsync(request);
         if (form is null)
             return Refusal.BadRequest("expected a URL-encoded form");
-        string? problem = ReadResult(form, battle.Opponents, rules, out int score);
+        string? problem = ReadResult(form, battle, now - battle.CreatedAt, rules, out int score);
         if (problem is not null)
-        {
-            logs.CreateLogger("Ringout.Server.Battles").LogInformation(
-                "Refused a score of player {UserId}: {Reason}", Edge.Redact(userId), problem);
             return Refusal.BadRequest(problem);
-        }
 
         long? total = await store.SpendBattleAsync(userId, battle.Id, score, now);
         if (total is null)
@@ -111,10 +113,14 @@ internal static class BattleEndpoints
         return null;
     }
 
-    /// <summary>Checks the result form field by field; returns the reason of the first fault, or null.</summary>
-    static string? ReadResult(IFormCollection form, int opponents, ScoreRules rules, out int score)
+    /// <summary>
+    /// Checks the result form field by field, then against what the server handed out for the
+    /// battle and the time since; returns the reason of the first fault, or null.
+    /// </summary>
+    static string? ReadResult(FormFields form, BattleRecord battle, TimeSpan sinceStart, ScoreRules rules, out int score)
     {
         score = 0;
+        int opponents = battle.Opponents;
         if (!TryInteger(form, "level", out int level) || level is < MinLevel or > MaxLevel)
             return $"level must be a whole number from {MinLevel} to {MaxLevel}";
         if (!TryInteger(form, "score", out score) || score < 0)
@@ -123,57 +129,31 @@ internal static class BattleEndpoints
             return "punchCount must be a whole number, 0 or more";
         if (!TryInteger(form, "koCount", out int knockOuts) || knockOuts < 0 || knockOuts > opponents)
             return $"koCount must be a whole number from 0 to the battle's {opponents} opponents";
-        string? durationText = Edge.Field(form, "fightDuration");
+        string? durationText = form.Field("fightDuration");
         if (durationText is null or { Length: 0 or > 32 }
             || !float.TryParse(durationText, NumberStyles.Float, CultureInfo.InvariantCulture, out float duration)
             || !float.IsFinite(duration) || duration < 0)
             return "fightDuration must be a number of seconds, 0 or more";
-        string? country = Edge.Field(form, "countryCode");
+        string? country = form.Field("countryCode");
         if (country is null || !CountryCodes.TryNormalise(country, out _))
             return "countryCode must be a two-letter country code or empty";
-        string? name = Edge.Field(form, "name");
+        string? name = form.Field("name");
         if (name is null || (name.Length > 0 && !PlayerNameRule.IsValid(name)))
             return "name must be empty or 1 to 12 letters, digits or _";
-        if (!rules.CanProduce(score, knockOuts, opponents, duration))
-            return $"a score of {score} cannot come from {knockOuts} knock-outs against {opponents} opponents in {duration.ToString(CultureInfo.InvariantCulture)} s";
-        return null;
+        return MatchPlausibility.Check(battle.Level, opponents, sinceStart, level, knockOuts, punches, duration)
+            ?? (rules.CanProduce(score, knockOuts, opponents, duration)
+                ? null
+                : $"a score of {score} cannot come from {knockOuts} knock-outs against {opponents} opponents in {duration.ToString(CultureInfo.InvariantCulture)} s");
     }
 
-    static bool TryInteger(IFormCollection form, string key, out int value)
+    static bool TryInteger(FormFields form, string key, out int value)
     {
         value = 0;
-        string? text = Edge.Field(form, key);
+        string? text = form.Field(key);
         return text is { Length: > 0 and <= 11 }
             && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
     static bool TryParseCount(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
-}
-
-/// <summary>Forgets battles a day after they started, so the battle table holds only live ones.</summary>
-internal sealed class BattlePruning(IGameStore store, ServerSettings settings, ILogger<BattlePruning> log) : BackgroundService
-{
-    static readonly TimeSpan Interval = TimeSpan.FromMinutes(30);
-    static readonly TimeSpan KeepFor = TimeSpan.FromDays(1);
-
-    protected override async Task ExecuteAsync(CancellationToken stop)
-    {
-        await Task.Yield(); // let the server finish starting first
-        using var timer = new PeriodicTimer(Interval);
-        do
-        {
-            try
-            {
-                int removed = await store.PruneBattlesAsync(settings.Clock.GetUtcNow() - KeepFor);
-                if (removed > 0)
-                    log.LogInformation("Forgot {Count} battles older than a day", removed);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                log.LogWarning(e, "Could not forget old battles; trying again later");
-            }
-        }
-        while (await timer.WaitForNextTickAsync(stop));
-    }
 }

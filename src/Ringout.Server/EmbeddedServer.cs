@@ -1,6 +1,5 @@
-using Ringout.Protocol;
 using System.Net;
-using System.Security.Cryptography;
+using Ringout.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -27,8 +26,21 @@ public sealed class EmbeddedServerOptions
     /// <summary>Requests per minute per address; 0 (the default) is no limit, as only this machine can connect.</summary>
     public int RateLimitPerMinute { get; init; }
 
-    /// <summary>The server's clock (battle token ages, score order). Null: the system clock.</summary>
+    /// <summary>The server's clock (battle token ages, quotas, pruning). Null: the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>
+    /// A clock per player, for matches played faster than real time (the simulator): a player's
+    /// battles and results are timed by the clock given for its user id, so the server's checks
+    /// of a result against the time its match took stay on. Null, or null for a user id: <see cref="TimeProvider"/>.
+    /// </summary>
+    public Func<string, TimeProvider?>? PlayerClocks { get; init; }
+
+    /// <summary>New registrations per address per hour; 0 (the default) is no limit, as only this machine can connect.</summary>
+    public int RegistrationsPerHour { get; init; }
+
+    /// <summary>Battle starts per player per minute, timed by the player's clock; 0 is no limit.</summary>
+    public int BattlesPerMinute { get; init; } = ServerSettings.DefaultBattlesPerMinute;
 
     /// <summary>Seeds the opponents handed out, so the same seed meets the same field; null (the default): drawn afresh.</summary>
     public int? OpponentSeed { get; init; }
@@ -97,10 +109,10 @@ public sealed class EmbeddedServer : IGameServerEndpoint
         options ??= new EmbeddedServerOptions();
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentException($"Port must be 0 to {IPEndPoint.MaxPort}.", nameof(options));
-        if (options.RateLimitPerMinute < 0)
-            throw new ArgumentException("RateLimitPerMinute must be 0 or more.", nameof(options));
+        if (options.RateLimitPerMinute < 0 || options.RegistrationsPerHour < 0 || options.BattlesPerMinute < 0)
+            throw new ArgumentException("RateLimitPerMinute, RegistrationsPerHour and BattlesPerMinute must be 0 or more.", nameof(options));
 
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.CreateFolder(dataFolder);
         string secret = SecretStore.LoadOrCreate(Path.Combine(dataFolder, SecretFileName));
         var settings = new ServerSettings
         {
@@ -110,8 +122,11 @@ public sealed class EmbeddedServer : IGameServerEndpoint
             MinimumVersion = ReadVersion(options.MinimumVersion, nameof(options.MinimumVersion)),
             DefaultCountry = ReadCountry(options.DefaultCountry),
             RateLimitPerMinute = options.RateLimitPerMinute,
+            RegistrationsPerHour = options.RegistrationsPerHour,
+            BattlesPerMinute = options.BattlesPerMinute,
             Quiet = true,
             Clock = options.TimeProvider ?? TimeProvider.System,
+            PlayerClocks = options.PlayerClocks,
             OpponentSeed = options.OpponentSeed,
             LogSink = options.LogSink,
         };
@@ -157,78 +172,5 @@ public sealed class EmbeddedServer : IGameServerEndpoint
         return CountryCodes.TryNormalise(text, out string code) && code.Length == 2
             ? code
             : throw new ArgumentException($"DefaultCountry must be a two-letter country code (it is \"{text}\").", nameof(text));
-    }
-}
-
-/// <summary>The install's signing secret: made once, kept in a file only its owner can read.</summary>
-internal static class SecretStore
-{
-    const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-
-    public static string LoadOrCreate(string path)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            if (TryLoad(path, out string secret))
-                return secret;
-            if (File.Exists(path))
-            {
-                // A file that holds no valid secret (cut short, edited) is set aside, not trusted.
-                File.Move(path, path + ".damaged", overwrite: true);
-            }
-            if (TryCreate(path, out secret))
-                return secret;
-            if (attempt == 3)
-                throw new IOException($"The server secret {path} could not be created.");
-        }
-    }
-
-    static bool TryLoad(string path, out string secret)
-    {
-        secret = "";
-        if (!File.Exists(path))
-            return false;
-        RestrictToOwner(path);
-        string text = File.ReadAllText(path).Trim();
-        if (text.Length != RequestSignature.SecretLength)
-            return false;
-        secret = text;
-        return true;
-    }
-
-    /// <summary>Writes a new secret to a private temporary file, then moves it into place unless another process was first.</summary>
-    static bool TryCreate(string path, out string secret)
-    {
-        secret = RandomNumberGenerator.GetString(Alphabet, RequestSignature.SecretLength);
-        string temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var writer = new StreamWriter(temporary, System.Text.Encoding.ASCII, create))
-                writer.Write(secret);
-            File.Move(temporary, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another game process made the secret at the same moment: use theirs.
-            return false;
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
-    }
-
-    /// <summary>Owner-only permissions on Unix-like systems; on Windows the per-user data folder's own rights apply.</summary>
-    static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (File.GetUnixFileMode(path) != OwnerOnly)
-            File.SetUnixFileMode(path, OwnerOnly);
     }
 }

@@ -1,5 +1,5 @@
-using Ringout.Protocol;
 using System.Net;
+using Ringout.Protocol;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringout.Server.Storage;
 
@@ -24,15 +24,15 @@ internal static class PlayerEndpoints
     /// POST init-player-by-uid/{deviceUID}?hash=S(deviceUID + name + secret), form "ip", "name",
     /// "countryCode". Answers the player's user id as a JSON string.
     /// </summary>
-    static async Task<Results<Ok<string>, UnauthorizedHttpResult, ContentHttpResult>> InitPlayer(
+    static async Task<Results<Ok<string>, Refused>> InitPlayer(
         string? deviceUid, string? hash, HttpRequest request,
-        IGameStore store, Signature signature, ServerSettings settings, ILoggerFactory logs)
+        IGameStore store, Signature signature, ServerSettings settings, RegistrationQuota quota, ILoggerFactory logs)
     {
         deviceUid ??= "";
-        var form = await Edge.ReadFormAsync(request);
-        string? name = form is null ? "" : Edge.Field(form, "name");
+        var form = await FormBody.ReadAsync(request);
+        string? name = form is null ? "" : form.Field("name");
         if (!signature.Verify(hash, deviceUid, name ?? ""))
-            return TypedResults.Unauthorized();
+            return Refusal.Unauthorized();
         if (form is null || name is null)
             return Refusal.BadRequest("expected a URL-encoded form with one each of ip, name and countryCode");
 
@@ -40,12 +40,15 @@ internal static class PlayerEndpoints
             return Refusal.BadRequest($"the device id must be 1 to {MaxDeviceIdLength} printable characters");
         if (name.Length > MaxRequestedNameLength)
             return Refusal.BadRequest($"the name must be at most {MaxRequestedNameLength} characters");
-        string? ip = Edge.Field(form, "ip");
+        string? ip = form.Field("ip");
         if (ip is null || (ip.Length > 0 && (ip.Length > 45 || !IPAddress.TryParse(ip, out _))))
             return Refusal.BadRequest("ip must be an IP address or empty");
-        string? countryText = Edge.Field(form, "countryCode");
+        string? countryText = form.Field("countryCode");
         if (countryText is null || !CountryCodes.TryNormalise(countryText, out string country))
             return Refusal.BadRequest("countryCode must be a two-letter country code or empty");
+
+        if (!quota.TryTake(request.HttpContext.Connection.RemoteIpAddress))
+            return Refusal.TooMany($"at most {settings.RegistrationsPerHour} registrations an hour from one address; try again later");
 
         string wanted = PlayerNameRule.Sanitise(name);
         var registration = await store.RegisterPlayerAsync(deviceUid, wanted, ip, country, settings.Clock.GetUtcNow());
@@ -61,12 +64,12 @@ internal static class PlayerEndpoints
     }
 
     /// <summary>GET get-player-data/{userId}?hash=S(userId + secret). Answers {"name", "rank", "score"}.</summary>
-    static async Task<Results<Ok<PlayerStanding>, UnauthorizedHttpResult, ContentHttpResult>> GetPlayerData(
+    static async Task<Results<Ok<PlayerStanding>, Refused>> GetPlayerData(
         string? userId, string? hash, IGameStore store, Signature signature)
     {
         userId ??= "";
         if (!signature.Verify(hash, userId))
-            return TypedResults.Unauthorized();
+            return Refusal.Unauthorized();
         var standing = await store.GetPlayerStandingAsync(userId);
         return standing is null ? Refusal.NotFound("unknown player") : TypedResults.Ok(standing);
     }
@@ -75,15 +78,15 @@ internal static class PlayerEndpoints
     /// POST change-player-name/{userId}?hash=S(userId + name + secret), form "name". Answers true when
     /// the player now has the name, false when another player holds it in any letter case.
     /// </summary>
-    static async Task<Results<Ok<bool>, UnauthorizedHttpResult, ContentHttpResult>> ChangePlayerName(
+    static async Task<Results<Ok<bool>, Refused>> ChangePlayerName(
         string? userId, string? hash, HttpRequest request,
         IGameStore store, Signature signature, ServerSettings settings, ILoggerFactory logs)
     {
         userId ??= "";
-        var form = await Edge.ReadFormAsync(request);
-        string? name = form is null ? "" : Edge.Field(form, "name");
+        var form = await FormBody.ReadAsync(request);
+        string? name = form is null ? "" : form.Field("name");
         if (!signature.Verify(hash, userId, name ?? ""))
-            return TypedResults.Unauthorized();
+            return Refusal.Unauthorized();
         if (form is null || name is null)
             return Refusal.BadRequest("expected a URL-encoded form with one field name");
         if (!PlayerNameRule.IsValid(name))

@@ -1,10 +1,12 @@
-using Ringout.Protocol;
 using System.Net;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using Ringout.Protocol;
 using Ringout.Server.Storage;
 
 namespace Ringout.Server;
@@ -29,38 +31,64 @@ internal static class Program
         try
         {
             app = Build(settings, args);
+            await app.StartAsync();
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or SqliteException or UnauthorizedAccessException)
+        catch (Exception e) when (StartFailure(e) is { } reason)
         {
-            Console.Error.WriteLine($"Ringout server not started: {e.Message}");
+            Console.Error.WriteLine($"Ringout server not started: {reason}");
             return 2;
         }
 
         app.Logger.LogInformation(
-            "Ringout server: database {Database}, latest version {Latest}, minimum version {Minimum}, default country {Country}, rate limit {Limit}",
-            Path.GetFullPath(settings.DatabasePath),
+            "Ringout server: database {Database}, latest version {Latest}, minimum version {Minimum}, default country {Country}, " +
+            "rate limit {Limit}, registrations {Registrations}, battles {Battles}, trusted proxies {Proxies}",
+            GameStores.Describe(settings.DatabasePath),
             settings.LatestVersion?.ToString() ?? "not set", settings.MinimumVersion?.ToString() ?? "not set",
             settings.DefaultCountry.Length > 0 ? settings.DefaultCountry : "none",
-            settings.RateLimitPerMinute > 0 ? $"{settings.RateLimitPerMinute} requests per minute per address" : "off");
-        await app.RunAsync();
+            settings.RateLimitPerMinute > 0 ? $"{settings.RateLimitPerMinute} requests per minute per address" : "off",
+            settings.RegistrationsPerHour > 0 ? $"{settings.RegistrationsPerHour} per address per hour" : "unlimited",
+            settings.BattlesPerMinute > 0 ? $"{settings.BattlesPerMinute} per player per minute" : "unlimited",
+            settings.TrustedProxies.Count > 0 ? string.Join(", ", settings.TrustedProxies) : "none");
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
         return 0;
     }
+
+    /// <summary>The one-line reason a server could not start, or null for a fault that is a bug.</summary>
+    internal static string? StartFailure(Exception e) => e switch
+    {
+        IOException { InnerException: AddressInUseException } io => $"{io.Message} Another program (or another server) listens there; choose another port with --urls.",
+        AddressInUseException inUse => $"{inUse.Message} Another program (or another server) listens there; choose another port with --urls.",
+        InvalidDataException or InvalidOperationException or IOException or SqliteException or NpgsqlException
+            or UnauthorizedAccessException or ArgumentException => e.Message,
+        _ => null,
+    };
 
     /// <summary>
     /// Builds the server: Kestrel with tight request limits, the database, the shared game tables,
     /// the per-address rate limit, then the endpoints feature by feature. <paramref name="listen"/>
-    /// says where to listen; without it the usual --urls / ASPNETCORE_URLS settings apply.
+    /// says where to listen and makes the server embedded: it then reads no configuration at all
+    /// from the environment or from settings files, so it listens there and nowhere else. Without
+    /// it the usual --urls / ASPNETCORE_URLS settings apply.
     /// </summary>
     internal static WebApplication Build(ServerSettings settings, string[] args, Action<KestrelServerOptions>? listen = null, IGameStore? storeOverride = null)
     {
+        bool embedded = listen is not null;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = args,
+            Args = embedded ? [] : args,
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(Program).Assembly.GetName().Name,
             // Inside the game the server never runs in development mode, whatever the game's environment says.
             EnvironmentName = settings.Quiet ? Environments.Production : null,
         });
+        if (embedded)
+        {
+            // ASPNETCORE_URLS, Kestrel__Endpoints__… or an appsettings.json next to the game must not
+            // open the embedded server to the network: its only endpoint is the one given in code.
+            builder.Configuration.Sources.Clear();
+            builder.Configuration.AddInMemoryCollection();
+        }
 
         // Logs: the framework's request lines carry query strings, and so the request hashes; they
         // stay below the level that is written. Inside the game only warnings and errors appear.
@@ -70,6 +98,9 @@ internal static class Program
         else
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Kestrel reports a connection the client broke off or a malformed request at its own
+        // levels; the refusal line below is the one line an operator needs.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         if (settings.Quiet)
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
@@ -82,12 +113,11 @@ internal static class Program
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
             listen?.Invoke(kestrel);
         });
-        builder.Services.Configure<FormOptions>(Edge.LimitForms);
         // Answers are written by the protocol's generated serializers.
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default));
 
         // Data: the database and the tables shared with the game, all checked before the first request.
-        IGameStore store = storeOverride ?? SqliteGameStore.Open(settings.DatabasePath);
+        IGameStore store = storeOverride ?? GameStores.Open(settings.DatabasePath);
         try
         {
             builder.Services.AddSingleton<IGameStore>(store);
@@ -101,21 +131,35 @@ internal static class Program
         }
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new Signature(settings.SecretKey));
+        builder.Services.AddSingleton(new RegistrationQuota(settings.RegistrationsPerHour, settings.Clock));
         builder.Services.AddHostedService<BattlePruning>();
 
         // Abuse: a fixed number of requests per minute for each client address.
         if (settings.RateLimitPerMinute > 0)
             builder.Services.AddRateLimiter(options => LimitPerAddress(options, settings.RateLimitPerMinute));
 
+        if (settings.TrustedProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(options =>
+            {
+                options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                options.KnownIPNetworks.Clear();
+                options.KnownProxies.Clear();
+                foreach (var network in settings.TrustedProxies)
+                    options.KnownIPNetworks.Add(network);
+                // A chain of trusted proxies is walked back to the first address none of them owns.
+                options.ForwardLimit = null;
+            });
+        }
+
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
 
-        app.UseExceptionHandler(failed => failed.Run(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            context.Response.ContentType = "text/plain; charset=utf-8";
-            return context.Response.WriteAsync("server error");
-        }));
+        // The player's address first: everything after it (the rate limit, the quotas, the
+        // location service, the log lines) sees the address the trusted proxy was asked from.
+        if (settings.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders();
+        app.Use(RequestFaults.Handle);
         if (settings.RateLimitPerMinute > 0)
             app.UseRateLimiter();
 
@@ -136,8 +180,10 @@ internal static class Program
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = (context, cancel) =>
         {
+            const string Reason = "too many requests; wait a minute";
+            Refusal.Log(context.HttpContext, StatusCodes.Status429TooManyRequests, Reason);
             context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
-            return new ValueTask(context.HttpContext.Response.WriteAsync("too many requests; wait a minute", cancel));
+            return new ValueTask(context.HttpContext.Response.WriteAsync(Reason, cancel));
         };
         options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
         {

@@ -1,5 +1,6 @@
-using Ringout.Protocol;
 using System.Globalization;
+using System.Net;
+using Ringout.Protocol;
 
 namespace Ringout.Server;
 
@@ -12,6 +13,19 @@ internal sealed record ServerSettings
     public const int SecretKeyLength = RequestSignature.SecretLength;
     public const int DefaultRateLimitPerMinute = 600;
 
+    /// <summary>
+    /// New registrations per client address per hour. A household or a school behind one address
+    /// registers a few devices; a script registering players by the hundred does not get far.
+    /// </summary>
+    public const int DefaultRegistrationsPerHour = 20;
+
+    /// <summary>
+    /// Battle starts per player per minute. The shortest real match (three bots knocked out at
+    /// once, or a fall right after the start) with its line-up and game-over screen takes about six
+    /// seconds, so a player cannot honestly start more than about ten battles a minute.
+    /// </summary>
+    public const int DefaultBattlesPerMinute = 10;
+
     public required string SecretKey { get; init; }
     public required string DatabasePath { get; init; }
     public AppVersion? LatestVersion { get; init; }
@@ -23,16 +37,40 @@ internal sealed record ServerSettings
     /// <summary>Requests per minute per client address; 0 switches the limit off.</summary>
     public int RateLimitPerMinute { get; init; } = DefaultRateLimitPerMinute;
 
+    /// <summary>New registrations per client address per hour; 0 switches the quota off.</summary>
+    public int RegistrationsPerHour { get; init; } = DefaultRegistrationsPerHour;
+
+    /// <summary>Battle starts per player per minute; 0 switches the quota off.</summary>
+    public int BattlesPerMinute { get; init; } = DefaultBattlesPerMinute;
+
+    /// <summary>
+    /// Proxies whose X-Forwarded-For and X-Forwarded-Proto headers are believed, so that the rate
+    /// limit, the quotas and the location service see the player's address. Empty: the headers are
+    /// ignored and the socket's address counts.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+
     /// <summary>Embedded mode: logs warnings only, so the game's console stays readable.</summary>
     public bool Quiet { get; init; }
 
+    /// <summary>The server's clock: registrations, pruning, and battles of players without a clock of their own.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// A clock per player (embedded servers only): the simulator plays many matches side by side,
+    /// each faster than real time, and gives each player the clock of its own match, so that a
+    /// result is checked against the time that match really took. Null, or null for a player: <see cref="Clock"/>.
+    /// </summary>
+    public Func<string, TimeProvider?>? PlayerClocks { get; init; }
 
     /// <summary>Seeds the opponents' names and countries, so that runs with the same seed meet the same field; null: drawn afresh.</summary>
     public int? OpponentSeed { get; init; }
 
     /// <summary>Embedded mode: where log lines go instead of the console (the game's log). Null: the console.</summary>
     public Action<LogLevel, string, string>? LogSink { get; init; }
+
+    /// <summary>The clock a player's battles are timed by.</summary>
+    public TimeProvider ClockOf(string userId) => PlayerClocks?.Invoke(userId) ?? Clock;
 
     /// <summary>
     /// Reads the settings of a server run alone. Returns null and a message an operator can act on
@@ -84,6 +122,13 @@ internal sealed record ServerSettings
             opponentSeed = seed;
         }
 
+        if (!TryReadCount(env, "RINGOUT_REGISTRATIONS_PER_HOUR", DefaultRegistrationsPerHour, "new registrations per address per hour", out int registrations, out problem)
+            || !TryReadCount(env, "RINGOUT_BATTLES_PER_MINUTE", DefaultBattlesPerMinute, "battle starts per player per minute", out int battles, out problem))
+            return null;
+
+        if (!TryReadProxies(env("RINGOUT_TRUSTED_PROXIES"), out var proxies, out problem))
+            return null;
+
         string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
             ? db
             : Path.Combine(DataFolderRule.Locate(DataFolderRule.GameName, env), "server.db");
@@ -96,8 +141,46 @@ internal sealed record ServerSettings
             MinimumVersion = minimum,
             DefaultCountry = defaultCountry,
             RateLimitPerMinute = rateLimit,
+            RegistrationsPerHour = registrations,
+            BattlesPerMinute = battles,
+            TrustedProxies = proxies,
             OpponentSeed = opponentSeed,
         };
+    }
+
+    static bool TryReadCount(Func<string, string?> env, string name, int fallback, string meaning, out int value, out string problem)
+    {
+        problem = "";
+        value = fallback;
+        string? text = env(name);
+        if (string.IsNullOrEmpty(text)
+            || int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value))
+            return true;
+        problem = $"{name} must be a whole number of {meaning}, 0 for no limit (it is \"{text}\").";
+        return false;
+    }
+
+    /// <summary>Reads "10.0.0.5, 192.168.0.0/16, ::1": addresses and networks, separated by commas or spaces.</summary>
+    internal static bool TryReadProxies(string? text, out IReadOnlyList<IPNetwork> proxies, out string problem)
+    {
+        problem = "";
+        var list = new List<IPNetwork>();
+        proxies = list;
+        if (string.IsNullOrWhiteSpace(text))
+            return true;
+        foreach (string part in text.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (IPNetwork.TryParse(part, out var network))
+                list.Add(network);
+            else if (IPAddress.TryParse(part, out var address))
+                list.Add(new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else
+            {
+                problem = $"RINGOUT_TRUSTED_PROXIES must list proxy addresses or networks such as 10.0.0.5 or 10.0.0.0/8, separated by commas (\"{part}\" is neither).";
+                return false;
+            }
+        }
+        return true;
     }
 
     static bool TryReadVersion(Func<string, string?> env, string name, out AppVersion? version, out string problem)
@@ -128,21 +211,5 @@ internal sealed record ServerSettings
         {
             return "";
         }
-    }
-}
-
-/// <summary>Two-letter country codes as the game compares them: upper-case ASCII letters.</summary>
-internal static class CountryCodes
-{
-    /// <summary>Accepts "" or two ASCII letters in any case; gives them upper-cased.</summary>
-    public static bool TryNormalise(string text, out string code)
-    {
-        code = "";
-        if (text.Length == 0)
-            return true;
-        if (text.Length != 2 || !char.IsAsciiLetter(text[0]) || !char.IsAsciiLetter(text[1]))
-            return false;
-        code = text.ToUpperInvariant();
-        return true;
     }
 }

@@ -15,7 +15,7 @@ internal static class VersionCheck
         api.MapGet(Routes.CheckVersion + "{**version}", Check);
     }
 
-    static Results<Ok<string>, ContentHttpResult> Check(string? version, ServerSettings settings)
+    static Results<Ok<string>, Refused> Check(string? version, ServerSettings settings)
     {
         if (!AppVersion.TryParse(version ?? "", out var installed))
             return Refusal.BadRequest("not a version text; expected numbers separated by dots, such as 1.4.2");

@@ -50,6 +50,9 @@ sealed class TestServer : IAsyncDisposable
             DefaultCountry = options.DefaultCountry ?? "DE",
             RateLimitPerMinute = options.RateLimitPerMinute,
             DatabasePath = options.DatabasePath,
+            RegistrationsPerHour = options.RegistrationsPerHour,
+            BattlesPerMinute = options.BattlesPerMinute,
+            PlayerClocks = options.PlayerClocks,
             TimeProvider = clock,
             OpponentSeed = options.OpponentSeed,
         });
@@ -103,13 +106,20 @@ sealed class TestServer : IAsyncDisposable
         return (json.GetProperty("token").GetString()!, json.GetProperty("players"));
     }
 
-    /// <summary>The result form as the game-over screen writes it; <paramref name="change"/> replaces or drops fields.</summary>
+    /// <summary>
+    /// The result form as the game-over screen writes it; <paramref name="change"/> replaces or
+    /// drops fields. Unless <paramref name="played"/> is false, the clock first moves on by the
+    /// match's duration and the longest line-up, as a real match would take.
+    /// </summary>
     public Task<HttpResponseMessage> PostScore(string userId, string token, int score, int koCount, string duration = "45.0",
-        Func<List<(string Key, string Value)>, List<(string Key, string Value)>>? change = null, string? hash = null)
+        Func<List<(string Key, string Value)>, List<(string Key, string Value)>>? change = null, string? hash = null,
+        bool played = true, string level = "1")
     {
+        if (played && double.TryParse(duration, System.Globalization.CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds is >= 0 and < 3600)
+            Clock.Now += TimeSpan.FromSeconds(seconds + 3);
         var fields = new List<(string Key, string Value)>
         {
-            ("level", "2"), ("score", score.ToString()), ("punchCount", "7"), ("koCount", koCount.ToString()),
+            ("level", level), ("score", score.ToString()), ("punchCount", "11"), ("koCount", koCount.ToString()),
             ("fightDuration", duration), ("countryCode", "DE"), ("name", ""),
         };
         if (change is not null)

@@ -43,6 +43,9 @@ public sealed class MatchRunner : IDisposable
         pilot = new Autopilot(screenWidth, screenHeight);
     }
 
+    /// <summary>The clock of the world the matches are played in.</summary>
+    public GameClock Clock => host.World.Clock;
+
     public MatchResult Play(int seed, int position, float maxSeconds)
     {
         var world = host.World;

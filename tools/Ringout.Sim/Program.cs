@@ -56,19 +56,31 @@ public static class Program
         Directory.CreateDirectory(folder);
         try
         {
+            // The player's battles are timed by the simulated world's clock, not the wall clock.
+            var clock = new SimulatedClock(DateTimeOffset.UtcNow);
+            string? simulatedPlayer = null;
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
-                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", OpponentSeed = seed }), environment: _ => null);
+                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions
+                {
+                    DefaultCountry = "DE",
+                    OpponentSeed = seed,
+                    PlayerClocks = id => id == simulatedPlayer ? clock : null,
+                }), environment: _ => null);
             string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
+            simulatedPlayer = userId;
 
             var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
+            clock.Source = runner.Clock;
             var wall = Stopwatch.StartNew();
             double simSeconds = 0;
             int wins = 0, losses = 0;
+            long scoreSum = 0;
             for (int m = 0; m < matches; m++)
             {
                 var r = runner.Play(seed + m, position, MaxMatchSeconds);
                 simSeconds += r.Frames * FrameTime;
                 if (r.Won) wins++; else losses++;
+                scoreSum += r.Score;
                 Console.WriteLine(JsonSerializer.Serialize(new
                 {
                     match = m + 1,
@@ -87,6 +99,7 @@ public static class Program
                 }));
             }
             double wallSeconds = wall.Elapsed.TotalSeconds;
+            long serverTotal = await ServerTotalAsync(connection.Settings, userId);
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 matches,
@@ -95,6 +108,10 @@ public static class Program
                 simSeconds = Math.Round(simSeconds, 2),
                 wallSeconds = Math.Round(wallSeconds, 3),
                 speedup = Math.Round(simSeconds / Math.Max(wallSeconds, 1e-6), 1),
+                // The server's total for the player: equal to the sum of the match scores when it
+                // accepted every result.
+                score = scoreSum,
+                serverTotal,
             }));
             runner.Dispose();
             return 0;
@@ -103,6 +120,17 @@ public static class Program
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The player's total as the server keeps it, or -1 when the server does not answer.</summary>
+    private static async Task<long> ServerTotalAsync(ServerSettings settings, string userId)
+    {
+        using var http = new HttpClient();
+        var answer = await http.GetAsync($"{settings.BaseUrl}get-player-data/{userId}?hash={(userId + settings.SecretKey).CreateMD5()}");
+        if (!answer.IsSuccessStatusCode) return -1;
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var score = json.RootElement.GetProperty("score");
+        return score.ValueKind == JsonValueKind.Number ? score.GetInt64() : long.Parse(score.GetString()!, CultureInfo.InvariantCulture);
     }
 
     private static void Usage() =>

@@ -1,4 +1,5 @@
 using Ringout.Protocol;
+
 namespace Ringout.Server.Storage;
 
 /// <summary>
@@ -20,8 +21,11 @@ internal interface IGameStore : IDisposable
     /// <summary>Gives the player a new name unless another player holds it in any letter case.</summary>
     Task<NameChange> ChangeNameAsync(string userId, string name, DateTimeOffset now);
 
-    /// <summary>Stores a battle token for the player; false when the user id is unknown.</summary>
-    Task<bool> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now);
+    /// <summary>
+    /// Stores a battle token for the player, unless the player has already started
+    /// <see cref="BattleQuota.Limit"/> battles within the quota's window before <paramref name="now"/>.
+    /// </summary>
+    Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota);
 
     /// <summary>The player's unspent battles started at or after <paramref name="since"/>, newest first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit);
@@ -41,9 +45,3 @@ internal interface IGameStore : IDisposable
     /// <summary>Forgets battles started before <paramref name="before"/>; returns how many.</summary>
     Task<int> PruneBattlesAsync(DateTimeOffset before);
 }
-
-internal sealed record Registration(string UserId, string Name, bool IsNew, bool NameAdjusted);
-
-internal enum NameChange { Accepted, Taken, UnknownPlayer }
-
-internal sealed record BattleRecord(long Id, string Token, int Level, int Opponents, DateTimeOffset CreatedAt, DateTimeOffset? SpentAt);

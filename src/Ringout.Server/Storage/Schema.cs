@@ -1,16 +1,21 @@
+using Npgsql;
+
 namespace Ringout.Server.Storage;
 
 /// <summary>
-/// The database layout, as numbered steps. A new server applies the steps an older file lacks, each
-/// in its own transaction, and records the number reached in schema_version. Steps are only ever
-/// appended, never edited, once released.
+/// The database layout, as numbered steps, each written for SQLite and for PostgreSQL: the same
+/// tables, columns, indexes and meaning in both. A new server applies the steps an older database
+/// lacks, each in its own transaction, and records the number reached in schema_version. Steps are
+/// only ever appended, never edited, once released.
 /// </summary>
 internal static class Schema
 {
-    static readonly string[] Steps =
+    sealed record Step(string Sqlite, string Postgres);
+
+    static readonly Step[] Steps =
     [
         // 1: players, battles and the order in which totals were reached.
-        """
+        new("""
         CREATE TABLE players (
             id            INTEGER PRIMARY KEY,
             user_id       TEXT    NOT NULL UNIQUE,
@@ -44,6 +49,39 @@ internal static class Schema
         ) WITHOUT ROWID;
         INSERT INTO counters (name, value) VALUES ('score_seq', 0);
         """,
+        """
+        CREATE TABLE players (
+            id            BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id       TEXT    NOT NULL UNIQUE,
+            device_id     TEXT    NOT NULL UNIQUE,
+            name          TEXT    NOT NULL,
+            ip            TEXT    NOT NULL DEFAULT '',
+            country_code  TEXT    NOT NULL DEFAULT '',
+            total_score   BIGINT  NOT NULL DEFAULT 0,
+            score_seq     BIGINT  NOT NULL,
+            created_at    BIGINT  NOT NULL,
+            updated_at    BIGINT  NOT NULL
+        );
+        -- Names are unique in any letter case (they are ASCII by the name rule).
+        CREATE UNIQUE INDEX players_name ON players (lower(name));
+        -- The leaderboard order: highest total first, then whoever reached that total first.
+        CREATE INDEX players_ranking ON players (total_score DESC, score_seq ASC);
+
+        CREATE TABLE battles (
+            id          BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id   BIGINT  NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            token       TEXT    NOT NULL,
+            level       INTEGER NOT NULL,
+            opponents   INTEGER NOT NULL,
+            created_at  BIGINT  NOT NULL,
+            spent_at    BIGINT
+        );
+        CREATE INDEX battles_by_player ON battles (player_id, created_at);
+        CREATE INDEX battles_by_age ON battles (created_at);
+
+        -- The order in which totals were reached, shared by every server on the database.
+        CREATE SEQUENCE score_seq;
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>
@@ -61,7 +99,7 @@ internal static class Schema
             try
             {
                 using var tx = db.Begin();
-                db.Execute(Steps[step]);
+                db.Execute(Steps[step].Sqlite);
                 var record = db.Command("INSERT INTO schema_version (version) VALUES ($version)");
                 record.Set("$version", step + 1);
                 record.ExecuteNonQuery();
@@ -72,5 +110,37 @@ internal static class Schema
                 db.EndTransaction();
             }
         }
+    }
+
+    /// <summary>An arbitrary key of the advisory lock under which servers starting together migrate one at a time.</summary>
+    const long MigrationLock = 0x52696e676f7574;
+
+    public static async Task MigrateAsync(NpgsqlDataSource source)
+    {
+        await using var db = await source.OpenConnectionAsync();
+        await using var tx = await db.BeginTransactionAsync();
+        await Run(db, tx, $"SELECT pg_advisory_xact_lock({MigrationLock})");
+        await Run(db, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        await using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", db, tx))
+        {
+            int version = Convert.ToInt32(await read.ExecuteScalarAsync());
+            if (version > Steps.Length)
+                throw new InvalidOperationException(
+                    $"The database has schema version {version}, newer than this server's {Steps.Length}. Use a newer server or another database.");
+            // PostgreSQL changes its layout inside a transaction too: the steps and their record
+            // commit together, under the lock, or not at all.
+            for (int step = version; step < Steps.Length; step++)
+            {
+                await Run(db, tx, Steps[step].Postgres);
+                await Run(db, tx, $"INSERT INTO schema_version (version) VALUES ({step + 1})");
+            }
+        }
+        await tx.CommitAsync();
+    }
+
+    static async Task Run(NpgsqlConnection db, NpgsqlTransaction tx, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, db, tx);
+        await cmd.ExecuteNonQueryAsync();
     }
 }

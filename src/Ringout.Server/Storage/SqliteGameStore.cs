@@ -15,7 +15,6 @@ namespace Ringout.Server.Storage;
 internal sealed class SqliteGameStore : IGameStore
 {
     const int MaxIdleReaders = 32;
-    const int NameLimit = 12;
 
     readonly string _connectionString;
     readonly Connection _writer;
@@ -64,8 +63,12 @@ internal sealed class SqliteGameStore : IGameStore
     public static SqliteGameStore Open(string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            PrivateFiles.CreateFolder(folder);
+        // SQLite gives its log and shared-memory files the rights of the database file.
+        PrivateFiles.CreateFile(path);
+        PrivateFiles.RestrictFile(path + "-wal");
+        PrivateFiles.RestrictFile(path + "-shm");
 
         string connectionString = new SqliteConnectionStringBuilder
         {
@@ -168,25 +171,33 @@ internal sealed class SqliteGameStore : IGameStore
             return NameChange.Accepted;
         });
 
-    public async Task<bool> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now)
+    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
     {
         long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
-            return false;
+            return BattleStartOutcome.UnknownPlayer;
         long time = now.ToUnixTimeMilliseconds();
-        long battleId = await _writes.Run(db =>
+        long? battleId = await _writes.Run(db =>
         {
+            // The quota is counted and the battle stored in one statement, on the one writer.
             var insert = db.Command(
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES ($player, $token, $level, $opponents, $now) RETURNING id");
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
+                "SELECT $player, $token, $level, $opponents, $now " +
+                "WHERE $limit <= 0 OR (SELECT COUNT(*) FROM battles WHERE player_id = $player AND created_at > $since) < $limit " +
+                "RETURNING id");
             insert.Set("$player", playerId.Value);
             insert.Set("$token", token);
             insert.Set("$level", level);
             insert.Set("$opponents", opponents);
             insert.Set("$now", time);
-            return (long)insert.ExecuteScalar()!;
+            insert.Set("$limit", quota.Limit);
+            insert.Set("$since", time - (long)quota.Window.TotalMilliseconds);
+            return insert.ExecuteScalar() as long?;
         });
-        _cache.AddBattle(userId, new BattleRecord(battleId, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
-        return true;
+        if (battleId is null)
+            return BattleStartOutcome.QuotaReached;
+        _cache.AddBattle(userId, new BattleRecord(battleId.Value, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
+        return BattleStartOutcome.Started;
     }
 
     /// <summary>A player's row id: from the cache, else looked up beside the writer.</summary>
@@ -323,42 +334,19 @@ internal sealed class SqliteGameStore : IGameStore
             return seq;
         });
 
-    /// <summary>
-    /// The name the player gets: the asked-for name when no other player holds it in any letter
-    /// case; otherwise the player's present name if that already is the asked-for name with digits
-    /// appended (so registering again does not rename anyone); otherwise the name with the first free
-    /// number appended, shortened so that the whole stays within the name limit.
-    /// </summary>
+    /// <summary>The name the player gets (see <see cref="NameChoice"/>), tested against this database.</summary>
     static string ChooseName(Connection db, string requested, long ownId, string? currentName, out bool adjusted)
     {
         adjusted = false;
         if (IsNameFree(db, requested, ownId))
             return requested;
         adjusted = true;
-        if (currentName is not null && IsNumberedForm(currentName, requested))
+        if (currentName is not null && NameChoice.IsNumberedForm(currentName, requested))
             return currentName;
-        for (int attempt = 0; attempt < 400; attempt++)
-        {
-            int number = attempt < 98 ? attempt + 2 : RandomNumberGenerator.GetInt32(100, 1_000_000);
-            string suffix = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            string candidate = string.Concat(requested.AsSpan(0, Math.Min(requested.Length, NameLimit - suffix.Length)), suffix);
+        foreach (string candidate in NameChoice.NumberedForms(requested))
             if (IsNameFree(db, candidate, ownId))
                 return candidate;
-        }
         throw new InvalidOperationException("No free form of the requested player name was found.");
-    }
-
-    static bool IsNumberedForm(string name, string requested)
-    {
-        for (int digits = 1; digits <= 6; digits++)
-        {
-            int cut = Math.Min(requested.Length, NameLimit - digits);
-            if (name.Length == cut + digits
-                && name.AsSpan(0, cut).Equals(requested.AsSpan(0, cut), StringComparison.OrdinalIgnoreCase)
-                && name.AsSpan(cut).IndexOfAnyExceptInRange('0', '9') < 0)
-                return true;
-        }
-        return false;
     }
 
     static bool IsNameFree(Connection db, string name, long ownId)

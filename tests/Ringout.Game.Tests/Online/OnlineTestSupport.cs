@@ -11,10 +11,13 @@ public sealed class OnlineServerFixture : IAsyncLifetime
     public GameServerConnection Connection { get; private set; } = null!;
     public ServerSettings Settings => Connection.Settings;
 
+    /// <summary>The server's clock: a test moves it on by the time the match it reports would have taken.</summary>
+    public MovableClock Clock { get; } = new(DateTimeOffset.UtcNow);
+
     public async Task InitializeAsync()
     {
         // Whatever the machine's environment says, these tests talk to their own embedded server.
-        Connection = await GameServerBootstrap.StartAsync(Folder, async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }),
+        Connection = await GameServerBootstrap.StartAsync(Folder, async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", TimeProvider = Clock }),
                                                           environment: _ => null);
     }
 
@@ -105,6 +108,16 @@ internal sealed class OnlineGame
     public static string Unquote(string data) => data.Trim('"');
 
     public static JsonElement Json(string data) => JsonDocument.Parse(data).RootElement;
+}
+
+/// <summary>A clock that stands still until it is moved on.</summary>
+public sealed class MovableClock(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
 }
 
 /// <summary>A wall clock that stands still (requests "within the same second").</summary>

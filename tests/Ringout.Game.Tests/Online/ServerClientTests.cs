@@ -48,6 +48,8 @@ public sealed class ServerClientTests(OnlineServerFixture server)
         // Two knock-outs (2 × 100) and a win after 45 s (15 × 10): 350 points.
         var result = new PlayerScoreData { level = 2, score = 350, punchCount = 9, koCount = 2, fightDuration = 45f, countryCode = "DE", name = "" };
         int answersBefore = game.Caller.answers.Count;
+        // The server accepts a result only once its match can have been played.
+        server.Clock.Advance(TimeSpan.FromSeconds(50));
         WebClientService.UpdatePlayerScore(game.Caller, userId, token, result.ToFormFields());
         game.Host.Step(2);
         Assert.Equal(answersBefore, game.Caller.answers.Count);

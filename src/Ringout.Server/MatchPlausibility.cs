@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Ringout.Server;
+
+/// <summary>
+/// Whether a result fits the battle the server handed out: its level, its opponents and the time
+/// that has passed since. A match cannot be played faster than the game plays it: after the
+/// battle answer the bots enter one by one, <see cref="LineUpBeat"/> apart, play starts
+/// <see cref="PauseBeforePlay"/> after the last one, and the match clock counts play only (it
+/// stands still in a pause), so the reported duration plus the line-up is never longer than the
+/// time since init-battle.
+/// </summary>
+internal static class MatchPlausibility
+{
+    public const double LineUpBeat = 0.1;
+    public const double PauseBeforePlay = 1.8;
+
+    /// <summary>
+    /// Slack for the clocks of game and server: frame steps, the request's own travel and the
+    /// rounding of the reported duration to a 32-bit float.
+    /// </summary>
+    public const double Tolerance = 1.0;
+
+    /// <summary>The time from the battle answer to the start of play.</summary>
+    public static double LeadIn(int opponents) => opponents * LineUpBeat + PauseBeforePlay;
+
+    /// <returns>The reason the result cannot be real, or null when it can.</returns>
+    public static string? Check(int battleLevel, int opponents, TimeSpan sinceStart, int level, int knockOuts, int punches, float duration)
+    {
+        if (level != battleLevel && level != LevelAfterWin(battleLevel) && !(battleLevel == BattleEndpoints.MaxLevel && level == BattleEndpoints.MaxLevel))
+            return $"level {level} is neither the battle's level {battleLevel} nor the one a win leads to";
+        // Only the player's own bumps put a bot out to the player's credit.
+        if (punches < knockOuts)
+            return $"{knockOuts} knock-outs need at least as many bumps, not {punches}";
+        double elapsed = sinceStart.TotalSeconds;
+        double lead = LeadIn(opponents);
+        if (elapsed + Tolerance < lead)
+            return $"the result came {Seconds(elapsed)} s after the battle started, before the line-up of {opponents} bots and the pause before play were over";
+        if (duration > elapsed - lead + Tolerance)
+            return $"a match of {Seconds(duration)} s cannot end {Seconds(elapsed)} s after its battle started";
+        return null;
+    }
+
+    /// <summary>The level a win at <paramref name="level"/> leads to: the next one, or level 1 of the next medal after level 5 (level 5 again at the top rank).</summary>
+    public static int LevelAfterWin(int level) => level < BattleEndpoints.MaxLevel ? level + 1 : BattleEndpoints.MinLevel;
+
+    static string Seconds(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);
+}

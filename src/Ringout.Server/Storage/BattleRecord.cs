@@ -1,0 +1,4 @@
+namespace Ringout.Server.Storage;
+
+/// <summary>A battle as stored: what init-battle handed out, when, and when its score was taken.</summary>
+internal sealed record BattleRecord(long Id, string Token, int Level, int Opponents, DateTimeOffset CreatedAt, DateTimeOffset? SpentAt);

@@ -1,0 +1,279 @@
+using Npgsql;
+using Ringout.Protocol;
+
+namespace Ringout.Server.Storage;
+
+/// <summary>
+/// The game's data in PostgreSQL, for operators who run several server instances on one database.
+/// Every instance may serve every request: nothing is remembered between requests but the pool of
+/// connections. A battle token is spent, and its score added, by one statement, which PostgreSQL's
+/// row lock makes single-use across all instances; names are unique by an index in any letter case;
+/// the score order comes from a sequence; the leaderboard is read from its index. Every write
+/// commits before its answer.
+/// </summary>
+internal sealed class PostgresGameStore : IGameStore
+{
+    /// <summary>PostgreSQL's code for a unique index that refused a row.</summary>
+    const string UniqueViolation = "23505";
+    const int MaxAttempts = 8;
+
+    readonly NpgsqlDataSource _source;
+
+    PostgresGameStore(NpgsqlDataSource source) => _source = source;
+
+    /// <summary>Connects, and brings the schema up to date (one instance at a time).</summary>
+    public static PostgresGameStore Open(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(ConnectionString(connectionString));
+        // Statements are prepared once per pooled connection and reused from then on.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 32;
+        builder.ApplicationName ??= "ringout-server";
+        var source = NpgsqlDataSource.Create(builder.ConnectionString);
+        try
+        {
+            Schema.MigrateAsync(source).GetAwaiter().GetResult();
+            return new PostgresGameStore(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Host, port and database of a connection string; never its password.</summary>
+    public static string Describe(string connectionString)
+    {
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(ConnectionString(connectionString));
+            return $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        }
+        catch (ArgumentException)
+        {
+            return "PostgreSQL (connection string not readable)";
+        }
+    }
+
+    /// <summary>Takes "Host=…;Database=…" as it is and turns a postgres://user:password@host:port/database address into that form.</summary>
+    static string ConnectionString(string setting)
+    {
+        string text = setting.Trim();
+        if (!text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+            && !text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+            return text;
+        var uri = new Uri(text);
+        var builder = new NpgsqlConnectionStringBuilder
+        {
+            Host = uri.Host,
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
+        };
+        if (uri.UserInfo.Length > 0)
+        {
+            string[] parts = uri.UserInfo.Split(':', 2);
+            builder.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2)
+                builder.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        return builder.ConnectionString;
+    }
+
+    public async Task<Registration> RegisterPlayerAsync(string deviceId, string name, string ip, string countryCode, DateTimeOffset now)
+    {
+        long time = now.ToUnixTimeMilliseconds();
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var db = await _source.OpenConnectionAsync();
+            await using var tx = await db.BeginTransactionAsync();
+            try
+            {
+                Registration result;
+                await using (var find = Command(db, tx, "SELECT id, user_id, name, ip, country_code FROM players WHERE device_id = $1 FOR UPDATE", deviceId))
+                await using (var row = await find.ExecuteReaderAsync())
+                {
+                    if (!await row.ReadAsync())
+                    {
+                        await row.CloseAsync();
+                        string userId = SqliteGameStore.NewUserId();
+                        var (given, changed) = await ChooseNameAsync(db, tx, name, -1, null);
+                        await using var insert = Command(db, tx,
+                            "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
+                            "VALUES ($1, $2, $3, $4, $5, 0, nextval('score_seq'), $6, $6)",
+                            userId, deviceId, given, ip, countryCode, time);
+                        await insert.ExecuteNonQueryAsync();
+                        result = new Registration(userId, given, IsNew: true, changed);
+                    }
+                    else
+                    {
+                        long id = row.GetInt64(0);
+                        string userId = row.GetString(1), oldName = row.GetString(2), oldIp = row.GetString(3), oldCountry = row.GetString(4);
+                        await row.CloseAsync();
+                        var (chosen, adjusted) = await ChooseNameAsync(db, tx, name, id, oldName);
+                        if (chosen != oldName || ip != oldIp || countryCode != oldCountry)
+                        {
+                            await using var update = Command(db, tx,
+                                "UPDATE players SET name = $1, ip = $2, country_code = $3, updated_at = $4 WHERE id = $5",
+                                chosen, ip, countryCode, time, id);
+                            await update.ExecuteNonQueryAsync();
+                        }
+                        result = new Registration(userId, chosen, IsNew: false, adjusted);
+                    }
+                }
+                await tx.CommitAsync();
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState == UniqueViolation && attempt < MaxAttempts)
+            {
+                // Another instance took the name (or registered the same device) between our check
+                // and our write: start again and see the database as it is now.
+                await tx.RollbackAsync();
+            }
+        }
+    }
+
+    async Task<(string Name, bool Adjusted)> ChooseNameAsync(NpgsqlConnection db, NpgsqlTransaction tx, string requested, long ownId, string? currentName)
+    {
+        if (await IsNameFreeAsync(db, tx, requested, ownId))
+            return (requested, false);
+        if (currentName is not null && NameChoice.IsNumberedForm(currentName, requested))
+            return (currentName, true);
+        foreach (string candidate in NameChoice.NumberedForms(requested))
+            if (await IsNameFreeAsync(db, tx, candidate, ownId))
+                return (candidate, true);
+        throw new InvalidOperationException("No free form of the requested player name was found.");
+    }
+
+    static async Task<bool> IsNameFreeAsync(NpgsqlConnection db, NpgsqlTransaction? tx, string name, long ownId)
+    {
+        await using var cmd = Command(db, tx, "SELECT 1 FROM players WHERE lower(name) = lower($1) AND id <> $2 LIMIT 1", name, ownId);
+        return await cmd.ExecuteScalarAsync() is null;
+    }
+
+    public async Task<PlayerStanding?> GetPlayerStandingAsync(string userId)
+    {
+        await using var cmd = _source.CreateCommand(
+            "SELECT p.name, p.total_score, 1 " +
+            "+ (SELECT COUNT(*) FROM players q WHERE q.total_score > p.total_score) " +
+            "+ (SELECT COUNT(*) FROM players q WHERE q.total_score = p.total_score AND q.score_seq < p.score_seq) " +
+            "FROM players p WHERE p.user_id = $1");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = userId });
+        await using var row = await cmd.ExecuteReaderAsync();
+        return await row.ReadAsync() ? new PlayerStanding { Name = row.GetString(0), Rank = row.GetInt64(2), Score = row.GetInt64(1) } : null;
+    }
+
+    public async Task<NameChange> ChangeNameAsync(string userId, string name, DateTimeOffset now)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        try
+        {
+            // Checked and written in one statement; the index refuses what two instances might
+            // both find free at the same moment.
+            await using var update = Command(db, null,
+                "UPDATE players SET name = $1, updated_at = $2 WHERE user_id = $3 " +
+                "AND NOT EXISTS (SELECT 1 FROM players q WHERE lower(q.name) = lower($1) AND q.user_id <> $3)",
+                name, now.ToUnixTimeMilliseconds(), userId);
+            if (await update.ExecuteNonQueryAsync() == 1)
+                return NameChange.Accepted;
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            return NameChange.Taken;
+        }
+        await using var find = Command(db, null, "SELECT 1 FROM players WHERE user_id = $1", userId);
+        return await find.ExecuteScalarAsync() is null ? NameChange.UnknownPlayer : NameChange.Taken;
+    }
+
+    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
+    {
+        long time = now.ToUnixTimeMilliseconds();
+        await using var db = await _source.OpenConnectionAsync();
+        await using (var insert = Command(db, null,
+            "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
+            "SELECT p.id, $2, $3, $4, $5 FROM players p WHERE p.user_id = $1 " +
+            "AND ($6 <= 0 OR (SELECT COUNT(*) FROM battles b WHERE b.player_id = p.id AND b.created_at > $7) < $6)",
+            userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds))
+        {
+            if (await insert.ExecuteNonQueryAsync() == 1)
+                return BattleStartOutcome.Started;
+        }
+        await using var find = Command(db, null, "SELECT 1 FROM players WHERE user_id = $1", userId);
+        return await find.ExecuteScalarAsync() is null ? BattleStartOutcome.UnknownPlayer : BattleStartOutcome.QuotaReached;
+    }
+
+    public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit) =>
+        ReadBattlesAsync(
+            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b JOIN players p ON p.id = b.player_id " +
+            "WHERE p.user_id = $1 AND b.spent_at IS NULL AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
+            userId, since, limit);
+
+    public Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit) =>
+        ReadBattlesAsync(
+            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b JOIN players p ON p.id = b.player_id " +
+            "WHERE p.user_id = $1 AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
+            userId, since, limit);
+
+    async Task<IReadOnlyList<BattleRecord>> ReadBattlesAsync(string sql, string userId, DateTimeOffset since, int limit)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null, sql, userId, since.ToUnixTimeMilliseconds(), limit);
+        var battles = new List<BattleRecord>();
+        await using var row = await cmd.ExecuteReaderAsync();
+        while (await row.ReadAsync())
+        {
+            battles.Add(new BattleRecord(
+                row.GetInt64(0), row.GetString(1), row.GetInt32(2), row.GetInt32(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(4)),
+                row.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(5))));
+        }
+        return battles;
+    }
+
+    public async Task<long?> SpendBattleAsync(string userId, long battleId, int score, DateTimeOffset now)
+    {
+        // One statement: the battle is marked spent only while it is unspent, and the score is
+        // added only for a battle this statement spent. A second instance spending the same
+        // battle at the same moment waits for the row, then finds it spent and changes nothing.
+        // A score of 0 leaves the player's place in a tie where it was.
+        await using var db = await _source.OpenConnectionAsync();
+        await using var spend = Command(db, null,
+            "WITH spent AS (" +
+            "  UPDATE battles SET spent_at = $3 WHERE id = $2 AND spent_at IS NULL " +
+            "  AND player_id = (SELECT id FROM players WHERE user_id = $1) RETURNING player_id) " +
+            "UPDATE players p SET total_score = p.total_score + $4, " +
+            "  score_seq = CASE WHEN $4 > 0 THEN nextval('score_seq') ELSE p.score_seq END, updated_at = $3 " +
+            "FROM spent WHERE p.id = spent.player_id RETURNING p.total_score",
+            userId, battleId, now.ToUnixTimeMilliseconds(), score);
+        return await spend.ExecuteScalarAsync() is long total ? total : null;
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null, "SELECT name, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $1", count);
+        var entries = new List<LeaderboardEntry>(Math.Min(count, 128));
+        await using var row = await cmd.ExecuteReaderAsync();
+        long rank = 0;
+        while (await row.ReadAsync())
+            entries.Add(new LeaderboardEntry { Rank = ++rank, Name = row.GetString(0), Score = row.GetInt64(1) });
+        return entries;
+    }
+
+    public async Task<int> PruneBattlesAsync(DateTimeOffset before)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var delete = Command(db, null, "DELETE FROM battles WHERE created_at < $1", before.ToUnixTimeMilliseconds());
+        return await delete.ExecuteNonQueryAsync();
+    }
+
+    static NpgsqlCommand Command(NpgsqlConnection db, NpgsqlTransaction? tx, string sql, params object[] values)
+    {
+        var cmd = new NpgsqlCommand(sql, db, tx);
+        foreach (object value in values)
+            cmd.Parameters.Add(new NpgsqlParameter { Value = value });
+        return cmd;
+    }
+
+    public void Dispose() => _source.Dispose();
+}
