@@ -48,6 +48,8 @@ public sealed class RaylibHost
     public SceneRenderer Renderer { get; } = new();
     public RaylibAudio Audio { get; } = new();
     public Screenshots Screenshots { get; } = new();
+    /// <summary>Draws the pictures the world asks for away from the window, at the start of a frame.</summary>
+    public OffscreenRenderer Offscreen { get; } = new();
     public long Frame { get; private set; }
     /// <summary>CPU seconds of the last frame from input to the end of drawing (the wait for the display not counted).</summary>
     public double LastFrameCpuSeconds { get; private set; }
@@ -162,6 +164,7 @@ public sealed class RaylibHost
             float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
             World.Step(dt);
 
+            Offscreen.DrawPending(World, Renderer);
             RL.BeginDrawing();
             // A minimised or 1×1 window keeps stepping; it only skips the drawing it cannot show.
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())

@@ -76,7 +76,13 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>Draws the scene into the current frame (between BeginDrawing and the UI).</summary>
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int width, int height) => DrawScene(world, width, height, background: true);
+
+    /// <summary>
+    /// Draws the scene into the current target; without <paramref name="background"/> the sky is
+    /// left out and the target keeps its clear colour (pictures drawn away from the window).
+    /// </summary>
+    public void DrawScene(World world, int width, int height, bool background)
     {
         frame++;
         DrawCalls = 0;
@@ -91,7 +97,7 @@ public sealed unsafe class SceneRenderer
             DrawCalls = none;
             return;
         }
-        RL.ClearBackground(ToRaylib(cam.ClearColor));
+        if (background) RL.ClearBackground(ToRaylib(cam.ClearColor));
 
         float aspect = (float)width / height;
         var view = cam.ViewMatrix;
@@ -138,7 +144,7 @@ public sealed unsafe class SceneRenderer
 
         // The sky goes behind what is already drawn (the depth test keeps it there), so its
         // pixels are shaded only where nothing solid covers them; the water is blended over it.
-        DrawSky(lighting, eye, cam);
+        if (background) DrawSky(lighting, eye, cam);
         DrawWaters(world, lighting, eye);
 
         if (transparentCount > 0)

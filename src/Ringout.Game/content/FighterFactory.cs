@@ -249,8 +249,7 @@ public static class FighterFactory
         var model = world.CreateObject("Model", fighter).At(new Vector3(0f, ModelHeight, 0f));
         var bodyObj = world.CreateObject("Body", model);
         var animator = bodyObj.AddComponent<Animator>();
-        var materials = FighterMaterials(primary, secondary, skin);
-        var parts = BuildBody(world, bodyObj, materials);
+        var parts = BuildBody(world, bodyObj, primary, secondary, skin);
         var pose = bodyObj.AddComponent<FighterPose>();
         pose.animator = animator;
         pose.torso = parts.torso;
@@ -271,6 +270,12 @@ public static class FighterFactory
         sumo.myBody = bodyObj;
         sumo.isEnemy = kind == TypOf.enemie;
         sumo.myCollider = capsule;
+        sumo.chestMeshRenderer = parts.chest;
+        sumo.maskMeshRenderer = parts.mask;
+        sumo.glovesLeftMeshRenderer = parts.gloveLeft;
+        sumo.glovesRightMeshRenderer = parts.gloveRight;
+        sumo.pantsMeshRenderer = parts.pants;
+        sumo.bareSkinRenderers = parts.bareSkin;
         movement.sumoManager = sumo;
 
         sumo.myHitZones = BuildHitZones(world, fighter, movement);
@@ -290,23 +295,38 @@ public static class FighterFactory
 
     private static Material?[] Slots(Material[] m) => new Material?[] { m[0], m[1], m[2], m[3] };
 
-    private readonly record struct BodyParts(SceneObject torso, SceneObject head, SceneObject armLeft, SceneObject armRight, SceneObject legLeft, SceneObject legRight);
+    /// <summary>
+    /// The parts of a fighter's body: the limbs the pose moves, the renderers of the clothing,
+    /// and the bare body (torso, arms, legs) whose skin follows the fighter's skin colour.
+    /// </summary>
+    public sealed record BodyModel(SceneObject torso, SceneObject head, SceneObject armLeft, SceneObject armRight, SceneObject legLeft, SceneObject legRight,
+        MeshRenderer chest, MeshRenderer mask, MeshRenderer gloveLeft, MeshRenderer gloveRight, MeshRenderer pants, MeshRenderer[] bareSkin);
 
-    private static BodyParts BuildBody(World world, SceneObject bodyObj, Material[] m)
+    /// <summary>
+    /// Builds the low-poly body under <paramref name="bodyObj"/> in body units. It wears the
+    /// default mask, gloves and pants in the given colours and a bare chest, until the fighter
+    /// body dresses it from the item catalogue.
+    /// </summary>
+    public static BodyModel BuildBody(World world, SceneObject bodyObj, Color primary, Color secondary, Color skin)
     {
-        var torso = Part(world, "Chest", bodyObj, Vector3.Zero, FighterMeshes.Torso, m);
-        Part(world, "Pants", torso, Vector3.Zero, FighterMeshes.Pants, m);
+        var m = FighterMaterials(primary, secondary, skin);
+        var torso = Part(world, "Torso", bodyObj, Vector3.Zero, FighterMeshes.Torso, m);
+        var chest = Part(world, "Chest", torso, Vector3.Zero, null, m);
+        var pants = Part(world, "Pants", torso, Vector3.Zero, FighterMeshes.Pants, m);
         var head = Part(world, "Mask", bodyObj, Vector3.Zero, FighterMeshes.Head, m);
         var armLeft = Part(world, "ArmLeft", bodyObj, FighterMeshes.ShoulderLeft, FighterMeshes.Arm, m);
-        Part(world, "GloveLeft", armLeft, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
+        var gloveLeft = Part(world, "GloveLeft", armLeft, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
         var armRight = Part(world, "ArmRight", bodyObj, FighterMeshes.ShoulderRight, FighterMeshes.Arm, m);
-        Part(world, "GloveRight", armRight, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
+        var gloveRight = Part(world, "GloveRight", armRight, new Vector3(0f, -0.3f, 0f), FighterMeshes.Glove, m);
         var legLeft = Part(world, "LegLeft", bodyObj, FighterMeshes.HipLeft, FighterMeshes.Leg, m);
         var legRight = Part(world, "LegRight", bodyObj, FighterMeshes.HipRight, FighterMeshes.Leg, m);
-        return new BodyParts(torso, head, armLeft, armRight, legLeft, legRight);
+        MeshRenderer R(SceneObject o) => o.GetComponent<MeshRenderer>()!;
+        return new BodyModel(torso, head, armLeft, armRight, legLeft, legRight,
+            R(chest), R(head), R(gloveLeft), R(gloveRight), R(pants),
+            new[] { R(torso), R(armLeft), R(armRight), R(legLeft), R(legRight) });
     }
 
-    private static SceneObject Part(World world, string name, SceneObject parent, Vector3 at, Mesh mesh, Material[] m)
+    private static SceneObject Part(World world, string name, SceneObject parent, Vector3 at, Mesh? mesh, Material[] m)
     {
         var o = world.CreateObject(name, parent).At(at);
         var r = o.AddComponent<MeshRenderer>();

@@ -17,18 +17,18 @@ public static class FighterMeshes
 
     private const int Segments = 10;
 
-    private static Mesh? _torso, _pants, _head, _arm, _glove, _leg;
+    private static Mesh? _torso, _arm, _leg;
 
     /// <summary>The round belly and chest (skin); the primary and secondary slots are left for a chest item.</summary>
     public static Mesh Torso => _torso ??= BuildTorso();
-    /// <summary>The belt round the waist (primary) with its front flap (secondary).</summary>
-    public static Mesh Pants => _pants ??= BuildPants();
-    /// <summary>The head (skin) with headband (primary), top knot (secondary) and eyes.</summary>
-    public static Mesh Head => _head ??= BuildHead();
+    /// <summary>The default pants item: the belt round the waist (primary) with its front flap (secondary).</summary>
+    public static Mesh Pants => ItemMeshes.Get("pants_belt");
+    /// <summary>The default mask item: the head (skin) with headband (primary), top knot (secondary) and eyes.</summary>
+    public static Mesh Head => ItemMeshes.Get("mask_headband");
     /// <summary>An upper arm hanging from its shoulder pivot (skin).</summary>
     public static Mesh Arm => _arm ??= BuildArm();
-    /// <summary>A glove at the end of the arm (primary) with its cuff (secondary).</summary>
-    public static Mesh Glove => _glove ??= BuildGlove();
+    /// <summary>The default gloves item: a glove at the end of the arm (primary) with its cuff (secondary).</summary>
+    public static Mesh Glove => ItemMeshes.Get("gloves_boxing");
     /// <summary>A short leg hanging from its hip pivot (skin) with a foot (as it is).</summary>
     public static Mesh Leg => _leg ??= BuildLeg();
 
@@ -49,38 +49,6 @@ public static class FighterMeshes
         return b.ToMesh("FighterTorso");
     }
 
-    private static Mesh BuildPants()
-    {
-        var b = NewBuilder();
-        b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * Matrix4x4.CreateTranslation(0f, -0.22f, 0f);
-        b.AddFrustum(Vector3.Zero, 0.27f, 0.295f, 0.12f, Segments + 2);
-        b.NextSlot();
-        b.Placement = Matrix4x4.CreateTranslation(0f, -0.3f, 0.245f);
-        b.AddBox(Vector3.Zero, new Vector3(0.12f, 0.16f, 0.03f));
-        b.NextSlot();
-        b.NextSlot();
-        return b.ToMesh("FighterPants");
-    }
-
-    private static Mesh BuildHead()
-    {
-        var b = NewBuilder();
-        b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0f, 0.05f, 0f));
-        b.AddCylinder(Vector3.Zero, 0.153f, 0.04f, Segments);
-        b.NextSlot();
-        b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0f, 0.15f, -0.05f));
-        b.AddSphere(Vector3.Zero, 0.05f, 6, 4);
-        b.NextSlot();
-        b.Placement = Matrix4x4.CreateTranslation(HeadCentre);
-        b.AddSphere(Vector3.Zero, 0.15f, Segments, 8);
-        b.NextSlot();
-        b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(-0.055f, 0.015f, 0.135f));
-        b.AddBox(Vector3.Zero, new Vector3(0.035f, 0.045f, 0.02f));
-        b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0.055f, 0.015f, 0.135f));
-        b.AddBox(Vector3.Zero, new Vector3(0.035f, 0.045f, 0.02f));
-        return b.ToMesh("FighterHead");
-    }
-
     private static Mesh BuildArm()
     {
         var b = NewBuilder();
@@ -89,19 +57,6 @@ public static class FighterMeshes
         b.AddCapsule(new Vector3(0f, -0.12f, 0f), 0.065f, 0.26f, 8, 2);
         b.NextSlot();
         return b.ToMesh("FighterArm");
-    }
-
-    private static Mesh BuildGlove()
-    {
-        var b = NewBuilder();
-        b.Placement = Matrix4x4.CreateScale(1f, 0.9f, 1.1f);
-        b.AddSphere(Vector3.Zero, 0.085f, 8, 6);
-        b.NextSlot();
-        b.Placement = Matrix4x4.CreateTranslation(0f, 0.075f, 0f);
-        b.AddCylinder(Vector3.Zero, 0.07f, 0.04f, 8);
-        b.NextSlot();
-        b.NextSlot();
-        return b.ToMesh("FighterGlove");
     }
 
     private static Mesh BuildLeg()

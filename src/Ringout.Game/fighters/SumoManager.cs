@@ -2,11 +2,14 @@ using System.Numerics;
 using Ringout.Engine;
 
 /// <summary>
-/// The fighter's body: it counts the fighter's bumps and knock-outs and grows the fighter by one
-/// step per knock-out it is credited with, so that it pushes harder, is pushed less far, and its
-/// body, collider and overhead displays get bigger. (Clothing and colours are not dressed here yet.)
+/// The fighter's body: it counts the fighter's bumps and knock-outs, grows the fighter by one
+/// step per knock-out it is credited with (so that it pushes harder, is pushed less far, and its
+/// body, collider and overhead displays get bigger), and dresses it: four clothing items (mask,
+/// chest, gloves, pants), each a mesh with four material slots, the first three tinted with the
+/// primary, secondary and skin colour. The player's fighter wears the saved style, a bot a
+/// random one, the boss the look of its template. The dressing half is in SumoManager.Style.cs.
 /// </summary>
-public class SumoManager : Component
+public partial class SumoManager : Component
 {
     /// <summary>The visible body, scaled by growth.</summary>
     public SceneObject? myBody;
@@ -30,6 +33,8 @@ public class SumoManager : Component
     {
         _thisplayerMovement = GetComponent<PlayerMovement>();
         myCollider ??= GetComponent<CapsuleCollider>();
+        _gameManager = GameManager.Instance;
+        DressAtCreation();
     }
 
     /// <summary>Grows the fighter by <paramref name="times"/> steps; counts one knock-out per call.</summary>

@@ -65,6 +65,7 @@ public partial class GameManager
         tapNotifc = LoadOrWrite(prefs, "notfTap", tapNotifc);
         totalKillsLeaderBoard = LoadOrWrite(prefs, "totlKil", totalKillsLeaderBoard);
         maxLevel = prefs.HasKey("maxLvl") ? prefs.GetInt("maxLvl") : Position;
+        LoadPlayerStyle();
     }
 
     private static int LoadOrWrite(PreferenceStore prefs, string key, int current)

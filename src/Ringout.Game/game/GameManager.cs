@@ -73,8 +73,10 @@ public partial class GameManager : Component
     public int gameSoundOn = 1;
 
     /// <summary>The player's style, as the shop stores it.</summary>
-    public int selectedPants, selectedGloves, selectedChest, selectedMask;
-    public string selectedPrimaryColor = "", selectedSecondaryColor = "", selectedSkinColor = "";
+    public int selectedPants = SumoManager.DefaultPantsItemId, selectedGloves = SumoManager.DefaultGlovesItemId,
+        selectedChest = SumoManager.DefaultChestItemId, selectedMask = SumoManager.DefaultMaskItemId;
+    public string selectedPrimaryColor = StylePalettes.Primary[0], selectedSecondaryColor = StylePalettes.Secondary[0],
+        selectedSkinColor = StylePalettes.Skin[0];
 
     /// <summary>The country table: code and flag per country, in the order the server shares.</summary>
     public List<Country> countries = new();
@@ -160,8 +162,13 @@ public partial class GameManager : Component
         // 4. The consent popup, until the player has confirmed it once.
         CheckPolicyConfirmation();
 
-        // 5. Stored progress.
+        // 5. Stored progress and style.
         LoadGemLevel();
+
+        // 6. The item catalogue; the player's fighter then puts on the saved style.
+        LoadAssetData();
+        var sumo = PlayerSumo;
+        if (sumo != null && !sumo.IsDressed) sumo.DressPlayer();
 
         // 7. The arena for the player's position.
         MapMedal();
@@ -177,6 +184,9 @@ public partial class GameManager : Component
         EnemyAttribute.GetBotAttribute();
         UpdateBotAttribute();
         UpdateBossAttribute();
+
+        // 9. The shop's tiles.
+        LoadShopItems();
 
         // 11, 12. Setting mirrors.
         CheckForHaptic();

@@ -32,6 +32,7 @@ public static class MainScene
         BuildFighters(world, gm, cameraObj);
 
         MatchCanvases.Build(world, gm);
+        ShopCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
     }
 
@@ -52,7 +53,12 @@ public static class MainScene
         gm.enemie = FighterFactory.CreateBotTemplate(world);
         gm.boss = FighterFactory.CreateBossTemplate(world);
 
-        var follow = new CameraFollow { target = player, offset = ArenaFactory.CameraOffset };
+        // The camera follows the middle of the body rather than the fighter's origin near its
+        // feet, so the shop's close-up frames the whole fighter; the play offset is measured from
+        // the same point, which leaves the match's view as it was.
+        var bodyCentre = player.Transform.Find("Model")?.Object ?? player;
+        var lift = bodyCentre.Transform.Position - player.Transform.Position;
+        var follow = new CameraFollow { target = bodyCentre, offset = ArenaFactory.CameraOffset - lift };
         cameraObj.AddComponent(follow);
         gm.camScript = follow;
         var movement = player.GetComponent<PlayerMovement>();
