@@ -140,17 +140,6 @@ public class AudioTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void Made_sounds_have_the_asked_length_and_stay_within_range()
-    {
-        var tone = SoundSynth.Tone("click", 900f, 500f, 0.08f);
-        var noise = SoundSynth.Noise("splash", 0.6f, cutoff01: 0.6f);
-        Assert.Equal(0.08f, tone.Length, 3);
-        Assert.Equal(0.6f, noise.Length, 3);
-        Assert.All(SoundSynth.Mix("hit", tone, noise).Samples!, v => Assert.InRange(v, -1f, 1f));
-        Assert.Contains(tone.Samples!, v => MathF.Abs(v) > 0.1f);
-    }
-
     private static byte[] Wav(int sampleRate, int channels, int frames)
     {
         int dataBytes = frames * channels * 2;

@@ -41,11 +41,12 @@ public static class EffectSounds
     /// <summary>An ordinary hit: two padded bodies bumping. The variants differ in weight and in how much slap rides on the thump.</summary>
     public static Recipe Hit(int variant)
     {
-        (float thumpHz, float bodyHz, float slapCut, float slapGain, float length) = variant switch
+        // A light, quick bump; a round, padded one; a heavy, dull one with a second, smaller bump.
+        (float thumpHz, float bodyHz, float slapCut, float slapGain, float length, float decay) = variant switch
         {
-            1 => (165f, 420f, 3200f, 0.55f, 0.28f),
-            2 => (140f, 330f, 2400f, 0.7f, 0.32f),
-            _ => (190f, 520f, 4200f, 0.45f, 0.26f),
+            1 => (150f, 380f, 2600f, 0.9f, 0.3f, 0.06f),
+            2 => (120f, 260f, 1800f, 0.6f, 0.36f, 0.09f),
+            _ => (200f, 560f, 4500f, 1.3f, 0.24f, 0.04f),
         };
         return new($"hit-{variant}", 200 + variant, seed =>
         {
@@ -54,14 +55,14 @@ public static class EffectSounds
             return new[]
             {
                 // The thud: the bodies' weight, a dull burst of noise with no pitch of its own.
-                new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.LowPass, CutoffHz = bodyHz * 1.6f, CutoffEndHz = bodyHz * 0.5f, CutoffGlide = 0.05f, Resonance = 0.6f,
-                    Attack = 0.001f, Decay = 0.06f, Length = length, Gain = 1.6f },
-                // The thump under it, falling fast in pitch as the padding gives.
-                new SfxLayer { Wave = Waveform.Sine, StartHz = thumpHz * wobble, EndHz = thumpHz * 0.35f, Glide = 0.025f,
-                    Attack = 0.001f, Decay = 0.04f, Length = length, Drive = 1.2f, Gain = 0.45f },
+                new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.LowPass, CutoffHz = bodyHz * 1.6f, CutoffEndHz = bodyHz * 0.5f, CutoffGlide = 0.05f, Resonance = 0.8f,
+                    Attack = 0.001f, Decay = decay, Length = length, Gain = 5f },
+                // A faint thump under it, falling fast in pitch as the padding gives.
+                new SfxLayer { Wave = Waveform.Sine, StartHz = thumpHz * wobble, EndHz = thumpHz * 0.4f, Glide = 0.02f,
+                    Attack = 0.001f, Decay = decay * 0.5f, Length = length, Gain = 0.12f },
                 // The knock: a short noise burst around the body's own ring.
                 new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.BandPass, CutoffHz = bodyHz * wobble, Resonance = 0.9f,
-                    Attack = 0.001f, Decay = 0.04f, Length = length * 0.7f, Gain = 1.2f },
+                    Attack = 0.001f, Decay = decay * 0.7f, Length = length * 0.7f, Gain = 2.5f },
                 // The slap: skin and cloth, bright at the first touch and closing at once.
                 new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.LowPass, CutoffHz = slapCut, CutoffEndHz = 500f, CutoffGlide = 0.02f,
                     Attack = 0.0005f, Decay = 0.018f, Length = 0.09f, Gain = slapGain },
@@ -75,10 +76,11 @@ public static class EffectSounds
     /// <summary>A hard hit (the power push): a heavier collision with a second, bouncing impact and a crunch.</summary>
     public static Recipe HardHit(int variant)
     {
-        (float thumpHz, float crunchHz, float bounceDelay) = variant switch
+        // A crunching slam with a quick rebound; a deeper, longer body-blow whose rebound comes late and big.
+        (float thumpHz, float crunchHz, float crunchGain, float bounceDelay, float bounceGain, float bodyHz, float length, float decay) = variant switch
         {
-            1 => (105f, 1400f, 0.045f),
-            _ => (125f, 1900f, 0.032f),
+            1 => (85f, 900f, 0.35f, 0.075f, 0.85f, 170f, 0.75f, 0.2f),
+            _ => (125f, 1900f, 0.9f, 0.032f, 0.5f, 280f, 0.5f, 0.12f),
         };
         return new($"hit-hard-{variant}", 300 + variant, seed =>
         {
@@ -86,19 +88,21 @@ public static class EffectSounds
             float wobble = r.Range(0.92f, 1.08f);
             return new[]
             {
+                // The slam: a heavy thump, driven until it breaks up, falling as the bodies flatten.
                 new SfxLayer { Wave = Waveform.Sine, StartHz = thumpHz * 2.2f * wobble, EndHz = thumpHz * 0.33f, Glide = 0.05f,
-                    Attack = 0.001f, Decay = 0.14f, Length = 0.55f, Drive = 2.5f, Gain = 1f },
-                // The bounce: the bodies meet a second time, lighter.
+                    Attack = 0.001f, Decay = decay, Length = length, Drive = 2.5f, Gain = 1f },
+                // The rebound: the bodies meet a second time.
                 new SfxLayer { Wave = Waveform.Sine, Delay = bounceDelay, StartHz = thumpHz * 1.6f, EndHz = thumpHz * 0.45f, Glide = 0.03f,
-                    Attack = 0.001f, Decay = 0.06f, Length = 0.25f, Drive = 1.5f, Gain = 0.55f },
-                // The crunch: coarse noise, opened wide at impact and closing over a tenth of a second.
+                    Attack = 0.001f, Decay = decay * 0.5f, Length = length * 0.5f, Drive = 1.5f, Gain = bounceGain },
+                // The crunch: coarse noise, opened wide at impact and closing within a tenth of a second.
                 new SfxLayer { Wave = Waveform.SteppedNoise, StartHz = crunchHz * 3f, Filter = FilterKind.LowPass, CutoffHz = 6000f, CutoffEndHz = 350f, CutoffGlide = 0.04f,
-                    Attack = 0.0005f, Decay = 0.06f, Length = 0.3f, Drive = 1.5f, Gain = 0.8f },
-                new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.BandPass, CutoffHz = 260f * wobble, Resonance = 1.2f,
-                    Attack = 0.001f, Decay = 0.09f, Length = 0.4f, Gain = 1f },
+                    Attack = 0.0005f, Decay = 0.06f, Length = 0.3f, Drive = 1.5f, Gain = crunchGain },
+                // The body's dull ring.
+                new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.BandPass, CutoffHz = bodyHz * wobble, Resonance = 1.2f,
+                    Attack = 0.001f, Decay = decay * 0.75f, Length = length * 0.8f, Gain = 1.2f },
                 // The whoosh of air pushed out around the hit.
                 new SfxLayer { Wave = Waveform.WhiteNoise, Filter = FilterKind.BandPass, CutoffHz = 2500f, CutoffEndHz = 700f, CutoffGlide = 0.12f, Resonance = 0.8f,
-                    Attack = 0.01f, Decay = 0.12f, Length = 0.5f, Gain = 0.3f },
+                    Attack = 0.01f, Decay = decay, Length = length, Gain = 0.3f },
             };
         });
     }
