@@ -12,12 +12,15 @@ namespace Ringout.Desktop;
 /// <summary>
 /// Starts the real game: the data folder and log, the player's preference store, the game server
 /// (embedded on 127.0.0.1 unless RINGOUT_SERVER names another), the first-start registration,
-/// the scenes, and the window that drives them.
+/// the scenes, and the window that drives them. The program starts it as it is; tools that drive
+/// the real game in its window (the screen gallery) start it with <see cref="GameStartOptions"/>.
 /// </summary>
 public static class GameLauncher
 {
-    public static int Run()
+    /// <summary>Runs the game until its window closes; the exit code: 0, or 1 with the reason on the error output.</summary>
+    public static int Run(GameStartOptions? options = null)
     {
+        options ??= new GameStartOptions();
         string folder;
         try
         {
@@ -32,13 +35,17 @@ public static class GameLauncher
         using var facts = new AppFacts(folder);
         try { facts.OpenLog(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warn($"no log file: {e.Message}"); }
+        if (options.Language != null) facts.UICulture = options.Language;
         EngineLog.Info($"Ringout {facts.Version} starting; data in {folder}");
 
         using var prefs = PreferenceStore.InFolder(folder);
         GameServerConnection connection;
         try
         {
-            connection = GameServerBootstrap.StartAsync(folder, StartEmbeddedServer).GetAwaiter().GetResult();
+            var serverOptions = new EmbeddedServerOptions { LogSink = ToGameLog, OpponentSeed = options.OpponentSeed };
+            Func<string, string?>? environment = options.EmbeddedServerOnly ? _ => null : null;
+            connection = GameServerBootstrap.StartAsync(folder, f => StartEmbeddedServer(f, serverOptions), environment)
+                .GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException)
         {
@@ -55,12 +62,13 @@ public static class GameLauncher
                 FirstStartRegistration.EnsureRegisteredAsync(prefs, facts.DeviceId, cancel: cancel.Token)
                     .GetAwaiter().GetResult();
 
-            var world = new World(seed: Environment.TickCount) { Preferences = prefs };
+            var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs };
+            var host = new RaylibHost(world);
+            host.Screenshots.Folder = Path.Combine(folder, "screenshots");
+            options.ConfigureHost?.Invoke(host);
             GameScenes.Register(world);
             world.Scenes.LoadNow(GameScenes.Startup);
 
-            var host = new RaylibHost(world);
-            host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             try
             {
                 host.Run();
@@ -83,8 +91,8 @@ public static class GameLauncher
     }
 
     /// <summary>The server inside this process, writing its lines into the game's log.</summary>
-    private static async Task<IGameServerEndpoint> StartEmbeddedServer(string folder) =>
-        await EmbeddedServer.StartAsync(folder, new EmbeddedServerOptions { LogSink = ToGameLog });
+    private static async Task<IGameServerEndpoint> StartEmbeddedServer(string folder, EmbeddedServerOptions options) =>
+        await EmbeddedServer.StartAsync(folder, options);
 
     /// <summary>A server log line in the game's log, marked as the server's.</summary>
     internal static void ToGameLog(ServerLogLevel level, string category, string message)

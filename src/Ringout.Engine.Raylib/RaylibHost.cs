@@ -39,6 +39,19 @@ public sealed class RaylibHost
     /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
     public long QuitAfterFrames { get; set; }
 
+    /// <summary>
+    /// Steps the world by exactly this many seconds every frame instead of by the time that really
+    /// passed (0: real time). A driven run (the screen gallery) then plays the same match however
+    /// fast the machine draws.
+    /// </summary>
+    public float FixedFrameTime { get; set; }
+
+    /// <summary>
+    /// False: the keyboard, mouse, touch, gamepad and the window's focus are not read; whoever
+    /// drives the world feeds its input (the screen gallery), and the world keeps the focus.
+    /// </summary>
+    public bool DeviceInput { get; set; } = true;
+
     /// <summary>Runs once after the window and its resources exist, before the first frame (scene building that needs the window).</summary>
     public Action<RaylibHost>? Started { get; set; }
 
@@ -56,6 +69,10 @@ public sealed class RaylibHost
 
     private readonly CameraProjector projector;
     private bool running;
+    private bool closeRequested;
+
+    /// <summary>Ends the loop after the current frame, as closing the window does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Opens the window and runs until it is closed (or <see cref="QuitAfterFrames"/>).</summary>
     public void Run()
@@ -149,11 +166,15 @@ public sealed class RaylibHost
         {
             watch.Restart();
             Frame++;
-            HandleWindowKeys();
-            bool focused = RL.IsWindowFocused();
-            if (focused != World.HasFocus) Log.Info(focused ? "window has the focus again" : "window lost the focus");
-            World.SetFocus(focused);
-            RaylibInput.Poll(World.Input);
+            if (DeviceInput) HandleWindowKeys();
+            if (DeviceInput)
+            {
+                bool focused = RL.IsWindowFocused();
+                if (focused != World.HasFocus) Log.Info(focused ? "window has the focus again" : "window lost the focus");
+                World.SetFocus(focused);
+                RaylibInput.Poll(World.Input);
+            }
+            else World.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             projector.ScreenWidth = w;
@@ -161,7 +182,7 @@ public sealed class RaylibHost
             var ui = World.GetSystem<UiSystem>();
             if (ui != null && ui.Projector == null) ui.Projector = projector;
 
-            float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+            float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
             World.Step(dt);
 
             Offscreen.DrawPending(World, Renderer);
@@ -178,6 +199,7 @@ public sealed class RaylibHost
             Screenshots.AfterDraw(Frame);
             RL.EndDrawing();
 
+            if (closeRequested) break;
             if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
             if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
         }

@@ -48,6 +48,13 @@ public sealed class Screenshots
         scheduledFrame = frame;
     }
 
+    /// <summary>
+    /// Writes the frame being drawn to <paramref name="path"/> now; call it only between the
+    /// drawing and the end of the frame (from <see cref="RaylibHost.AfterDraw"/>). False when the
+    /// picture could not be written (the log says why).
+    /// </summary>
+    public bool Capture(string path) => Write(Path.GetFullPath(path));
+
     internal void AfterDraw(long frame)
     {
         if (scheduledPath != null && frame >= scheduledFrame)
@@ -82,7 +89,7 @@ public sealed class Screenshots
         }
     }
 
-    private void Write(string path)
+    private bool Write(string path)
     {
         try
         {
@@ -92,7 +99,7 @@ public sealed class Screenshots
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"screenshot \"{path}\" not written: {e.Message}");
-            return;
+            return false;
         }
         // The picture is read from the frame just drawn, before it is shown; what is still
         // waiting in the draw batch goes to the screen first.
@@ -102,5 +109,6 @@ public sealed class Screenshots
         RL.UnloadImage(image);
         if (ok) { LastPath = path; Log.Info($"screenshot written to {path}"); }
         else Log.Warn($"screenshot \"{path}\" could not be written");
+        return ok;
     }
 }

@@ -1,0 +1,87 @@
+using Ringout.Engine;
+
+namespace Ringout.Gallery;
+
+/// <summary>
+/// The screens, in the order the gallery reaches them; each step starts where the one before left
+/// the game.
+///
+/// To add a screen, add one row: its fixed name, a step that drives the game there from the row
+/// before (or move your row to where the game already is close), and a check that says it is
+/// showing. Steps are built from the driver's pieces, one frame per element:
+///   <see cref="GalleryDriver.Click"/> presses a real button through the pointer (find it with
+///   <see cref="GalleryDriver.Button"/> by its object's name, or through the controller),
+///   <see cref="GalleryDriver.Play"/> and <see cref="GalleryDriver.PlayUntil"/> let the autopilot
+///   play, <see cref="GalleryDriver.WaitUntil"/> waits for the game, <see cref="GalleryDriver.RunIntoTheWater"/>
+///   loses the match; <see cref="Steps"/> chains them. A screen that leaves the game somewhere the
+///   next row does not expect (a dialog left open) closes it again in the next row's step.
+/// For example:
+/// <code>
+///   new("settings", g => g.Click("settings", () => g.Button("SettingsButton")),
+///       g => g.World.FindByName("SettingsPanel") != null),
+/// </code>
+/// </summary>
+public static class GalleryScreens
+{
+    public static readonly IReadOnlyList<GalleryScreen> All = new GalleryScreen[]
+    {
+        // The main menu at the first start, settled: the frame the scene is built in is drawn
+        // before the controller's start-up has themed it.
+        new("menu",
+            g => Steps(g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
+                       g.WaitSeconds(0.5f)),
+            g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
+
+        // Play: the server's field stands on the platform, before play begins.
+        new("lineup",
+            g => g.Click("Play", () => g.Game?.playButton),
+            g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
+
+        // Two seconds into play, the autopilot steering.
+        new("match",
+            g => Steps(g.WaitUntil(() => g.Game?.currentGameState == GameState.Play, "the start of play"), g.Play(2f)),
+            g => g.Game?.currentGameState == GameState.Play),
+
+        // The first bump between the player's fighter and a bot, pictured within 0.1 s of it.
+        new("hit",
+            g => { double before = g.LastHitTime; return g.PlayUntil(() => g.LastHitTime > before, "a hit"); },
+            g => g.LastHitTime >= 0 && g.World.Clock.Time - g.LastHitTime <= 0.1),
+
+        // The pause button during play.
+        new("pause",
+            g => Steps(g.PlayUntil(() => g.Game?.currentGameState == GameState.Play, "play"), g.Click("pause", () => g.Button("PauseButton"))),
+            g => g.Game is { pauseUI.ActiveInHierarchy: true } && g.World.Clock.TimeScale == 0f),
+
+        // Resume, and the autopilot plays the seeded match to its win.
+        new("gameover-win",
+            g => Steps(g.Click("resume", () => g.Button("ResumeButton")),
+                       g.PlayUntil(() => g.Game is { _winScreenActive: true } or { lose: true }, "the end of the match"),
+                       GalleryDriver.Require(() => g.Game is not { lose: true }, "the autopilot lost the seeded match it should win"),
+                       g.WaitSeconds(1f)),
+            g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true }),
+
+        // Next round starts the next match by itself; this time the fighter runs into the water.
+        new("gameover-loss",
+            g => Steps(g.Click("next round", () => g.Button("NextRoundButton")),
+                       g.WaitUntil(() => g.Game is { IsMatchStarted: true }, "the next match"),
+                       g.RunIntoTheWater(),
+                       g.WaitUntil(() => g.Game is { gameOverUI.ActiveInHierarchy: true }, "the game-over screen after the fall"),
+                       g.WaitSeconds(1f)),
+            g => g.Game is { lose: true, gameOverUI.ActiveInHierarchy: true }),
+    };
+
+    /// <summary>Runs the steps one after the other.</summary>
+    public static IEnumerable<object?> Steps(params IEnumerable<object?>[] steps)
+    {
+        foreach (var s in steps)
+            foreach (var frame in s)
+                yield return frame;
+    }
+
+    private static bool AllBotsPlaced(GameManager gm)
+    {
+        foreach (var bot in gm.sumos)
+            if (bot is not { ActiveInHierarchy: true }) return false;
+        return gm.sumos.Length > 0;
+    }
+}
