@@ -82,6 +82,8 @@ public static class FighterFactory
         fighter.AddComponent<Player>().thisplayerMovement = movement;
         fighter.AddComponent<KeyboardSteering>();
 
+        AddPlayerMarker(world, fighter);
+
         // The points popup over the player, kept above the fighter by FixRotation.
         var plus = CreatePlusOneDisplay(world, fighter);
         fighter.RequireComponent<SumoManager>().playerPlusOneCanvas = plus;
@@ -90,6 +92,28 @@ public static class FighterFactory
         fighter.Transform.Position = new Vector3(0f, ArenaFactory.PlatformTop + FootDepth + 0.05f, 0f);
         fighter.SetActive(true);
         return fighter;
+    }
+
+    /// <summary>The colour of the ring under the player's fighter (the name over it has the same).</summary>
+    public static readonly Color PlayerMarkerColor = Color.ParseHtml("#FFE14D");
+
+    /// <summary>
+    /// The ring of dashes on the ground round the player's feet, slowly turning, so the player's
+    /// fighter is found at a glance among bots in any clothes. It sits on the body, under its
+    /// feet, so it grows with the fighter and stays round a big one.
+    /// </summary>
+    private static void AddPlayerMarker(World world, SceneObject fighter)
+    {
+        var body = fighter.Transform.Find("Model/Body")?.Object;
+        if (body == null) return;
+        var marker = world.CreateObject("PlayerMarker", body).At(new Vector3(0f, -0.5f + 0.015f, 0f));
+        var ring = marker.AddComponent<MeshRenderer>();
+        ring.Mesh = EffectMeshes.MarkerRing;
+        // The dashes are solid; the dark band under them keeps them readable on a light platform.
+        ring.SetMaterials(
+            new Material("PlayerMarker", PlayerMarkerColor) { Unlit = true },
+            new Material("PlayerMarkerShade", new Color(0.08f, 0.13f, 0.24f, 0.45f)) { Unlit = true, Transparent = true });
+        marker.AddComponent<EffectSpin>().speed = 40f;
     }
 
     /// <summary>
@@ -506,6 +530,37 @@ public static class EffectMeshes
 
     /// <summary>A ring lying on the ground, a little wider than a fighter.</summary>
     public static Mesh GlowRing => _glowRing ??= new MeshBuilder().AddRing(Vector3.Zero, 0.36f, 0.5f, 24).ToMesh("PowerGlowRing");
+
+    /// <summary>Twelve dashes in a ring on the ground, a little wider than a fighter (body units), over a dark band (slot 1).</summary>
+    public static Mesh MarkerRing => _markerRing ??= BuildMarkerRing();
+
+    private static Mesh? _markerRing;
+
+    private static Mesh BuildMarkerRing()
+    {
+        var b = new MeshBuilder();
+        const int dashes = 12, steps = 4;
+        const float inner = 0.44f, outer = 0.57f, fill = 0.6f;
+        for (int d = 0; d < dashes; d++)
+        {
+            float a0 = MathF.Tau * d / dashes, a1 = a0 + MathF.Tau / dashes * fill;
+            int first = b.VertexCount;
+            for (int k = 0; k <= steps; k++)
+            {
+                float a = a0 + (a1 - a0) * k / steps;
+                b.AddVertex(new Vector3(MathF.Sin(a) * inner, 0f, MathF.Cos(a) * inner), Vector3.UnitY);
+                b.AddVertex(new Vector3(MathF.Sin(a) * outer, 0f, MathF.Cos(a) * outer), Vector3.UnitY);
+            }
+            for (int k = 0; k < steps; k++)
+            {
+                int v = first + k * 2;
+                b.AddQuad(v, v + 1, v + 3, v + 2);
+            }
+        }
+        b.NextSlot();
+        b.AddRing(new Vector3(0f, -0.006f, 0f), inner - 0.03f, outer + 0.03f, 48);
+        return b.ToMesh("PlayerMarkerRing");
+    }
 
     /// <summary>A flat ring of foam on the water.</summary>
     public static Mesh Splash => _splash ??= BuildSplash();

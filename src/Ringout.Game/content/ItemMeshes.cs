@@ -166,8 +166,8 @@ public static class ItemMeshes
             Func<float, float, Vector3> cape = (u, v) =>
             {
                 float a = MathF.PI + (u - 0.5f) * 2.3f;
-                float y = 0.2f - v * 0.62f;
-                float r = 0.3f + v * 0.17f;
+                float y = 0.2f - v * 0.55f;
+                float r = 0.31f + v * 0.08f;
                 return new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r * 0.9f - 0.03f);
             };
             Surface(b, 10, 5, cape, new Vector3(0f, -0.1f, 0.1f), outward: true);
