@@ -20,7 +20,7 @@ public sealed class EmbeddedServerOptions
     /// <summary>The loopback port to listen on; 0 (the default) takes a free one.</summary>
     public int Port { get; init; }
 
-    /// <summary>The SQLite database file. Null: "server.db" in the data folder.</summary>
+    /// <summary>The SQLite database file, or a PostgreSQL connection string. Null: "server.db" in the data folder.</summary>
     public string? DatabasePath { get; init; }
 
     /// <summary>Requests per minute per address; 0 (the default) is no limit, as only this machine can connect.</summary>

@@ -28,7 +28,7 @@ internal static class FormBody
     {
         if (request.ContentLength is 0 or null && string.IsNullOrEmpty(request.ContentType) && !IsChunked(request))
             return FormFields.Empty;
-        if (!IsUrlEncodedForm(request.ContentType) || request.ContentLength > MaxBytes)
+        if (!IsUrlEncodedForm(request.ContentType))
             return null;
         try
         {
@@ -58,16 +58,25 @@ internal static class FormBody
         return media.Charset.Length == 0 || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// Reads the body to its end. A body over the limit is still read (up to the server's own
+    /// request limit) and thrown away, so that the client reads its refusal instead of a
+    /// connection closed on bytes it is still sending.
+    /// </summary>
     static async ValueTask<FormFields?> ReadBodyAsync(PipeReader reader, CancellationToken aborted)
     {
+        bool tooLarge = false;
         while (true)
         {
             var result = await reader.ReadAsync(aborted);
             var buffer = result.Buffer;
-            if (buffer.Length > MaxBytes)
+            if (tooLarge || buffer.Length > MaxBytes)
             {
+                tooLarge = true;
                 reader.AdvanceTo(buffer.End);
-                return null;
+                if (result.IsCompleted || result.IsCanceled)
+                    return null;
+                continue;
             }
             if (result.IsCompleted)
             {

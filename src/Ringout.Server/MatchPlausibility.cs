@@ -8,7 +8,9 @@ namespace Ringout.Server;
 /// battle answer the bots enter one by one, <see cref="LineUpBeat"/> apart, play starts
 /// <see cref="PauseBeforePlay"/> after the last one, and the match clock counts play only (it
 /// stands still in a pause), so the reported duration plus the line-up is never longer than the
-/// time since init-battle.
+/// time since init-battle. The bumps are not held against the knock-outs: the game counts a bump
+/// when the bodies touch, but a fighter is thrown as soon as the hit zones around the bodies meet,
+/// so a knock-out without a bump is an ordinary match.
 /// </summary>
 internal static class MatchPlausibility
 {
@@ -25,13 +27,10 @@ internal static class MatchPlausibility
     public static double LeadIn(int opponents) => opponents * LineUpBeat + PauseBeforePlay;
 
     /// <returns>The reason the result cannot be real, or null when it can.</returns>
-    public static string? Check(int battleLevel, int opponents, TimeSpan sinceStart, int level, int knockOuts, int punches, float duration)
+    public static string? Check(int battleLevel, int opponents, TimeSpan sinceStart, int level, float duration)
     {
         if (level != battleLevel && level != LevelAfterWin(battleLevel) && !(battleLevel == BattleEndpoints.MaxLevel && level == BattleEndpoints.MaxLevel))
             return $"level {level} is neither the battle's level {battleLevel} nor the one a win leads to";
-        // Only the player's own bumps put a bot out to the player's credit.
-        if (punches < knockOuts)
-            return $"{knockOuts} knock-outs need at least as many bumps, not {punches}";
         double elapsed = sinceStart.TotalSeconds;
         double lead = LeadIn(opponents);
         if (elapsed + Tolerance < lead)

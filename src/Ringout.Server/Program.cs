@@ -101,6 +101,9 @@ internal static class Program
         // Kestrel reports a connection the client broke off or a malformed request at its own
         // levels; the refusal line below is the one line an operator needs.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+        // A server that cannot start says why in one line (Main, EmbeddedServer's exception); a
+        // start failure that is a bug leaves Main with its whole trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         if (settings.Quiet)
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
 

@@ -17,7 +17,7 @@ public class ResultPlausibilityTests
         { 5, 11, 50, "5", 100, 1, 3, "45.0", HttpStatusCode.OK },           // or the top rank
         { 5, 11, 50, "4", 100, 1, 3, "45.0", HttpStatusCode.BadRequest },
         { 1, 3, 50, "2", 250, 4, 9, "45.0", HttpStatusCode.BadRequest },    // more knock-outs than opponents
-        { 5, 11, 60, "5", 1200, 11, 0, "50.0", HttpStatusCode.BadRequest }, // 11 knock-outs with no bump
+        { 5, 11, 60, "5", 1200, 11, 0, "50.0", HttpStatusCode.OK },         // throws come from the hit zones: no bump needed
         { 5, 11, 60, "5", 1200, 11, 11, "50.0", HttpStatusCode.OK },
         { 1, 3, 10, "2", 250, 1, 3, "45.0", HttpStatusCode.BadRequest },    // 45 s of play 10 s after the start
         { 1, 3, 47.1, "2", 250, 1, 3, "45.0", HttpStatusCode.OK },          // 45 s of play after the 2.1 s line-up

@@ -25,7 +25,7 @@ public class StartupTests
             userId = await first.RegisterUserId("device-A", "Alice");
         }
 
-        await using (var second = await EmbeddedServer.StartAsync(folder))
+        await using (var second = await EmbeddedServer.StartAsync(folder, new EmbeddedServerOptions { DatabasePath = TestDatabases.ForFolder(folder) }))
         {
             Assert.Equal(secret, second.SecretKey);
             // The same database: the player registered before is still known.

@@ -49,7 +49,7 @@ sealed class TestServer : IAsyncDisposable
             MinimumVersion = options.MinimumVersion,
             DefaultCountry = options.DefaultCountry ?? "DE",
             RateLimitPerMinute = options.RateLimitPerMinute,
-            DatabasePath = options.DatabasePath,
+            DatabasePath = options.DatabasePath ?? TestDatabases.ForFolder(folder),
             RegistrationsPerHour = options.RegistrationsPerHour,
             BattlesPerMinute = options.BattlesPerMinute,
             PlayerClocks = options.PlayerClocks,
@@ -158,6 +158,8 @@ sealed class TestServer : IAsyncDisposable
         await Server.DisposeAsync();
         if (_ownsFolder)
         {
+            if (TestDatabases.AllOnPostgres)
+                TestDatabases.DropSchema(TestDatabases.SchemaName(Folder));
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
         }
     }

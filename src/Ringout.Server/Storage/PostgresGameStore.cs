@@ -15,7 +15,7 @@ internal sealed class PostgresGameStore : IGameStore
 {
     /// <summary>PostgreSQL's code for a unique index that refused a row.</summary>
     const string UniqueViolation = "23505";
-    const int MaxAttempts = 8;
+    const int MaxAttempts = 16;
 
     readonly NpgsqlDataSource _source;
 
@@ -89,6 +89,10 @@ internal sealed class PostgresGameStore : IGameStore
             await using var tx = await db.BeginTransactionAsync();
             try
             {
+                // Registrations asking for the same name take their turns, so they pick distinct
+                // numbered forms instead of all trying the same one; other names are not held up.
+                await using (var turn = Command(db, tx, "SELECT pg_advisory_xact_lock(hashtext(lower($1)))", name))
+                    await turn.ExecuteNonQueryAsync();
                 Registration result;
                 await using (var find = Command(db, tx, "SELECT id, user_id, name, ip, country_code FROM players WHERE device_id = $1 FOR UPDATE", deviceId))
                 await using (var row = await find.ExecuteReaderAsync())
