@@ -8,6 +8,7 @@ var benchmarks = new IBenchmark[]
     new PhysicsBenchmark(),
     new RenderBenchmark(),
     new BotsBenchmark(),
+    new ShopBenchmark(),
 };
 
 bool strict = args.Contains("--strict");
