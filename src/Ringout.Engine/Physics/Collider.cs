@@ -71,6 +71,9 @@ public abstract class Collider : Component
     /// <summary>The shape's size in its own frame for a world scale, written into <paramref name="dims"/>.</summary>
     internal abstract ShapeDims Measure(Vector3 scale);
 
+    /// <summary>The shape's own numbers as set on the component (before scale), to see cheaply whether they changed.</summary>
+    internal abstract Vector4 ShapeParameters { get; }
+
     protected internal sealed override void OnEnabled() => World.Physics.AddCollider(this);
     protected internal sealed override void OnDisabled() => World.Physics.RemoveCollider(this);
     protected internal sealed override void OnDestroyed() => World.Physics.RemoveCollider(this);
@@ -92,6 +95,8 @@ public sealed class CapsuleCollider : Collider
         float h = Height * MathF.Abs(scale.Y);
         return new ShapeDims(ShapeKind.Capsule, r, MathF.Max(h - 2f * r, 0f), default);
     }
+
+    internal override Vector4 ShapeParameters => new(Radius, Height, 0f, 0f);
 }
 
 /// <summary>A box of the given full size along its local axes.</summary>
@@ -101,6 +106,8 @@ public sealed class BoxCollider : Collider
 
     internal override ShapeDims Measure(Vector3 scale) =>
         new(ShapeKind.Box, 0f, 0f, Vector3.Abs(Size * scale));
+
+    internal override Vector4 ShapeParameters => new(Size, 0f);
 }
 
 /// <summary>A sphere; a non-uniform scale uses its largest axis.</summary>
@@ -110,6 +117,8 @@ public sealed class SphereCollider : Collider
 
     internal override ShapeDims Measure(Vector3 scale) =>
         new(ShapeKind.Sphere, Radius * MathF.Max(Largest(scale.X, scale.Y), MathF.Abs(scale.Z)), 0f, default);
+
+    internal override Vector4 ShapeParameters => new(Radius, 0f, 0f, 0f);
 }
 
 /// <summary>A cylinder standing on its local vertical axis: the round platform.</summary>
@@ -122,4 +131,6 @@ public sealed class CylinderCollider : Collider
 
     internal override ShapeDims Measure(Vector3 scale) =>
         new(ShapeKind.Cylinder, Radius * Largest(scale.X, scale.Z), Height * MathF.Abs(scale.Y), default);
+
+    internal override Vector4 ShapeParameters => new(Radius, Height, 0f, 0f);
 }

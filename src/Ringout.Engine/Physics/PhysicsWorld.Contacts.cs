@@ -46,45 +46,24 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The engine's broad phase offers every pair of shapes whose bounds overlap, once per step.
-    /// Pairs with a trigger are settled here with a plain overlap test and never reach the engine's
-    /// contact generation, which would spend many times as long measuring how deep two hit zones
-    /// reach into each other. Pairs of two shapes that cannot move are dropped.
+    /// Only solid colliders are in the engine (triggers have a pass of their own); pairs of two
+    /// shapes that cannot move are dropped.
     /// </summary>
-    private bool OfferPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private static bool OfferPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not IOwnedShape oa || b is not IOwnedShape ob) return true;
         var sa = oa.Slot;
         var sb = ob.Slot;
-        bool aMoves = sa.Host != null && !sa.Host.Owner.IsKinematic;
-        bool bMoves = sb.Host != null && !sb.Host.Owner.IsKinematic;
-        var ca = sa.Owner;
-        var cb = sb.Owner;
-        if (!ca.IsTrigger && !cb.IsTrigger) return aMoves || bMoves;
-        if (sa.Host == null && sb.Host == null) return false; // scenery never reports to scenery
-        var shapeA = (RigidBodyShape)a;
-        var shapeB = (RigidBodyShape)b;
-        ref var bodyA = ref shapeA.RigidBody.Data;
-        ref var bodyB = ref shapeB.RigidBody.Data;
-        // Bounding spheres first: bodies swept for fast moves bring many pairs that are far apart.
-        var centreA = sa.HasOffset ? bodyA.Position + JVector.Transform(sa.Offset, bodyA.Orientation) : bodyA.Position;
-        var centreB = sb.HasOffset ? bodyB.Position + JVector.Transform(sb.Offset, bodyB.Orientation) : bodyB.Position;
-        float reach = sa.BoundingRadius + sb.BoundingRadius;
-        if ((centreA - centreB).LengthSquared() > reach * reach) return false;
-        if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
-        {
-            if (cb.order < ca.order) (ca, cb) = (cb, ca);
-            current.Add(new PairRecord(ca, cb, true, 0, default, default, default, default, default, default));
-        }
-        return false;
+        return (sa.Host != null && !sa.Host.Owner.IsKinematic) || (sb.Host != null && !sb.Host.Owner.IsKinematic);
     }
 
-    private sealed class EngineFilters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
+    private sealed class EngineFilters : INarrowPhaseFilter, IBroadPhaseFilter
     {
-        // Trigger pairs never get this far (see OfferPair); a shape turned into a trigger since the
-        // broad phase looked is dropped here.
+        // Triggers are not in the engine (see AttachTrigger); a collider turned into a trigger
+        // since the last step is dropped here until the next step takes it out.
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             shapeA is not IOwnedShape a || shapeB is not IOwnedShape b || (!a.Slot.Owner.IsTrigger && !b.Slot.Owner.IsTrigger);
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => physics.OfferPair(proxyA, proxyB);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => OfferPair(proxyA, proxyB);
     }
 }

@@ -33,9 +33,10 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? engine.DynamicTree.RayCast(origin, dir, rayFilter, null, out var proxy, out var normal, out float lambda)
             : engine.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not IOwnedShape owned) return false;
-        hit = new RaycastHit(owned.Slot.Owner, origin + dir * lambda, normal, lambda);
-        return true;
+        found = found && proxy is IOwnedShape;
+        if (found) hit = new RaycastHit(((IOwnedShape)proxy!).Slot.Owner, origin + dir * lambda, normal, lambda);
+        if (includeTriggers) found = RaycastTriggers(origin, dir, maxDistance, ref hit, found);
+        return found;
     }
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
         overlapScratch.Clear();
         var sink = new OverlapSink(overlapScratch, center, MathF.Max(radius, ShapeDims.Min), includeTriggers);
         engine.DynamicTree.Query(ref sink, in box);
+        if (includeTriggers) OverlapTriggers(center, MathF.Max(radius, ShapeDims.Min), overlapScratch);
         overlapScratch.Sort(static (x, y) => x.order.CompareTo(y.order));
         results.AddRange(overlapScratch);
         int n = overlapScratch.Count;

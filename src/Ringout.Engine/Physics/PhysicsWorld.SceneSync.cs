@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ringout.Engine;
 
@@ -13,23 +14,39 @@ public sealed partial class PhysicsWorld
     {
         if (engine == null) return;
         if (structureDirty) Reconcile();
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var cs = colliders[i];
-            if (cs.Shape == null) continue;
-            var t = cs.Owner.Transform;
-            bool moved = cs.Host != null ? !IsUnder(t, cs.Host.Owner.Transform) : t.Parent != cs.CachedParent;
-            if (moved) { structureDirty = true; break; }
-        }
-        if (structureDirty) Reconcile();
 
         for (int i = 0; i < colliders.Count; i++)
         {
             var cs = colliders[i];
-            if (cs.Shape != null) UpdateGeometry(cs);
+            if (cs.Shape == null) continue;
+            var c = cs.Owner;
+            if (cs.WasTrigger != c.IsTrigger)
+            {
+                // Into the engine or out of it, to the trigger pass.
+                var host = cs.Host;
+                Detach(cs);
+                Attach(cs, host);
+                continue;
+            }
+            // Most colliders neither moved on their body nor changed size since the last step:
+            // nothing to measure.
+            long key = ChainKey(c.Transform, cs.Host?.Owner.Transform);
+            var shape = c.ShapeParameters;
+            if (key == cs.SyncKey && shape == cs.SyncShape && c.Center == cs.SyncCenter)
+            {
+                if (cs.StaticBody != null) ApplySurface(cs, cs.StaticBody);
+                continue;
+            }
+            cs.SyncKey = key;
+            cs.SyncShape = shape;
+            cs.SyncCenter = c.Center;
+            UpdateGeometry(cs);
         }
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
     }
+
+    /// <summary>Something above a collider got another parent: which body carries what is settled again before the next step.</summary>
+    internal void NoteHierarchyChange() => structureDirty = true;
 
     private void UpdateGeometry(ColliderSlot cs)
     {
@@ -47,6 +64,18 @@ public sealed partial class PhysicsWorld
             var host = cs.Host;
             Detach(cs);
             Attach(cs, host);
+            return;
+        }
+
+        if (cs.InTriggerPass)
+        {
+            // Outside the engine: only the pose on the body (or in the scene) is kept.
+            if (cs.Host != null)
+            {
+                RelativePose(c, cs.Host.Owner.Transform, out cs.Offset, out cs.OffsetRotation);
+                cs.HasOffset = cs.Offset != Vector3.Zero || cs.OffsetRotation != Quaternion.Identity;
+            }
+            else StaticPose(c, out cs.StaticPosition, out cs.StaticRotation);
             return;
         }
 
@@ -81,8 +110,6 @@ public sealed partial class PhysicsWorld
                 host.Body!.ClearContactCache();
                 host.MassDirty = true;
             }
-            if (cs.WasTrigger != c.IsTrigger) host.MassDirty = true;
-            cs.WasTrigger = c.IsTrigger;
         }
         else
         {
@@ -98,16 +125,22 @@ public sealed partial class PhysicsWorld
                 cs.StaticPosition = pos;
                 cs.StaticRotation = rot;
             }
-            if (c.Friction != cs.AppliedFriction)
-            {
-                b.Friction = SafeFriction(c.Friction);
-                cs.AppliedFriction = c.Friction;
-            }
-            if (c.Bounciness != cs.AppliedBounciness)
-            {
-                b.Restitution = Math.Clamp(float.IsFinite(c.Bounciness) ? c.Bounciness : 0f, 0f, 1f);
-                cs.AppliedBounciness = c.Bounciness;
-            }
+            ApplySurface(cs, b);
+        }
+    }
+
+    private static void ApplySurface(ColliderSlot cs, JBody b)
+    {
+        var c = cs.Owner;
+        if (c.Friction != cs.AppliedFriction)
+        {
+            b.Friction = SafeFriction(c.Friction);
+            cs.AppliedFriction = c.Friction;
+        }
+        if (c.Bounciness != cs.AppliedBounciness)
+        {
+            b.Restitution = Math.Clamp(float.IsFinite(c.Bounciness) ? c.Bounciness : 0f, 0f, 1f);
+            cs.AppliedBounciness = c.Bounciness;
         }
     }
 

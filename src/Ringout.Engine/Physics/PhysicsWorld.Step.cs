@@ -27,8 +27,8 @@ public sealed partial class PhysicsWorld
             }
             s.VelocityBeforeStep = b.Velocity;
 
-            // Sweeping costs the engine several passes over every pair of the body, its trigger
-            // zones' included, so a body is swept only in the steps in which it is fast.
+            // Sweeping costs the engine several passes over every pair of the body, so a body is
+            // swept only in the steps in which it is fast.
             bool sweep = s.Owner.ContinuousCollision && !s.Owner.IsKinematic &&
                          s.VelocityBeforeStep.LengthSquared() > continuousCollisionSpeed * continuousCollisionSpeed;
             if (sweep != s.AppliedCcd)
@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
         }
 
         CollectContacts();
+        DetectTriggers();
         current.Sort();
     }
 

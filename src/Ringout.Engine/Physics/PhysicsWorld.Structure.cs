@@ -40,6 +40,14 @@ public sealed partial class PhysicsWorld
         cs.BoundingRadius = dims.BoundingRadius;
         cs.WasTrigger = c.IsTrigger;
         cs.AppliedFriction = cs.AppliedBounciness = float.NaN;
+        cs.SyncKey = ChainKey(cs.Owner.Transform, host?.Owner.Transform);
+        cs.SyncShape = c.ShapeParameters;
+        cs.SyncCenter = c.Center;
+        if (c.IsTrigger)
+        {
+            AttachTrigger(cs, host, dims);
+            return;
+        }
         if (host != null)
         {
             RelativePose(c, host.Owner.Transform, out var offset, out var rot);
@@ -75,14 +83,42 @@ public sealed partial class PhysicsWorld
         byShapeId[cs.ShapeId] = cs;
     }
 
+    /// <summary>
+    /// A trigger stays out of the engine: its shape is kept only for the overlap tests of the
+    /// engine's own trigger pass (see DetectTriggers), which needs no broad phase for the few
+    /// dozen volumes a scene has and spares the engine refreshing their bounds every step.
+    /// </summary>
+    private void AttachTrigger(ColliderSlot cs, BodySlot? host, ShapeDims dims)
+    {
+        var c = cs.Owner;
+        cs.Shape = cs.Sized = dims.CreatePlain();
+        cs.Host = host;
+        if (host != null)
+        {
+            RelativePose(c, host.Owner.Transform, out cs.Offset, out cs.OffsetRotation);
+            cs.HasOffset = cs.Offset != Vector3.Zero || cs.OffsetRotation != Quaternion.Identity;
+            host.Colliders.Add(cs);
+        }
+        else
+        {
+            cs.HasOffset = false;
+            cs.Offset = Vector3.Zero;
+            cs.OffsetRotation = Quaternion.Identity;
+            StaticPose(c, out cs.StaticPosition, out cs.StaticRotation);
+        }
+        cs.InTriggerPass = true;
+        triggers.Add(cs);
+        triggersUnsorted = true;
+    }
+
     private void Detach(ColliderSlot cs)
     {
         if (cs.Shape == null) return;
         if (cs.Host != null)
         {
-            if (cs.Host.Body != null) cs.Host.Body.RemoveShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+            if (cs.Host.Body != null && !cs.InTriggerPass) cs.Host.Body.RemoveShape(cs.Shape, MassInertiaUpdateMode.Preserve);
             cs.Host.Colliders.Remove(cs);
-            cs.Host.MassDirty = true;
+            if (!cs.InTriggerPass) cs.Host.MassDirty = true;
         }
         if (cs.StaticBody != null) engine!.Remove(cs.StaticBody);
         ForgetShape(cs);
@@ -90,7 +126,12 @@ public sealed partial class PhysicsWorld
 
     private void ForgetShape(ColliderSlot cs)
     {
-        if (cs.Shape != null) byShapeId.Remove(cs.ShapeId);
+        if (cs.InTriggerPass)
+        {
+            triggers.Remove(cs);
+            cs.InTriggerPass = false;
+        }
+        else if (cs.Shape != null) byShapeId.Remove(cs.ShapeId);
         cs.Shape = null;
         cs.Sized = null;
         cs.Host = null;
@@ -118,9 +159,18 @@ public sealed partial class PhysicsWorld
         rotation = Quaternion.Normalize(t.Rotation);
     }
 
-    private static bool IsUnder(Transform t, Transform ancestor)
+    /// <summary>
+    /// A number that grows whenever anything the collider's size or pose in the engine depends on
+    /// changes: the poses and scales of the objects from the collider up to its body (or up to the
+    /// top, for scenery), and the scales of the body's object and those above it. The body's own
+    /// pose is left out: physics moves it every step, and the collider rides along.
+    /// </summary>
+    private static long ChainKey(Transform t, Transform? body)
     {
-        for (var x = t; x != null; x = x.Parent) if (x == ancestor) return true;
-        return false;
+        long key = 0;
+        var x = t;
+        for (; x != null && x != body; x = x.parent) key += x.version;
+        for (; x != null; x = x.parent) key += x.scaleVersion;
+        return key;
     }
 }

@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     private JWorld? engine;
     private readonly List<BodySlot> bodies = new();
     private readonly List<ColliderSlot> colliders = new();
+    /// <summary>The triggers in the simulation, tested by the trigger pass (see DetectTriggers).</summary>
+    private readonly List<ColliderSlot> triggers = new();
     private readonly Dictionary<ulong, ColliderSlot> byShapeId = new();
     private bool structureDirty;
     private Vector3 gravity = new(0f, -9.81f, 0f);
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
-        filters = new EngineFilters(this);
+        filters = new EngineFilters();
         rayFilter = AcceptRayProxy;
     }
 

@@ -136,6 +136,16 @@ internal sealed class ColliderSlot(Collider owner)
     public bool WasTrigger;
     public float AppliedFriction = float.NaN, AppliedBounciness = float.NaN;
 
+    /// <summary>A trigger: its shape is tested by the engine's own trigger pass, not by the physics engine.</summary>
+    public bool InTriggerPass;
+    /// <summary>What the shape was last measured from (see PhysicsWorld.ChainKey); unchanged means nothing to measure.</summary>
+    public long SyncKey;
+    public Vector4 SyncShape;
+    public Vector3 SyncCenter;
+    /// <summary>The trigger's pose in the world during the trigger pass.</summary>
+    public JVector PassPosition;
+    public JQuaternion PassOrientation;
+
     public Transform? HostTransform => Host?.Owner.Transform;
 }
 

@@ -13,9 +13,35 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
 
     public SceneObject Object { get; }
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    /// <summary>
+    /// Grow with every change of the local pose or scale (<see cref="version"/>) and of the local
+    /// scale alone (<see cref="scaleVersion"/>), so that what was worked out from them (the
+    /// physics' shapes) is worked out again only when they moved.
+    /// </summary>
+    internal int version, scaleVersion;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; version++; }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; version++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; version++; scaleVersion++; }
+    }
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -96,6 +122,8 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        version++;
+        Object.World.Physics.NoteHierarchyChange();
         if (keepWorld)
         {
             Position = pos;

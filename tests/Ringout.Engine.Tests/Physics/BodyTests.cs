@@ -209,6 +209,24 @@ public class BodyTests
         Assert.Same(trigger, hit.Collider);
         Assert.Equal(0.85f, hit.Point.X, 2); // 0.7 in front plus half the zone's depth
         Assert.False(world.Physics.Raycast(new Vector3(3f, 6f, 0), -Vector3.UnitX, 5f, out hit) && hit.Collider == trigger);
+
+        // Moved and resized on the body by code: found where it is now.
+        zone.Transform.LocalPosition = new Vector3(0, 1f, 1.2f);
+        zone.Transform.LocalScale = new Vector3(1f, 1f, 2f);
+        world.Step(0.02f);
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 6f, 0), -Vector3.UnitX, 5f, out hit, includeTriggers: true));
+        Assert.Equal(1.5f, hit.Point.X, 2);
+
+        // Put under another object: it leaves the body and stays where it is, as scenery.
+        var holder = world.CreateObject("Holder", new Vector3(0, 5, 0));
+        zone.Transform.SetParent(holder.Transform);
+        world.Step(0.02f);
+        Assert.Null(trigger.AttachedBody);
+        fighter.GetComponent<RigidBody>()!.Rotation = Rotations.Yaw(0f);
+        world.Step(0.02f);
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 6f, 0), -Vector3.UnitX, 5f, out hit, includeTriggers: true));
+        Assert.Same(trigger, hit.Collider);
+        Assert.Equal(1.5f, hit.Point.X, 2);
     }
 
     [Fact]
