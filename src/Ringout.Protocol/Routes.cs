@@ -24,6 +24,9 @@ public static class Routes
     /// <summary>Any answer from here means the network works.</summary>
     public const string Probe = "/probe";
 
+    /// <summary>The privacy policy and the terms as HTML pages ("privacy-en.html", "terms-de.html", …), beside the API.</summary>
+    public const string Legal = "/legal/";
+
     /// <summary>The query parameter that carries a request's signature.</summary>
     public const string SignatureParameter = "hash";
 }

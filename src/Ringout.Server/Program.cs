@@ -175,6 +175,7 @@ internal static class Program
 
         // Beside the API: the location service and the connectivity probe.
         LocationEndpoints.Map(app);
+        LegalPages.Map(app);
         return app;
     }
 

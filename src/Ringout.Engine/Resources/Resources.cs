@@ -23,6 +23,37 @@ public sealed class Resources
 
     public bool Exists(string path) => registered.ContainsKey(Normalize(path)) || FindFile(path) != null;
 
+    /// <summary>
+    /// The names (without folder and extension) of the text resources directly in
+    /// <paramref name="folder"/>: registered ones and ".json" / ".txt" files under the content root,
+    /// each name once, in ordinal order.
+    /// </summary>
+    public IReadOnlyList<string> List(string folder)
+    {
+        string prefix = Normalize(folder) + "/";
+        var names = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (path, resource) in registered)
+        {
+            if (resource is string && path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+                && path.IndexOf('/', prefix.Length) < 0)
+                names.Add(path[prefix.Length..]);
+        }
+        if (!folder.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(folder))
+        {
+            string directory = Path.Combine(Root, Normalize(folder));
+            if (Directory.Exists(directory))
+            {
+                foreach (var file in Directory.EnumerateFiles(directory))
+                {
+                    string ext = Path.GetExtension(file);
+                    if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase) || ext.Equals(".txt", StringComparison.OrdinalIgnoreCase))
+                        names.Add(Path.GetFileNameWithoutExtension(file));
+                }
+            }
+        }
+        return [.. names];
+    }
+
     public T Load<T>(string path) where T : class
     {
         if (registered.TryGetValue(Normalize(path), out var r))
