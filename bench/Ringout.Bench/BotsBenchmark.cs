@@ -39,25 +39,19 @@ internal sealed class BotsBenchmark : IBenchmark
     {
         string folder = Path.Combine(Path.GetTempPath(), "ringout-bench-bots", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var savedClock = BossWindow.UtcNow;
         try
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
                 async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
-            WebClientService.Configure(connection.Settings);
-            string userId = await FirstStartRegistration.RegisterAsync("bench-bots", "Bench", "DE");
-            // Outside the boss's window: eleven ordinary bots in every match.
-            var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
-            BossWindow.UtcNow = () => noon;
+            string userId = await FirstStartRegistration.RegisterAsync(connection.Settings, "bench-bots", "Bench", "DE");
             using var prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
             prefs.SetString("userId", userId);
             prefs.SetString("inputPlayer", "Bench");
             prefs.SetInt("policyConfirm", 1);
-            return Measure(output, prefs);
+            return Measure(output, prefs, connection.Settings);
         }
         finally
         {
-            BossWindow.UtcNow = savedClock;
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -72,10 +66,15 @@ internal sealed class BotsBenchmark : IBenchmark
     private static readonly MethodInfo MoveMethod = typeof(NavAgent).GetMethod("OnPhysicsStep", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingMethodException(nameof(NavAgent), "OnPhysicsStep");
 
-    private static bool Measure(TextWriter output, PreferenceStore prefs)
+    private static bool Measure(TextWriter output, PreferenceStore prefs, ServerSettings server)
     {
         var host = new HeadlessHost(17, FrameTime);
         var world = host.World;
+        using var running = world.Enter();
+        WebClientService.Configure(server);
+        // Outside the boss's window: eleven ordinary bots in every match.
+        var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
+        BossWindow.UtcNow = () => noon;
         world.Preferences = prefs;
         world.Input.SetScreenSize(1280, 720);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;

@@ -39,6 +39,9 @@ public static class GameLauncher
         EngineLog.Info($"Ringout {facts.Version} starting; data in {folder}");
 
         using var prefs = PreferenceStore.InFolder(folder);
+        // The game's one world; its state (the server client among it) is set up with it running.
+        var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs };
+        using var running = world.Enter();
         GameServerConnection connection;
         try
         {
@@ -62,7 +65,6 @@ public static class GameLauncher
                 FirstStartRegistration.EnsureRegisteredAsync(prefs, facts.DeviceId, cancel: cancel.Token)
                     .GetAwaiter().GetResult();
 
-            var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs };
             var host = new RaylibHost(world);
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             options.ConfigureHost?.Invoke(host);

@@ -35,7 +35,7 @@ public sealed class GameFixture : IAsyncLifetime
 
     /// <summary>Registers a player as the game does on its first start and returns the user id.</summary>
     private Task<string> RegisterAsync(string deviceId, string name) =>
-        FirstStartRegistration.RegisterAsync(deviceId, name, "DE");
+        FirstStartRegistration.RegisterAsync(Settings, deviceId, name, "DE");
 
     public async Task DisposeAsync()
     {
@@ -44,49 +44,44 @@ public sealed class GameFixture : IAsyncLifetime
     }
 
     /// <summary>
-    /// A fresh application run: static game state reset, a new preference store holding the
-    /// registered test player (user id and accepted name, as after an earlier start) and whatever
-    /// <paramref name="prefill"/> adds, the scenes registered and the start-up scene loaded.
-    /// Nothing is stepped yet.
+    /// A fresh application run: a new world (so the state a process keeps starts afresh), a new
+    /// preference store holding the registered test player (user id and accepted name, as after an
+    /// earlier start) and whatever <paramref name="prefill"/> adds, the scenes registered and the
+    /// start-up scene loaded. Nothing is stepped yet.
     /// </summary>
     public GameRun StartGame(int seed = 1, Action<PreferenceStore>? prefill = null, float frameTime = 1f / 60f)
     {
-        WebClientService.Configure(Settings);
-        GameRun.ResetProcessState();
         string prefsFile = Path.Combine(Folder, $"prefs-{Interlocked.Increment(ref games)}.db");
         var prefs = new PreferenceStore(prefsFile);
         prefs.SetString("userId", UserId);
         prefs.SetString("inputPlayer", PlayerName);
         prefill?.Invoke(prefs);
-        return new GameRun(seed, frameTime, prefs);
+        return new GameRun(seed, frameTime, prefs, Settings);
     }
 }
 
-/// <summary>One headless run of the game: the host, its world and its preference store.</summary>
+/// <summary>
+/// One headless run of the game: the host, its world and its preference store. Until it is
+/// disposed its world is the running one on the test's thread, so the test reads the game's
+/// per-world state (<see cref="GameManager.Instance"/>, the score, the clock) between frames.
+/// </summary>
 public sealed class GameRun : IDisposable
 {
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public PreferenceStore Prefs { get; }
+    private readonly World.RunningScope running;
 
-    internal GameRun(int seed, float frameTime, PreferenceStore prefs)
+    internal GameRun(int seed, float frameTime, PreferenceStore prefs, ServerSettings server)
     {
         Host = new HeadlessHost(seed, frameTime);
+        running = World.Enter();
+        WebClientService.Configure(server);
         Prefs = prefs;
         World.Preferences = prefs;
         NetSystem.Of(World).WaitForTransfersAtFrameBoundary = true;
         GameScenes.Register(World);
         World.Scenes.LoadNow(GameScenes.Startup);
-    }
-
-    /// <summary>The static state a new process starts with (tests run many games in one process).</summary>
-    public static void ResetProcessState()
-    {
-        GameManager.ResetForNewProcess();
-        UI.PlayerScore.ResetForNewProcess();
-        UI.Timer.ResetForNewProcess();
-        BackButtonHandler.ResetForNewProcess();
-        LoadActivity.ForgetAll();
     }
 
     public GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("no game controller in the scene");
@@ -155,6 +150,7 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        running.Dispose();
         Prefs.Dispose();
     }
 }

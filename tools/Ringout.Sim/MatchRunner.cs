@@ -13,9 +13,10 @@ namespace Ringout.Sim;
 public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, long Frames, string StateHash);
 
 /// <summary>
-/// One application run that plays match after match: before each match the stored progress is
-/// set to the asked position and the main scene is loaded afresh, exactly as the game reloads it
-/// after every match; the world is reseeded so that each match depends only on its own seed.
+/// One application run on its own world, with its own preference store and server client: before
+/// each match the stored progress is set to the asked position and the main scene is loaded
+/// afresh, exactly as the game reloads it after every match; the world is reseeded so that each
+/// match depends only on its own seed. Runners on different threads share nothing.
 /// </summary>
 public sealed class MatchRunner : IDisposable
 {
@@ -23,9 +24,11 @@ public sealed class MatchRunner : IDisposable
     private readonly PreferenceStore prefs;
     private readonly Autopilot pilot;
 
-    public MatchRunner(string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight)
+    public MatchRunner(ServerSettings server, string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight)
     {
         host = new HeadlessHost(1, frameTime);
+        using var running = host.World.Enter();
+        WebClientService.Configure(server);
         prefs = new PreferenceStore(prefsFile);
         prefs.SetString("userId", userId);
         prefs.SetString("inputPlayer", "Autopilot");
@@ -49,6 +52,7 @@ public sealed class MatchRunner : IDisposable
     public MatchResult Play(int seed, int position, float maxSeconds)
     {
         var world = host.World;
+        using var running = world.Enter();
         SetPosition(position);
         world.Reseed(seed);
         world.Scenes.LoadNow(GameScenes.Main);

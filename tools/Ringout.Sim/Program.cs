@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -9,14 +10,20 @@ namespace Ringout.Sim;
 /// <summary>
 /// Headless matches of the real game from the command line: the real scenes, physics and the
 /// embedded server on loopback, at 60 frames per second of simulated time, the player's fighter
-/// steered by the autopilot through finger events. One JSON line per match, then a summary.
+/// steered by the autopilot through finger events. One JSON line per match, in match order, then
+/// a summary.
 /// A match line: outcome ("win" or "loss"), timedOut (no outcome within the limit: a loss),
 /// duration (seconds of play), bots, boss (the boss was in the field), playerKos, botKos and
 /// unclaimed (bots put out by the player, by other bots, by nobody, when the outcome was
 /// decided), score, frames, stateHash (a fingerprint of the final state: the same seed gives the
-/// same one in any process).
+/// same one in any process, with any number of jobs).
 ///
-///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P]
+/// Every match is a fresh start of the game on a world of its own, with its own preference store
+/// and its own registered player: the server seeds a player's opponents by that player's battle
+/// count, so matches played at once by one player would meet each other's fields in whatever order
+/// their battles reached the server. --jobs matches are played at once (default: one per core).
+///
+///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J]
 /// </summary>
 public static class Program
 {
@@ -27,7 +34,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        int matches = 20, seed = 1, position = 1;
+        int matches = 20, seed = 1, position = 1, jobs = Environment.ProcessorCount;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -37,11 +44,13 @@ public static class Program
                     case "--matches": matches = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--position": position = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": Usage(); return 0;
                     default: throw new FormatException($"unknown argument \"{args[i]}\"");
                 }
             }
             if (matches < 1) throw new FormatException("--matches must be at least 1");
+            if (jobs < 1) throw new FormatException("--jobs must be at least 1");
             if (!(position is >= 1 and <= 25 or 30)) throw new FormatException("--position must be 1 to 25, or 30 for the top rank");
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
@@ -50,56 +59,111 @@ public static class Program
             Usage();
             return 2;
         }
+        jobs = Math.Min(jobs, matches);
 
         Log.ToConsole = false; // stdout carries only the JSON lines
         string folder = Path.Combine(Path.GetTempPath(), "ringout-sim", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            // The player's battles are timed by the simulated world's clock, not the wall clock.
-            var clock = new SimulatedClock(DateTimeOffset.UtcNow);
-            string? simulatedPlayer = null;
+            // Each player's battles are timed by its own simulated world's clock, not the wall clock.
+            var clocks = new ConcurrentDictionary<string, SimulatedClock>(StringComparer.Ordinal);
+            var started = DateTimeOffset.UtcNow;
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
                 async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions
                 {
                     DefaultCountry = "DE",
                     OpponentSeed = seed,
-                    PlayerClocks = id => id == simulatedPlayer ? clock : null,
+                    PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
                 }), environment: _ => null);
-            string userId = await FirstStartRegistration.RegisterAsync("sim-" + seed.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
-            simulatedPlayer = userId;
 
-            var runner = new MatchRunner(Path.Combine(folder, "prefs.db"), userId, FrameTime, ScreenWidth, ScreenHeight);
-            clock.Source = runner.Clock;
+            // One player per match, registered in match order before any match starts.
+            var players = new string[matches];
+            for (int m = 0; m < matches; m++)
+            {
+                players[m] = await FirstStartRegistration.RegisterAsync(connection.Settings,
+                    "sim-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + m.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
+                clocks[players[m]] = new SimulatedClock(started);
+            }
+
             var wall = Stopwatch.StartNew();
+            var results = new MatchResult?[matches];
+            var failures = new Exception?[matches];
+            int next = -1, printed = 0;
             double simSeconds = 0;
             int wins = 0, losses = 0;
             long scoreSum = 0;
-            for (int m = 0; m < matches; m++)
+            var gate = new object();
+
+            // Lines go out in match order as soon as every earlier match has finished.
+            void PrintReady()
             {
-                var r = runner.Play(seed + m, position, MaxMatchSeconds);
-                simSeconds += r.Frames * FrameTime;
-                if (r.Won) wins++; else losses++;
-                scoreSum += r.Score;
-                Console.WriteLine(JsonSerializer.Serialize(new
+                while (printed < matches && (results[printed] != null || failures[printed] != null))
                 {
-                    match = m + 1,
-                    seed = seed + m,
-                    outcome = r.Won ? "win" : "loss",
-                    timedOut = r.TimedOut,
-                    duration = Math.Round(r.Duration, 2),
-                    bots = r.Bots,
-                    boss = r.Boss,
-                    playerKos = r.PlayerKos,
-                    botKos = r.BotKos,
-                    unclaimed = r.Unclaimed,
-                    score = r.Score,
-                    frames = r.Frames,
-                    stateHash = r.StateHash,
-                }));
+                    if (failures[printed] is Exception failure)
+                        throw new InvalidOperationException($"match {printed + 1} failed: {failure.Message}", failure);
+                    var r = results[printed]!.Value;
+                    simSeconds += r.Frames * FrameTime;
+                    if (r.Won) wins++; else losses++;
+                    scoreSum += r.Score;
+                    Console.WriteLine(Line(printed, seed, r));
+                    printed++;
+                }
             }
+
+            void Work()
+            {
+                for (int m = Interlocked.Increment(ref next); m < matches; m = Interlocked.Increment(ref next))
+                {
+                    MatchResult? result = null;
+                    Exception? failure = null;
+                    try
+                    {
+                        string prefsFile = Path.Combine(folder, "prefs-" + m.ToString(CultureInfo.InvariantCulture) + ".db");
+                        using var runner = new MatchRunner(connection.Settings, prefsFile, players[m], FrameTime, ScreenWidth, ScreenHeight);
+                        clocks[players[m]].Source = runner.Clock;
+                        result = runner.Play(seed + m, position, MaxMatchSeconds);
+                    }
+                    catch (Exception e) { failure = e; }
+                    lock (gate)
+                    {
+                        results[m] = result;
+                        failures[m] = failure;
+                        if (failure != null) Volatile.Write(ref next, matches); // no new matches after a failure
+                    }
+                }
+            }
+
+            // Each job is a thread of its own: a match blocks on its server answers at frame
+            // boundaries, and the embedded server answers from the thread pool.
+            var threads = new Thread[jobs];
+            for (int j = 0; j < jobs; j++)
+            {
+                threads[j] = new Thread(Work) { IsBackground = true, Name = "match " + (j + 1).ToString(CultureInfo.InvariantCulture) };
+                threads[j].Start();
+            }
+            while (true)
+            {
+                bool done = true;
+                foreach (var t in threads) if (t.IsAlive) { done = false; break; }
+                lock (gate) PrintReady();
+                if (done) break;
+                await Task.Delay(20);
+            }
+            lock (gate)
+            {
+                PrintReady();
+                if (printed < matches) throw new InvalidOperationException($"only {printed} of {matches} matches finished");
+            }
+
             double wallSeconds = wall.Elapsed.TotalSeconds;
-            long serverTotal = await ServerTotalAsync(connection.Settings, userId);
+            long serverTotal = 0;
+            foreach (string player in players)
+            {
+                long total = await ServerTotalAsync(connection.Settings, player);
+                if (total < 0) { serverTotal = -1; break; }
+                serverTotal += total;
+            }
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 matches,
@@ -108,13 +172,18 @@ public static class Program
                 simSeconds = Math.Round(simSeconds, 2),
                 wallSeconds = Math.Round(wallSeconds, 3),
                 speedup = Math.Round(simSeconds / Math.Max(wallSeconds, 1e-6), 1),
-                // The server's total for the player: equal to the sum of the match scores when it
-                // accepted every result.
+                // The server's totals over the players: equal to the sum of the match scores when
+                // it accepted every result.
                 score = scoreSum,
                 serverTotal,
             }));
-            runner.Dispose();
             return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"ringout-sim: {e.Message}");
+            if (e.InnerException != null) Console.Error.WriteLine(e.InnerException);
+            return 1;
         }
         finally
         {
@@ -122,7 +191,7 @@ public static class Program
         }
     }
 
-    /// <summary>The player's total as the server keeps it, or -1 when the server does not answer.</summary>
+    /// <summary>A player's total as the server keeps it, or -1 when the server does not answer.</summary>
     private static async Task<long> ServerTotalAsync(ServerSettings settings, string userId)
     {
         using var http = new HttpClient();
@@ -133,6 +202,23 @@ public static class Program
         return score.ValueKind == JsonValueKind.Number ? score.GetInt64() : long.Parse(score.GetString()!, CultureInfo.InvariantCulture);
     }
 
+    private static string Line(int m, int seed, MatchResult r) => JsonSerializer.Serialize(new
+    {
+        match = m + 1,
+        seed = seed + m,
+        outcome = r.Won ? "win" : "loss",
+        timedOut = r.TimedOut,
+        duration = Math.Round(r.Duration, 2),
+        bots = r.Bots,
+        boss = r.Boss,
+        playerKos = r.PlayerKos,
+        botKos = r.BotKos,
+        unclaimed = r.Unclaimed,
+        score = r.Score,
+        frames = r.Frames,
+        stateHash = r.StateHash,
+    });
+
     private static void Usage() =>
-        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P]   (P: 1 to 25, or 30 for the top rank)");
+        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core)");
 }

@@ -22,11 +22,8 @@ namespace Ringout.Engine;
 ///  9. a requested scene load.
 /// Within each moment components are called in the order they were added.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
-    /// <summary>The world being stepped; game code that needs "the game" reaches it here.</summary>
-    public static World Current { get; private set; } = null!;
-
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> startQueue = new();
@@ -59,11 +56,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Scenes = new SceneDirector(this);
         AddSystem(Input); // first system: commits the frame's input before anything reads it
-        Current = this;
     }
-
-    /// <summary>Make this world the current one (tests that build several worlds in turn).</summary>
-    public void MakeCurrent() => Current = this;
 
     public void Reseed(int seed) => Random = new GameRandom(seed);
 
@@ -325,11 +318,15 @@ public sealed class World
 
     // ------------------------------------------------------------------ the frame
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, this world running on the calling thread meanwhile.</summary>
     public void Step(float realDelta)
     {
+        using (Enter()) StepFrame(realDelta);
+    }
+
+    private void StepFrame(float realDelta)
+    {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
-        Current = this;
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDelta;
@@ -425,6 +422,7 @@ public sealed class World
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
+        using var scope = Enter();
         HasFocus = hasFocus;
         int n = components.Count;
         for (int i = 0; i < n; i++)
@@ -437,6 +435,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        using var scope = Enter();
         IsPaused = paused;
         int n = components.Count;
         for (int i = 0; i < n; i++)
@@ -482,8 +481,10 @@ public sealed class World
         Log.Error($"{path}: {c.GetType().Name}.{where} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
+    /// <summary>A lifecycle hook, with this world running: objects are made and destroyed outside frames too (scene building, tests).</summary>
     private void Call(Component c, Action<Component> hook, string name)
     {
+        using var scope = Enter();
         try { hook(c); } catch (Exception e) { ReportFailure(c, name, e); }
     }
 }

@@ -42,6 +42,7 @@ public sealed class SceneDirector
         if (!scenes.TryGetValue(buildIndex, out var scene))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene has this build index");
         pending = null;
+        using var scope = world.Enter(); // the scenes' builders reach per-world state
         world.ClearScene();
         CurrentIndex = buildIndex;
         LoadCount++;

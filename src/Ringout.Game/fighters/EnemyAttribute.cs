@@ -4,20 +4,30 @@ using Ringout.Engine;
 /// <summary>
 /// How strong the bots are for the player's progress: turn rate, acceleration, chase range and
 /// the size of the target-finding volume, each "min" + "step" × c with c = medal × 5 + level + 1,
-/// from the resource "Data/bot_attribute". The values live for the run of the application.
+/// from the resource "Data/bot_attribute". The values live for the run of the application, once
+/// per world (the world running on this thread), and the table is read from that world's resources.
 /// </summary>
 public static class EnemyAttribute
 {
     public const string ResourcePath = "Data/bot_attribute";
 
-    private static JsonElement? _attributeConfig;
+    private sealed class KeptState
+    {
+        public JsonElement? attributeConfig;
+        public float angularSpeed, acceleration, aggroRng, localFindingRng;
+        public bool computed;
+    }
 
-    public static float AngularSpeedBot { get; private set; }
-    public static float AccelerationBot { get; private set; }
-    public static float AggroRngBot { get; private set; }
-    public static float LocalFindingRngBot { get; private set; }
+    private static KeptState Kept => World.RunningState<KeptState>();
 
-    private static bool computed;
+    private static JsonElement? _attributeConfig { get => Kept.attributeConfig; set => Kept.attributeConfig = value; }
+
+    public static float AngularSpeedBot { get => Kept.angularSpeed; private set => Kept.angularSpeed = value; }
+    public static float AccelerationBot { get => Kept.acceleration; private set => Kept.acceleration = value; }
+    public static float AggroRngBot { get => Kept.aggroRng; private set => Kept.aggroRng = value; }
+    public static float LocalFindingRngBot { get => Kept.localFindingRng; private set => Kept.localFindingRng = value; }
+
+    private static bool computed { get => Kept.computed; set => Kept.computed = value; }
 
     /// <summary>Makes sure the values exist (first use), without recomputing them.</summary>
     public static void EnsureLoaded()
@@ -55,7 +65,7 @@ public static class EnemyAttribute
     private static JsonElement LoadConfig()
     {
         if (_attributeConfig is JsonElement cached) return cached;
-        var text = World.Current.Resources.LoadText(ResourcePath);
+        var text = (World.Running ?? throw new InvalidOperationException("the bot attributes are read from the running world's resources, and none is running")).Resources.LoadText(ResourcePath);
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement.Clone();
         if (root.ValueKind != JsonValueKind.Object)

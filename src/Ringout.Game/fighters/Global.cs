@@ -1,17 +1,23 @@
 /// <summary>
-/// The movement constants every steered fighter uses. They are static, so they outlive the scene
-/// reload between matches; only <see cref="PlayerSpeed"/> changes, while a collision cuts the
-/// player's drive.
+/// The movement constants every steered fighter uses. They outlive the scene reload between
+/// matches; only <see cref="PlayerSpeed"/> changes, while a collision cuts the player's drive, and
+/// it is kept once per world.
 /// </summary>
 public static class Global
 {
     private const float DefaultPlayerSpeed = 1.2f;
 
+    private sealed class KeptState { public float playerSpeed = DefaultPlayerSpeed; }
+
     /// <summary>Drive speed limit of a steered fighter that is not the player's (units per second).</summary>
     public static float WalkSpeed { get; } = 1.0f;
 
     /// <summary>Drive speed limit of the player's fighter; 0 while the drive is cut after a collision.</summary>
-    public static float PlayerSpeed { get; set; } = DefaultPlayerSpeed;
+    public static float PlayerSpeed
+    {
+        get => Ringout.Engine.World.RunningState<KeptState>().playerSpeed;
+        set => Ringout.Engine.World.RunningState<KeptState>().playerSpeed = value;
+    }
 
     /// <summary>Hard cap on a steered fighter's speed.</summary>
     public static float MaxSpeed { get; } = 2.8f;

@@ -8,9 +8,19 @@ using Ringout.Engine;
 /// </summary>
 public class WarningMessage : Component
 {
-    private static WarningMessage? instance;
-    private static UiText? warningText;
-    private static UiImage? warningBackground;
+    /// <summary>The scene's message box, once per world.</summary>
+    private sealed class KeptState
+    {
+        public WarningMessage? instance;
+        public UiText? warningText;
+        public UiImage? warningBackground;
+    }
+
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    private static WarningMessage? instance { get => Kept.instance; set => Kept.instance = value; }
+    private static UiText? warningText { get => Kept.warningText; set => Kept.warningText = value; }
+    private static UiImage? warningBackground { get => Kept.warningBackground; set => Kept.warningBackground = value; }
 
     /// <summary>The text shown last ("" before any message in this scene).</summary>
     public static string CurrentMessage => warningText?.Text ?? "";

@@ -5,8 +5,14 @@
 /// </summary>
 public static class BossWindow
 {
-    /// <summary>The clock the window is read from; tests set it.</summary>
-    public static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+    private sealed class KeptState { public Func<DateTime> utcNow = static () => DateTime.UtcNow; }
+
+    /// <summary>The clock the window is read from, once per world; tests and the simulator set it.</summary>
+    public static Func<DateTime> UtcNow
+    {
+        get => Ringout.Engine.World.RunningState<KeptState>().utcNow;
+        set => Ringout.Engine.World.RunningState<KeptState>().utcNow = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Central European local time for a moment in UTC.</summary>
     public static DateTime ToCentralEuropean(DateTime utc)

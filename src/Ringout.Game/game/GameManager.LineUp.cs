@@ -158,7 +158,9 @@ public partial class GameManager
     /// <summary>Puts the current bot attributes onto the boss template.</summary>
     public void UpdateBossAttribute() => ApplyBotAttributes(boss);
 
-    private static readonly List<BoxCollider> _boxScratch = new();
+    // Worlds on other threads fill their own.
+    [ThreadStatic] private static List<BoxCollider>? _boxScratchList;
+    private static List<BoxCollider> _boxScratch => _boxScratchList ??= new List<BoxCollider>();
 
     /// <summary>Turn rate and acceleration of the agent, chase range, and the width of the finding box.</summary>
     private static void ApplyBotAttributes(SceneObject? template)
@@ -196,8 +198,14 @@ public partial class GameManager
 /// </summary>
 public static class LineUpHaptics
 {
-    /// <summary>Called once per bot placed: (milliseconds, amplitude).</summary>
-    public static Action<int, int>? Pulse;
+    private sealed class PulseState { public Action<int, int>? pulse; }
+
+    /// <summary>Called once per bot placed: (milliseconds, amplitude); set once per world.</summary>
+    public static Action<int, int>? Pulse
+    {
+        get => World.RunningState<PulseState>().pulse;
+        set => World.RunningState<PulseState>().pulse = value;
+    }
 
     public const int Milliseconds = 100;
     public const int Amplitude = 100;

@@ -9,33 +9,50 @@ using Ringout.Engine;
 /// the water, decides win and loss, and runs the end of the match.
 ///
 /// One match is one life of the scene: after the game-over screen the scene is loaded again.
-/// Only static state survives that; <see cref="_isRestart"/> tells the new controller whether to
+/// Only the state kept per world survives that; <see cref="_isRestart"/> tells the new controller whether to
 /// wait in the main menu (after a loss, and at the first start) or start the next match itself.
 /// </summary>
 public partial class GameManager : Component
 {
     // ------------------------------------------------------------------ process-wide state
 
-    public static GameManager? Instance { get; private set; }
+    /// <summary>
+    /// What the controller keeps for the life of the application, across reloads of the scene:
+    /// once per world (the world running on this thread), so two games in one process share none of it.
+    /// </summary>
+    private sealed class KeptState
+    {
+        public GameManager? instance;
+        public string myCountryId = "";
+        public int myCountryIndex = -1;
+        public bool isRestart = true;
+        public int totalItemCount = 4;
+        public int gameCount;
+        public string battleToken = "";
+    }
+
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    public static GameManager? Instance { get => Kept.instance; private set => Kept.instance = value; }
 
     /// <summary>The player's country code once found in <see cref="countries"/>, else "".</summary>
-    public static string MyCountryId = "";
+    public static string MyCountryId { get => Kept.myCountryId; set => Kept.myCountryId = value; }
 
     /// <summary>Index of the player's country in <see cref="countries"/>; −1 until it is found.</summary>
-    public static int MyCountryIndex = -1;
+    public static int MyCountryIndex { get => Kept.myCountryIndex; set => Kept.myCountryIndex = value; }
 
     /// <summary>True: the next load of the scene waits in the main menu; false: it starts the next match itself.</summary>
-    internal static bool _isRestart = true;
+    internal static bool _isRestart { get => Kept.isRestart; set => Kept.isRestart = value; }
 
     /// <summary>Items unlocked so far.</summary>
-    public static int totalItemCount = 4;
+    public static int totalItemCount { get => Kept.totalItemCount; set => Kept.totalItemCount = value; }
 
     /// <summary>The boolean animation parameters of the end-of-match poses.</summary>
     public static readonly int Celebrate = PlayerMovement.Celebrate;
     public static readonly int Defeat = PlayerMovement.Defeat;
 
     /// <summary>Wins in this run of the application.</summary>
-    internal static int _gameCount;
+    internal static int _gameCount { get => Kept.gameCount; set => Kept.gameCount = value; }
 
     /// <summary>The identifier of the player's fighter.</summary>
     public const int PlayerID = 99;
@@ -285,7 +302,7 @@ public partial class GameManager : Component
     public string UserId => Prefs?.GetString("userId", "") ?? "";
 
     /// <summary>The token of this match's battle, sent back with the result; "" until a battle starts.</summary>
-    public static string BattleToken { get; private set; } = "";
+    public static string BattleToken { get => Kept.battleToken; private set => Kept.battleToken = value; }
 
     /// <summary>The player's accepted name (stored under "inputPlayer"), "" before one is accepted.</summary>
     public string EnteredPlayerName => Prefs?.GetString("inputPlayer", "") ?? "";
@@ -466,17 +483,5 @@ public partial class GameManager : Component
             MyCountryId = "";
             MyCountryIndex = -1;
         }
-    }
-
-    /// <summary>A fresh start of the application (tests and the simulator run many in one process).</summary>
-    internal static void ResetForNewProcess()
-    {
-        Instance = null;
-        BattleToken = "";
-        MyCountryId = "";
-        MyCountryIndex = -1;
-        _isRestart = true;
-        totalItemCount = 4;
-        _gameCount = 0;
     }
 }

@@ -6,24 +6,35 @@ namespace UI;
 
 /// <summary>
 /// The match score and the scoring constants. The constants come from "Data/score_setting"; the
-/// display is the first text label among the component's children. The score lives in static
-/// state so that the game-over screen and the controller read it without a reference; it starts
+/// display is the first text label among the component's children. The score lives in the state
+/// kept per world so that the game-over screen and the controller read it without a reference; it starts
 /// again at 0 each time the scene is loaded.
 /// </summary>
 public class PlayerScore : Component
 {
     public const string ResourcePath = "Data/score_setting";
 
-    public static int TotalScore { get; private set; }
+    /// <summary>The score and its constants, kept once per world for the life of the application.</summary>
+    private sealed class KeptState
+    {
+        public int totalScore;
+        public float timeBonusLimit;
+        public UiText? scoreText;
+        public int defaultPoint, defaultBonus, incrementalBonus, timeBonusPoint;
+    }
+
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    public static int TotalScore { get => Kept.totalScore; private set => Kept.totalScore = value; }
 
     /// <summary>A match won this many seconds in or later gets no time bonus.</summary>
-    public static float TimeBonusLimit { get; private set; }
+    public static float TimeBonusLimit { get => Kept.timeBonusLimit; private set => Kept.timeBonusLimit = value; }
 
-    private static UiText? _scoreText;
-    private static int _defaultPoint;
-    private static int _defaultBonus;
-    private static int _incrementalBonus;
-    private static int _timeBonusPoint;
+    private static UiText? _scoreText { get => Kept.scoreText; set => Kept.scoreText = value; }
+    private static int _defaultPoint { get => Kept.defaultPoint; set => Kept.defaultPoint = value; }
+    private static int _defaultBonus { get => Kept.defaultBonus; set => Kept.defaultBonus = value; }
+    private static int _incrementalBonus { get => Kept.incrementalBonus; set => Kept.incrementalBonus = value; }
+    private static int _timeBonusPoint { get => Kept.timeBonusPoint; set => Kept.timeBonusPoint = value; }
 
     private sealed class ScoreSetting
     {
@@ -86,12 +97,5 @@ public class PlayerScore : Component
         int bonus = left > 0 ? (int)MathF.Round(left, MidpointRounding.ToEven) * _timeBonusPoint : 0;
         TotalScore += bonus;
         return TotalScore;
-    }
-
-    /// <summary>A fresh start of the application (tests run many in one process).</summary>
-    internal static void ResetForNewProcess()
-    {
-        TotalScore = 0;
-        _scoreText = null;
     }
 }

@@ -9,13 +9,24 @@ namespace UI;
 /// </summary>
 public class Timer : Component
 {
-    public static float Duration { get; private set; }
+    /// <summary>The clock's reading, kept once per world for the life of the application.</summary>
+    private sealed class KeptState
+    {
+        public float duration;
+        public UiText? timerText;
+        public bool isTimerOn;
+    }
 
-    private static UiText? _timerText;
-    private static bool _isTimerOn;
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    public static float Duration { get => Kept.duration; private set => Kept.duration = value; }
+
+    private static UiText? _timerText { get => Kept.timerText; set => Kept.timerText = value; }
+    private static bool _isTimerOn { get => Kept.isTimerOn; set => Kept.isTimerOn = value; }
 
     // One text per tenth of a second, made once: the clock changes its label ten times a second
-    // for the whole match and should not make a new string each time.
+    // for the whole match and should not make a new string each time. Shared by every world: the
+    // texts never change, and two threads that fill one slot at once write equal strings.
     private static readonly string?[] Tenths = new string?[36000];
     private int _shownTenths = -1;
 
@@ -60,13 +71,5 @@ public class Timer : Component
     {
         if ((uint)tenths >= (uint)Tenths.Length) return seconds.ToString("F1", CultureInfo.InvariantCulture);
         return Tenths[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>A fresh start of the application (tests run many in one process).</summary>
-    internal static void ResetForNewProcess()
-    {
-        Duration = 0f;
-        _isTimerOn = false;
-        _timerText = null;
     }
 }

@@ -14,16 +14,18 @@ public static class FirstStartRegistration
 {
     public const string DefaultName = "Player";
 
-    /// <summary>Registers the device if no user id is stored; true when a user id is known afterwards.</summary>
+    /// <summary>Registers the device with the running world's server if no user id is stored; true when a user id is known afterwards.</summary>
     public static async Task<bool> EnsureRegisteredAsync(PreferenceStore prefs, string deviceId,
         string countryCode = "", CancellationToken cancel = default)
     {
         if (prefs.GetString("userId", "").Length > 0) return true;
+        var server = WebClientService.Settings;
         string name = prefs.GetString("inputPlayer", "");
         if (name.Length == 0) name = DefaultName;
         try
         {
-            string userId = await RegisterAsync(deviceId, name, countryCode, cancel);
+            if (server == null) throw new InvalidOperationException("the server client has no settings");
+            string userId = await RegisterAsync(server, deviceId, name, countryCode, cancel);
             prefs.SetString("userId", userId);
             prefs.SetString("inputPlayer", name);
             Log.Info("the player is registered with the game server");
@@ -38,13 +40,19 @@ public static class FirstStartRegistration
     }
 
     /// <summary>
-    /// One signed registration request to the configured server (the same address and signature
-    /// the in-game client builds); returns the user id the server answers with.
+    /// One signed registration request to the running world's server (the same address and
+    /// signature the in-game client builds); returns the user id the server answers with.
     /// </summary>
-    public static async Task<string> RegisterAsync(string deviceId, string name, string countryCode,
+    public static Task<string> RegisterAsync(string deviceId, string name, string countryCode,
+        CancellationToken cancel = default) =>
+        RegisterAsync(WebClientService.Settings ?? throw new InvalidOperationException("the server client of this world has no settings"),
+                      deviceId, name, countryCode, cancel);
+
+    /// <summary>One signed registration request to a given server, with no world needed (tests, tools).</summary>
+    public static async Task<string> RegisterAsync(ServerSettings server, string deviceId, string name, string countryCode,
         CancellationToken cancel = default)
     {
-        using var request = WebClientService.InitPlayerRequest(deviceId, [new("ip", ""), new("name", name), new("countryCode", countryCode)]);
+        using var request = WebClientService.InitPlayerRequest(server, deviceId, [new("ip", ""), new("name", name), new("countryCode", countryCode)]);
         using var http = new HttpClient { Timeout = NetSystem.StandardTimeLimit };
         using var form = new StringContent(request.FormBody ?? "", Encoding.UTF8, FormEncoding.ContentType);
         using var answer = await http.PostAsync(request.Url, form, cancel);

@@ -8,7 +8,9 @@ namespace Util;
 /// (which the program hands in, as the game itself knows no server) with its database and secret in
 /// the data folder; with RINGOUT_SERVER set (an https
 /// address ending in "/api/") and RINGOUT_SECRET_KEY (the 16-character secret that server signs
-/// with) it talks to that server instead. Either way the server client is configured on return.
+/// with) it talks to that server instead. Either way, the server client of the world running on the
+/// calling thread when it is called (if any) is configured on return; other worlds are configured
+/// with <see cref="WebClientService.Configure(World, ServerSettings)"/> and the connection's settings.
 /// </summary>
 /// <example>
 /// <code>
@@ -29,6 +31,7 @@ public static class GameServerBootstrap
                                                               Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var world = World.Running; // read now: the rest may go on on another thread
         string? remote = environment(ServerVariable);
         if (!string.IsNullOrWhiteSpace(remote))
         {
@@ -36,9 +39,9 @@ public static class GameServerBootstrap
             if (string.IsNullOrEmpty(secret))
                 throw new ArgumentException($"{ServerVariable} is set, so {SecretVariable} must hold the {ServerSettings.SecretKeyLength}-character secret that server signs with", nameof(environment));
             var settings = ServerSettings.ForRemote(remote.Trim(), secret);
-            WebClientService.Configure(settings);
+            if (world != null) WebClientService.Configure(world, settings);
             Log.Info($"Online: {settings}");
-            return new GameServerConnection(settings, null);
+            return new GameServerConnection(settings, null, world);
         }
 
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -47,9 +50,9 @@ public static class GameServerBootstrap
         try
         {
             var settings = new ServerSettings(server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl);
-            WebClientService.Configure(settings);
+            if (world != null) WebClientService.Configure(world, settings);
             Log.Info($"Online: embedded {settings}");
-            return new GameServerConnection(settings, server);
+            return new GameServerConnection(settings, server, world);
         }
         catch
         {
@@ -62,10 +65,13 @@ public static class GameServerBootstrap
 /// <summary>The server the game talks to; dispose it at exit to stop the embedded server.</summary>
 public sealed class GameServerConnection : IAsyncDisposable
 {
-    internal GameServerConnection(ServerSettings settings, IGameServerEndpoint? server)
+    private readonly World? configured;
+
+    internal GameServerConnection(ServerSettings settings, IGameServerEndpoint? server, World? configured)
     {
         Settings = settings;
         EmbeddedServer = server;
+        this.configured = configured;
     }
 
     public ServerSettings Settings { get; }
@@ -75,7 +81,7 @@ public sealed class GameServerConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        WebClientService.Forget(Settings);
+        if (configured != null) WebClientService.Forget(configured, Settings);
         if (EmbeddedServer != null) await EmbeddedServer.DisposeAsync().ConfigureAwait(false);
     }
 }

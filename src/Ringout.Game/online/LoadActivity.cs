@@ -21,15 +21,26 @@ public static class LoadActivity
         public Routine? routine;
     }
 
-    private static readonly List<double> processes = new();
-    private static readonly List<Pending> pending = new();
-    private static readonly Watcher watcher = new();
+    /// <summary>The pending requests and the clock, kept once per world for the life of the application.</summary>
+    private sealed class KeptState
+    {
+        public readonly List<double> processes = new();
+        public readonly List<Pending> pending = new();
+        public readonly Watcher watcher = new();
+        public TimeProvider clock = TimeProvider.System;
+    }
 
-    /// <summary>Start times of the pending wrapped requests, for the whole process.</summary>
-    public static IReadOnlyList<double> Processes => processes;
+    private static KeptState Kept => World.RunningState<KeptState>();
 
-    /// <summary>The wall clock behind <see cref="GetUnixTime"/>; tests fix it.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Start times of the pending wrapped requests, for the whole process (the running world).</summary>
+    public static IReadOnlyList<double> Processes => Kept.processes;
+
+    /// <summary>The wall clock behind <see cref="GetUnixTime"/>, once per world; tests fix it.</summary>
+    public static TimeProvider Clock
+    {
+        get => Kept.clock;
+        set => Kept.clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Seconds since 1970-01-01 00:00:00 UTC, cut toward zero to a 32-bit whole number.</summary>
     public static double GetUnixTime() => (int)(Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
@@ -39,57 +50,52 @@ public static class LoadActivity
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(requestStep);
-        owner.World.AddSystem(watcher);
+        var kept = owner.World.State<KeptState>();
+        owner.World.AddSystem(kept.watcher);
         var entry = new Pending();
-        entry.routine = owner.StartRoutine(Wrap(entry, requestStep));
+        entry.routine = owner.StartRoutine(Wrap(kept, entry, requestStep));
         return entry.routine;
     }
 
-    private static IEnumerator Wrap(Pending entry, IEnumerator requestStep)
+    private static IEnumerator Wrap(KeptState kept, Pending entry, IEnumerator requestStep)
     {
         entry.time = GetUnixTime();
-        processes.Add(entry.time);
-        pending.Add(entry);
+        kept.processes.Add(entry.time);
+        kept.pending.Add(entry);
         LoadingSpinner.Instance?.EnableLoadingSpinner();
         yield return requestStep; // the callback has run by the time this returns
-        Finish(entry);
+        Finish(kept, entry);
     }
 
-    private static void Finish(Pending entry)
+    private static void Finish(KeptState kept, Pending entry)
     {
-        if (!pending.Remove(entry)) return;
-        processes.Remove(entry.time);
-        if (processes.Count == 0) LoadingSpinner.Instance?.DisableLoadingSpinner();
-    }
-
-    /// <summary>Forgets every pending entry: the world they ran in is thrown away (tests build one world after another).</summary>
-    internal static void ForgetAll()
-    {
-        pending.Clear();
-        processes.Clear();
+        if (!kept.pending.Remove(entry)) return;
+        kept.processes.Remove(entry.time);
+        if (kept.processes.Count == 0) LoadingSpinner.Instance?.DisableLoadingSpinner();
     }
 
     /// <summary>Removes the entries of wrapped requests whose step has stopped without finishing.</summary>
-    private static void SweepAbandoned()
+    private static void SweepAbandoned(KeptState kept)
     {
+        var pending = kept.pending;
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             if (i >= pending.Count) continue;
             var entry = pending[i];
-            if (entry.routine is { IsRunning: false }) Finish(entry);
+            if (entry.routine is { IsRunning: false }) Finish(kept, entry);
         }
     }
 
     private sealed class Watcher : IWorldSystem
     {
-        public void BeforeFrame(World world)
-        {
-            if (pending.Count > 0) SweepAbandoned();
-        }
+        public void BeforeFrame(World world) => Sweep(world);
 
-        public void AfterFrame(World world)
+        public void AfterFrame(World world) => Sweep(world);
+
+        private static void Sweep(World world)
         {
-            if (pending.Count > 0) SweepAbandoned();
+            var kept = world.State<KeptState>();
+            if (kept.pending.Count > 0) SweepAbandoned(kept);
         }
     }
 }

@@ -22,16 +22,19 @@ public sealed class LoadingSpinner : Component
     /// <summary>Real seconds for one full turn.</summary>
     public float secondsPerTurn = 1.2f;
 
-    private static LoadingSpinner? instance;
+    /// <summary>The indicator that lives for the application's run, once per world.</summary>
+    private sealed class KeptState { public LoadingSpinner? instance; }
+
     private Tween? turn;
 
-    /// <summary>The process's indicator; null before one is created.</summary>
-    public static LoadingSpinner? Instance => instance is { IsDestroyed: false } ? instance : null;
+    /// <summary>The process's indicator (the running world's); null before one is created.</summary>
+    public static LoadingSpinner? Instance =>
+        World.RunningState<KeptState>().instance is { IsDestroyed: false } found ? found : null;
 
     /// <summary>True between <see cref="EnableLoadingSpinner"/> and <see cref="DisableLoadingSpinner"/>.</summary>
     public bool IsShown { get; private set; }
 
-    protected override void OnCreate() => ClaimProcessInstance(ref instance);
+    protected override void OnCreate() => ClaimProcessInstance(ref World.State<KeptState>().instance);
 
     public void EnableLoadingSpinner()
     {

@@ -26,24 +26,47 @@ public static class WebClientService
     public const string ChangePlayerNameEndPoint = Routes.ChangePlayerName;
     public const string CheckVersionEndPoint = Routes.CheckVersion;
 
-    private static ServerSettings? settings;
+    private static readonly string BuildVersion = AppFacts.VersionOf(typeof(WebClientService).Assembly);
 
-    /// <summary>Where requests go; set by <see cref="GameServerBootstrap"/> (or <see cref="Configure"/>).</summary>
-    public static ServerSettings? Settings => settings;
+    /// <summary>The client's settings, once per world: each world may talk to its own server.</summary>
+    private sealed class KeptState
+    {
+        public ServerSettings? settings;
+        public string applicationVersion = BuildVersion;
+    }
+
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    /// <summary>Where the running world's requests go; set by <see cref="GameServerBootstrap"/> (or <see cref="Configure"/>).</summary>
+    public static ServerSettings? Settings => Kept.settings;
 
     /// <summary>The installed build's version text, sent to the version check; the game assembly's version unless set.</summary>
-    public static string ApplicationVersion { get; set; } = AppFacts.VersionOf(typeof(WebClientService).Assembly);
+    public static string ApplicationVersion
+    {
+        get => Kept.applicationVersion;
+        set => Kept.applicationVersion = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
+    /// <summary>Points the running world's client at a server.</summary>
     public static void Configure(ServerSettings serverSettings)
     {
         ArgumentNullException.ThrowIfNull(serverSettings);
-        settings = serverSettings;
+        Kept.settings = serverSettings;
     }
 
-    /// <summary>Drops the settings if they are still these (the connection they came from has closed).</summary>
-    internal static void Forget(ServerSettings serverSettings)
+    /// <summary>Points one world's client at a server, whichever world is running on this thread.</summary>
+    public static void Configure(World world, ServerSettings serverSettings)
     {
-        if (ReferenceEquals(settings, serverSettings)) settings = null;
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(serverSettings);
+        world.State<KeptState>().settings = serverSettings;
+    }
+
+    /// <summary>Drops a world's settings if they are still these (the connection they came from has closed).</summary>
+    internal static void Forget(World world, ServerSettings serverSettings)
+    {
+        var kept = world.State<KeptState>();
+        if (ReferenceEquals(kept.settings, serverSettings)) kept.settings = null;
     }
 
     // ------------------------------------------------------------------ the operations
@@ -90,12 +113,18 @@ public static class WebClientService
 
     // ------------------------------------------------------------------ addresses and signatures
 
-    internal static NetRequest InitPlayerRequest(string deviceUID, IEnumerable<KeyValuePair<string, string>> formFields)
+    internal static NetRequest InitPlayerRequest(string deviceUID, IEnumerable<KeyValuePair<string, string>> formFields) =>
+        InitPlayerRequest(Current, deviceUID, formFields);
+
+    /// <summary>The registration request to a given server (first-start registration runs before any world).</summary>
+    internal static NetRequest InitPlayerRequest(ServerSettings server, string deviceUID, IEnumerable<KeyValuePair<string, string>> formFields)
     {
+        ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(deviceUID);
         var fields = Fields(formFields);
         return NetRequest.PostForm(
-            Current.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?" + Routes.SignatureParameter + "=" + Sign(deviceUID + FieldValue(fields, "name")),
+            server.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?" + Routes.SignatureParameter + "="
+            + RequestSignature.Sign(server.SecretKey, deviceUID + FieldValue(fields, "name")),
             fields);
     }
 
@@ -160,8 +189,8 @@ public static class WebClientService
         return "";
     }
 
-    private static ServerSettings Current => settings
-        ?? throw new InvalidOperationException("The server client has no settings yet: start it with GameServerBootstrap.StartAsync before the first scene.");
+    private static ServerSettings Current => Kept.settings
+        ?? throw new InvalidOperationException("The server client of this world has no settings yet: start it with GameServerBootstrap.StartAsync (or WebClientService.Configure) before the first scene.");
 
     // ------------------------------------------------------------------ the request step
 

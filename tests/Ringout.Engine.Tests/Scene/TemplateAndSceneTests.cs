@@ -16,12 +16,11 @@ public class TemplateAndSceneTests
 
     private sealed class Manager : Component
     {
-        public static Manager? Instance;
-        public static int created;
+        public sealed class Kept { public Manager? instance; public int created; }
         protected override void OnCreate()
         {
-            created++;
-            ClaimProcessInstance(ref Instance);
+            World.State<Kept>().created++;
+            ClaimProcessInstance(ref World.State<Kept>().instance);
         }
     }
 
@@ -66,8 +65,7 @@ public class TemplateAndSceneTests
     public void Loading_a_scene_keeps_survivors_and_a_second_manager_removes_itself()
     {
         var world = new World();
-        Manager.Instance = null;
-        Manager.created = 0;
+        var kept = world.State<Manager.Kept>();
         int builds = 0;
         world.Scenes.Register(1, "Main", w =>
         {
@@ -76,7 +74,7 @@ public class TemplateAndSceneTests
             w.CreateObject("Managers").AddComponent<Manager>();
         });
         world.Scenes.LoadNow(1);
-        var first = Manager.Instance;
+        var first = kept.instance;
         var arena = world.FindByName("Arena");
         Assert.NotNull(first);
 
@@ -86,8 +84,8 @@ public class TemplateAndSceneTests
         Assert.Equal(2, builds);
         Assert.True(arena!.IsDestroyed);
         Assert.NotSame(arena, world.FindByName("Arena"));
-        Assert.Same(first, Manager.Instance);
-        Assert.Equal(2, Manager.created);
+        Assert.Same(first, kept.instance);
+        Assert.Equal(2, kept.created);
         var managers = new List<SceneObject>();
         foreach (var o in world.Objects) if (o.Name == "Managers" && !o.IsDestroyed) managers.Add(o);
         Assert.Single(managers);

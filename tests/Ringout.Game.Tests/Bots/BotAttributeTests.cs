@@ -23,6 +23,7 @@ public sealed class BotAttributeTests(GameFixture fixture) : IClassFixture<GameF
     [InlineData(4, 5, 26)]  // DIAMND 5, and the top rank, which themes as DIAMND
     public void Each_attribute_is_min_plus_step_times_medal_times_5_plus_level_plus_1(int medal, int level, int c)
     {
+        using var running = new World().Enter(); // the values are kept per world
         using var doc = JsonDocument.Parse(Table);
         EnemyAttribute.Compute(medal, level, doc.RootElement);
         Assert.Equal(100f + 10f * c, EnemyAttribute.AngularSpeedBot, 3);
@@ -35,6 +36,7 @@ public sealed class BotAttributeTests(GameFixture fixture) : IClassFixture<GameF
     public void A_table_without_a_member_is_refused_with_its_name()
     {
         using var doc = JsonDocument.Parse("""{ "angular speed": { "min": 1, "step": 1 }, "acceleration": { "min": 1, "step": 1 }, "aggroRng": { "min": 1 } }""");
+        using var running = new World().Enter();
         var e = Assert.Throws<ResourceException>(() => EnemyAttribute.Compute(0, 1, doc.RootElement));
         Assert.Contains("aggroRng", e.Message);
     }

@@ -3,19 +3,19 @@ using System.Text.Json;
 
 namespace Ringout.Game.Tests.Bots;
 
-/// <summary>Sets the clock the boss's window is read from for one test, and puts the real one back.</summary>
-internal sealed class BossClock : IDisposable
+/// <summary>Moments for the clock the boss's window is read from.</summary>
+internal static class BossClock
 {
-    private readonly Func<DateTime> saved = BossWindow.UtcNow;
-
-    public BossClock(DateTime utc) => BossWindow.UtcNow = () => utc;
-
-    public static BossClock At(string utc) => new(Utc(utc));
-
     public static DateTime Utc(string text) =>
         DateTime.SpecifyKind(DateTime.Parse(text, CultureInfo.InvariantCulture), DateTimeKind.Utc);
 
-    public void Dispose() => BossWindow.UtcNow = saved;
+    /// <summary>Stops the run's boss clock at a moment (the clock is the run's own world's).</summary>
+    public static GameRun At(this GameRun game, string utc)
+    {
+        var at = Utc(utc);
+        BossWindow.UtcNow = () => at;
+        return game;
+    }
 }
 
 /// <summary>The line-up: the boss's window and slot, names and spawn points, bots per position.</summary>
@@ -66,8 +66,7 @@ public sealed class LineUpTests(GameFixture fixture) : IClassFixture<GameFixture
     public void The_boss_takes_slot_0_in_its_window_and_the_other_slots_keep_their_server_names(
         string utc, float probability, string playerName, bool boss)
     {
-        using var clock = BossClock.At(utc);
-        using var game = fixture.StartGame(seed: 3, prefill: p => p.SetString("inputPlayer", playerName)).ToMainMenu();
+        using var game = fixture.StartGame(seed: 3, prefill: p => p.SetString("inputPlayer", playerName)).At(utc).ToMainMenu();
         game.Gm.bossProbability = probability;
         var gm = LineUp(game);
 
@@ -103,8 +102,7 @@ public sealed class LineUpTests(GameFixture fixture) : IClassFixture<GameFixture
         // depend on the hour.
         List<int> SpawnsAt(string utc)
         {
-            using var clock = BossClock.At(utc);
-            using var game = fixture.StartGame(seed: 11).ToMainMenu();
+            using var game = fixture.StartGame(seed: 11).At(utc).ToMainMenu();
             game.Gm.bossProbability = 0f;
             return LineUp(game).SpawnsUsed.ToList();
         }
@@ -115,30 +113,22 @@ public sealed class LineUpTests(GameFixture fixture) : IClassFixture<GameFixture
     public void Eleven_bots_stand_on_the_eleven_spawn_points_each_with_one_pulse()
     {
         int pulses = 0;
-        var saved = LineUpHaptics.Pulse;
+        using var game = fixture.StartGame(seed: 5, prefill: p => p.SetInt("plGemIndex", 4));
         LineUpHaptics.Pulse = (ms, amplitude) =>
         {
             Assert.Equal((100, 100), (ms, amplitude));
             pulses++;
         };
-        try
+        var gm = LineUp(game.ToMainMenu());
+        Assert.Equal(11, gm.sumos.Length);
+        Assert.Equal(Enumerable.Range(0, 11), gm.SpawnsUsed.Order());
+        Assert.Equal(11, pulses);
+        var platform = gm.ActivePlattform!;
+        for (int i = 0; i < 11; i++)
         {
-            using var game = fixture.StartGame(seed: 5, prefill: p => p.SetInt("plGemIndex", 4)).ToMainMenu();
-            var gm = LineUp(game);
-            Assert.Equal(11, gm.sumos.Length);
-            Assert.Equal(Enumerable.Range(0, 11), gm.SpawnsUsed.Order());
-            Assert.Equal(11, pulses);
-            var platform = gm.ActivePlattform!;
-            for (int i = 0; i < 11; i++)
-            {
-                var at = platform.startPos[gm.SpawnsUsed[i]].Transform.Position;
-                Assert.Equal(at.X, gm.sumos[i]!.Transform.Position.X, 3);
-                Assert.Equal(at.Z, gm.sumos[i]!.Transform.Position.Z, 3);
-            }
-        }
-        finally
-        {
-            LineUpHaptics.Pulse = saved;
+            var at = platform.startPos[gm.SpawnsUsed[i]].Transform.Position;
+            Assert.Equal(at.X, gm.sumos[i]!.Transform.Position.X, 3);
+            Assert.Equal(at.Z, gm.sumos[i]!.Transform.Position.Z, 3);
         }
     }
 

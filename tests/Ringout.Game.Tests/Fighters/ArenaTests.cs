@@ -9,7 +9,7 @@ public class ArenaTests
     [Fact]
     public void The_arena_has_ten_platforms_with_spawn_points_and_three_or_more_waters()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         Assert.Equal(10, a.Arena.plattforms.Length);
         var meshes = new HashSet<Mesh>();
         foreach (var p in a.Arena.plattforms)
@@ -53,7 +53,7 @@ public class ArenaTests
     [Fact]
     public void The_platform_waits_then_shrinks_slowly_at_first_and_faster_later()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var t = a.Platform.Transform;
         Assert.Equal(51f, a.Platform.timeToScale, 3);
         a.Seconds(2f);
@@ -78,7 +78,7 @@ public class ArenaTests
     [Fact]
     public void While_paused_the_fraction_stands_still_but_the_platform_keeps_closing_in()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var t = a.Platform.Transform;
         a.Platform.StartScaleDown();
         a.Seconds(21f);
@@ -99,7 +99,7 @@ public class ArenaTests
     [InlineData(-1)]  // nobody: the hitter had expired
     public void A_bot_in_the_water_is_counted_at_once_and_taken_away_a_second_later(int hitter)
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var other = a.AddBot(1, -2f, -2f);
         other.aiController!.Enabled = false;
         var bot = a.AddBot(2, 0f, 0f);
@@ -132,7 +132,7 @@ public class ArenaTests
     [Fact]
     public void The_players_fall_splashes_at_once_and_starts_the_loss_with_its_hitter()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = a.AddBot(0, 2f, 2f);
         bot.aiController!.Enabled = false;
         a.Play();
@@ -150,7 +150,7 @@ public class ArenaTests
     [Fact]
     public void Growth_makes_a_fighter_bigger_and_stronger_and_it_still_stands_on_the_platform()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = a.AddBot(0, 2f, 2f);
         bot.aiController!.Enabled = false;
         var sumo = bot.sumoManager!;

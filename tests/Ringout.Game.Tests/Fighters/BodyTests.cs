@@ -18,7 +18,7 @@ public class BodyTests
     [InlineData("defeat", 0.3f)]
     public void Each_cue_poses_the_body(string cue, float after)
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = a.AddBot(0, 2f, 2f);
         bot.aiController!.Enabled = false;
         a.Host.Step();
@@ -62,7 +62,7 @@ public class BodyTests
     [Fact]
     public void Walking_swings_the_legs_and_standing_still_does_not()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var pose = a.Player.GetComponentInChildren<FighterPose>()!;
         a.Seconds(0.5f);
         Assert.True(a.PlayerMove.animator!.GetBool("idle"));
@@ -83,7 +83,7 @@ public class BodyTests
     [Fact]
     public void The_label_shows_the_name_and_the_flag()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = a.AddBot(0, 2f, 2f);
         var flag = Sprite.FromPixels("flag", new SpritePixels(3, 2));
         bot.myName = "Kaito";
@@ -97,7 +97,7 @@ public class BodyTests
     [Fact]
     public void The_end_of_match_pose_pins_the_player_in_front_of_the_camera()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.PlayerMove.EnableProgressBar();
         var animator = a.PlayerMove.animator!;
         animator.Object.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f); // as after growing

@@ -9,7 +9,7 @@ public class CameraTests
     /// <summary>The arena with the player's fighter held still in the air, out of play.</summary>
     private static (FighterArena a, Transform cam, Vector3 target) Still()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var body = a.Player.RequireComponent<RigidBody>();
         body.UseGravity = false;
         body.Position = new Vector3(1f, 10f, 2f);

@@ -8,9 +8,10 @@ namespace Ringout.Game.Tests.Fighters;
 /// main camera with its follow controller, the arena from <see cref="ArenaFactory"/>, the
 /// player's fighter and the bot template from <see cref="FighterFactory"/>. The first frame has
 /// run, so the controller has chosen the platform (platform 0 at the first medal) and the
-/// fighters stand on it.
+/// fighters stand on it. Until it is disposed its world is the running one on the test's thread,
+/// so the test reads the game's per-world state (the player's speed, the controller) between frames.
 /// </summary>
-internal sealed class FighterArena
+internal sealed class FighterArena : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -23,13 +24,13 @@ internal sealed class FighterArena
     public readonly Player Steering;
     public readonly SceneObject BotTemplate;
     public readonly CameraFollow Camera;
+    private readonly World.RunningScope running;
 
     public FighterArena(int seed = 7)
     {
-        GameManager.ResetForNewProcess();
-        Global.ResetPlayerMovement();
         Host = new HeadlessHost(seed, Frame);
         World = Host.World;
+        running = World.Enter();
 
         World.CreateObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         var cameraObj = World.CreateObject("Main Camera");
@@ -96,4 +97,6 @@ internal sealed class FighterArena
 
     /// <summary>Steps frames until the condition holds; false if it did not within the time.</summary>
     public bool Until(Func<bool> condition, float seconds) => Host.StepUntil(condition, (int)MathF.Ceiling(seconds / Frame));
+
+    public void Dispose() => running.Dispose();
 }

@@ -37,7 +37,7 @@ public class HitTests
     public void Zone_contact_prepares_the_knock_back(bool player, int medal, int touched, int touching, bool power,
         float push, float resistance, float height, float force, string? cue)
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.Game.playerMedalIndex = medal;
         var struck = player ? a.PlayerMove : a.AddBot(0, 2f, 2f);
         struck.hitGrowReducer = resistance;
@@ -56,7 +56,7 @@ public class HitTests
     [Fact]
     public void A_fighter_in_power_mode_punches_with_both_hands_and_an_unknown_zone_keeps_the_strengths()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.PlayerMove.ImPowerMode = true;
         a.PlayerMove.GetHit(0, 0, false, 1f);
         Assert.True(a.PlayerMove.animator!.IsTriggerSet(Punch2));
@@ -70,7 +70,7 @@ public class HitTests
     [Fact]
     public void Hits_in_the_air_are_weakened_by_three_quarters_of_the_last_lift()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = PassiveBot(a, 0, 2f, 2f);
         bot.agent!.Enabled = false;
         var body = bot.playerRigid!;
@@ -96,7 +96,7 @@ public class HitTests
     [Fact]
     public void A_zone_is_blind_for_half_a_second_after_a_contact()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = PassiveBot(a, 0, 3f, 3f);
         var back = ZoneOf(bot, "Back").Object.RequireComponent<CollisionManager>();
         var playerFront = ZoneOf(a.PlayerMove, "Front");
@@ -119,7 +119,7 @@ public class HitTests
     [Fact]
     public void Contacts_that_are_not_another_fighters_zone_are_ignored()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = PassiveBot(a, 0, 3f, 3f);
         var back = ZoneOf(bot, "Back").Object.RequireComponent<CollisionManager>();
         back.Touch(a.Platform.Object.RequireComponent<CylinderCollider>());
@@ -134,7 +134,7 @@ public class HitTests
     [InlineData(0f, false)]   // from the centre: slides, stays on
     public void A_straight_hit_in_the_back_throws_a_bot_from_halfway_out_into_the_water(float botZ, bool rungOut)
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.PlacePlayer(0f, botZ - 1.4f);
         var bot = PassiveBot(a, 0, 0f, botZ);
         a.Seconds(1.2f); // both have landed, the bot's hitter has expired
@@ -168,7 +168,7 @@ public class HitTests
     [Fact]
     public void The_last_hitter_is_forgotten_a_second_after_landing()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         var bot = PassiveBot(a, 0, 2f, 2f);
         a.Seconds(1.2f);
         bot.hitbyID = 99;
@@ -184,7 +184,7 @@ public class HitTests
     [Fact]
     public void The_power_bar_charges_over_five_seconds_and_the_next_hit_spends_it()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.PlacePlayer(0f, -4.3f);
         var bar = a.PlayerMove.powerLoadBg!;
         Assert.False(bar.ActiveSelf);

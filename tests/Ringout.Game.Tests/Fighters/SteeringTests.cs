@@ -6,7 +6,7 @@ namespace Ringout.Game.Tests.Fighters;
 /// <summary>The player's steering: turning, the speed cap and the drive, drags and keys.</summary>
 public class SteeringTests
 {
-    /// <summary>The player's fighter hanging in the air (no gravity, no contacts), free to be steered.</summary>
+    /// <summary>The player's fighter hanging in the air (no gravity, no contacts), free to be steered; the caller disposes the arena.</summary>
     private static (FighterArena arena, RigidBody body) Airborne()
     {
         var a = new FighterArena();
@@ -35,6 +35,7 @@ public class SteeringTests
     public void Heading_turns_at_most_five_radians_per_second_the_short_way(float from, float tx, float tz, float expected)
     {
         var (a, _) = Airborne();
+        using var arena = a;
         a.Steering.direction = new Vector2(MathF.Cos(from), MathF.Sin(from));
         a.Steering.targetDirection = new Vector2(tx, tz);
         a.World.Step(0.02f);
@@ -50,6 +51,7 @@ public class SteeringTests
     public void Heading_sets_the_fighters_turn_about_the_vertical(float x, float z, float yaw)
     {
         var (a, _) = Airborne();
+        using var arena = a;
         a.Steering.direction = a.Steering.targetDirection = new Vector2(x, z);
         a.World.Step(0.02f);
         Assert.Equal(yaw, Rotations.YawOf(a.Player.Transform.Rotation), 2);
@@ -69,6 +71,7 @@ public class SteeringTests
     public void Speed_is_capped_and_the_drive_acts_only_up_to_the_limit(float speed, float playerSpeed, bool drive, float capped)
     {
         var (a, body) = Airborne();
+        using var arena = a;
         Global.PlayerSpeed = playerSpeed;
         a.Steering.direction = a.Steering.targetDirection = new Vector2(0f, 1f);
         body.Velocity = new Vector3(speed, 0f, 0f);
@@ -84,6 +87,7 @@ public class SteeringTests
     public void No_drive_outside_play_and_none_for_a_fifth_of_a_second_after_a_bump()
     {
         var (a, body) = Airborne();
+        using var arena = a;
         a.Game.currentGameState = GameState.Main;
         a.Steering.direction = a.Steering.targetDirection = new Vector2(0f, 1f);
         a.Seconds(0.5f);
@@ -108,7 +112,7 @@ public class SteeringTests
     [Fact]
     public void A_drag_points_the_heading_from_the_control_point_and_pulls_it_along_at_100_pixels()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         Finger(a, new Vector2(600f, 300f), down: true);
         Assert.Equal(new Vector2(600f, 300f), a.Steering.ctlPos);
 
@@ -145,7 +149,7 @@ public class SteeringTests
     [InlineData(Key.S, 0f, -1f)]
     public void Keys_set_the_same_target_heading_as_a_drag(Key key, float x, float z)
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.World.Input.KeyDown(key);
         a.Host.Step();
         Assert.Equal(new Vector2(x, z), a.Steering.targetDirection);
@@ -157,7 +161,7 @@ public class SteeringTests
     [Fact]
     public void Two_keys_steer_diagonally_and_the_stick_steers_past_its_dead_zone()
     {
-        var a = new FighterArena();
+        using var a = new FighterArena();
         a.World.Input.KeyDown(Key.W);
         a.World.Input.KeyDown(Key.D);
         a.Host.Step();

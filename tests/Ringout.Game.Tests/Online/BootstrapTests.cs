@@ -1,3 +1,4 @@
+using Ringout.Engine;
 using Util;
 
 namespace Ringout.Game.Tests.Online;
@@ -29,19 +30,33 @@ public sealed class BootstrapTests(OnlineServerFixture server)
     [Fact]
     public async Task A_remote_server_comes_from_the_environment()
     {
-        var previous = WebClientService.Settings!;
-        try
+        var world = new World();
+        Task<GameServerConnection> starting;
+        using (world.Enter()) starting = GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env("https://ringout.example/game/api/", Key));
+        await using (var remote = await starting)
         {
-            await using var remote = await GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env("https://ringout.example/game/api/", Key));
             Assert.Null(remote.EmbeddedServer);
-            Assert.Same(remote.Settings, WebClientService.Settings);
+            using (world.Enter()) Assert.Same(remote.Settings, WebClientService.Settings);
             Assert.Equal("https://ringout.example/game/api/", remote.Settings.BaseUrl);
             Assert.Equal("https://ringout.example/game/location", remote.Settings.LocationServiceUrl);
             Assert.Equal("https://ringout.example/game/probe", remote.Settings.ConnectivityProbeUrl);
             Assert.Equal(Key, remote.Settings.SecretKey);
             Assert.DoesNotContain(Key, remote.Settings.ToString());
         }
-        finally { WebClientService.Configure(previous); }
+        // Closing the connection takes its settings away from the world it configured.
+        using (world.Enter()) Assert.Null(WebClientService.Settings);
+    }
+
+    [Fact]
+    public async Task Only_the_client_of_the_world_running_at_the_call_is_configured()
+    {
+        var configured = new World();
+        var other = new World();
+        Task<GameServerConnection> starting;
+        using (configured.Enter()) starting = GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env("https://ringout.example/api/", Key));
+        await using var remote = await starting;
+        using (configured.Enter()) Assert.Same(remote.Settings, WebClientService.Settings);
+        using (other.Enter()) Assert.Null(WebClientService.Settings);
     }
 
     [Theory]
@@ -54,10 +69,12 @@ public sealed class BootstrapTests(OnlineServerFixture server)
     [InlineData("https://ringout.example/api/", "short", "16 characters")]
     public async Task A_bad_remote_setting_is_refused_with_the_reason(string url, string? key, string reasonMentions)
     {
-        var previous = WebClientService.Settings;
-        var e = await Assert.ThrowsAnyAsync<ArgumentException>(() => GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env(url, key)));
+        var world = new World();
+        Task<GameServerConnection> starting;
+        using (world.Enter()) starting = GameServerBootstrap.StartAsync("unused", NoEmbeddedServer, environment: Env(url, key));
+        var e = await Assert.ThrowsAnyAsync<ArgumentException>(() => starting);
         Assert.Contains(reasonMentions, e.Message);
-        Assert.Same(previous, WebClientService.Settings);
+        using (world.Enter()) Assert.Null(WebClientService.Settings);
         if (key != null && key.Length > 4) Assert.DoesNotContain(key, e.Message);
     }
 

@@ -13,7 +13,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [Fact]
     public void A_failed_wrapped_request_hides_the_indicator_when_it_was_the_last()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         Assert.False(game.Spinner.IsShown);
 
         WebClientService.InitBattle(game.Caller, UnknownPlayer, 1, 3, game.Caller.OnAnswer, true);
@@ -31,7 +31,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [Fact]
     public void Two_wrapped_requests_in_one_second_each_take_away_one_entry()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         var clock = LoadActivity.Clock;
         LoadActivity.Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 8, 30, 15, TimeSpan.FromHours(2)).AddMilliseconds(700));
         try
@@ -64,7 +64,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [Fact]
     public void Only_wrapped_requests_keep_the_indicator_up()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         WebClientService.CheckNetworkConnectivity(game.Caller, game.Caller.OnAnswer, false);
         Assert.Empty(LoadActivity.Processes);
         Assert.False(game.Spinner.IsShown);
@@ -97,7 +97,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [InlineData("reload scene")]
     public void A_wrapped_request_whose_owner_goes_away_calls_nothing_and_lets_the_indicator_go(string how)
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         var caller = game.Caller;
         WebClientService.InitBattle(caller, UnknownPlayer, 1, 3, caller.OnAnswer, true);
         WebClientService.GetLeaderBoard(caller, caller.OnAnswer, true);
@@ -131,7 +131,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [Fact]
     public void A_callback_that_throws_ends_its_step_and_the_indicator_still_goes()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         var errors = new List<string>();
         using var _ = Log.Listen((level, line) => { if (level == LogLevel.Error) lock (errors) errors.Add(line); });
         int calls = 0;
@@ -148,7 +148,7 @@ public sealed class LoadingIndicatorTests(OnlineServerFixture server)
     [Fact]
     public void The_indicator_turns_clockwise_once_per_1_2_seconds_of_real_time_even_when_paused()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         var graphic = game.Spinner.spinner!.Transform;
         game.Host.FrameTime = 0.1f;
         game.World.Clock.TimeScale = 0f; // a paused game: the indicator goes on turning

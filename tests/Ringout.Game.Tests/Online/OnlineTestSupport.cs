@@ -52,9 +52,10 @@ internal sealed class Caller : Component
 /// <summary>
 /// The headless game as far as the online part needs it: the process-wide loading indicator
 /// (backdrop hidden until needed, the turning graphic inside it) and a caller, on a world whose
-/// frame boundaries wait for the server's answers, so each answer lands in the next frame.
+/// frame boundaries wait for the server's answers, so each answer lands in the next frame. Until
+/// it is disposed its world is the running one on the test's thread.
 /// </summary>
-internal sealed class OnlineGame
+internal sealed class OnlineGame : IDisposable
 {
     public const int MainScene = 1;
 
@@ -63,12 +64,11 @@ internal sealed class OnlineGame
     public LoadingSpinner Spinner { get; }
     public SceneObject Backdrop => Spinner.spinnerBG!;
     public Caller Caller { get; private set; } = null!;
+    private readonly World.RunningScope running;
 
     public OnlineGame(ServerSettings settings)
     {
-        int leftBehind = LoadActivity.Processes.Count;
-        LoadActivity.ForgetAll(); // so that one failing test does not fail every later one
-        Assert.True(leftBehind == 0, $"a test before this one left {leftBehind} wrapped requests pending");
+        running = World.Enter();
         WebClientService.Configure(settings);
         NetSystem.Of(World).WaitForTransfersAtFrameBoundary = true;
 
@@ -106,6 +106,8 @@ internal sealed class OnlineGame
     }
 
     public static string Unquote(string data) => data.Trim('"');
+
+    public void Dispose() => running.Dispose();
 
     public static JsonElement Json(string data) => JsonDocument.Parse(data).RootElement;
 }

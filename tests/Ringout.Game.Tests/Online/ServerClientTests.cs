@@ -25,7 +25,7 @@ public sealed class ServerClientTests(OnlineServerFixture server)
     {
         var lines = new List<string>();
         using var _ = Log.Listen((_, line) => { lock (lines) lines.Add(line); });
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         string device = "device-" + Guid.NewGuid().ToString("N");
         string userId = Register(game, device, "Bob_" + device[7..12]);
 
@@ -92,7 +92,7 @@ public sealed class ServerClientTests(OnlineServerFixture server)
     [Fact]
     public void Version_check_location_and_probe_answer()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
 
         var (version, versionFailed) = game.Ask(c => WebClientService.CheckVersion(c, c.OnAnswer, true));
         Assert.False(versionFailed, version);
@@ -111,7 +111,7 @@ public sealed class ServerClientTests(OnlineServerFixture server)
     [Fact]
     public void A_refusal_arrives_as_an_error_with_the_servers_text()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
 
         // A correctly signed battle for a player the server does not know: 404 with its reason.
         var (data, isError) = game.Ask(c => WebClientService.InitBattle(c, "feedfacefeedfacefeedfacefeedface", 1, 3, c.OnAnswer, true));
@@ -134,7 +134,7 @@ public sealed class ServerClientTests(OnlineServerFixture server)
     [Fact]
     public void A_rejected_score_leaves_no_trace_in_the_game()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         string userId = Register(game, "device-" + Guid.NewGuid().ToString("N"), "Nobody");
         var lines = new List<string>();
         using var _ = Log.Listen((_, line) => { lock (lines) lines.Add(line); });
@@ -151,7 +151,7 @@ public sealed class ServerClientTests(OnlineServerFixture server)
     [Fact]
     public void An_unreachable_server_is_an_error_for_the_caller()
     {
-        var game = new OnlineGame(server.Settings);
+        using var game = new OnlineGame(server.Settings);
         var gone = new ServerSettings("http://127.0.0.1:9/api/", server.Settings.SecretKey, "http://127.0.0.1:9/location", "http://127.0.0.1:9/probe");
         WebClientService.Configure(gone);
         try

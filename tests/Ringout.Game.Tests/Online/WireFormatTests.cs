@@ -1,3 +1,4 @@
+using Ringout.Engine;
 using Util;
 
 namespace Ringout.Game.Tests.Online;
@@ -8,8 +9,11 @@ public sealed class WireFormatTests
     private const string Secret = "0123456789abcdef";
     private const string Api = "http://127.0.0.1:5999/api/";
 
+    // The client's settings are kept per world; each test names this one while it builds requests.
+    private readonly World world = new();
+
     public WireFormatTests() =>
-        WebClientService.Configure(new ServerSettings(Api, Secret, "http://127.0.0.1:5999/location", "http://127.0.0.1:5999/probe"));
+        WebClientService.Configure(world, new ServerSettings(Api, Secret, "http://127.0.0.1:5999/location", "http://127.0.0.1:5999/probe"));
 
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
@@ -22,6 +26,7 @@ public sealed class WireFormatTests
     [Fact]
     public void Signed_addresses_put_the_digest_of_the_joined_parts_and_the_secret_after_hash()
     {
+        using var running = world.Enter();
         var register = WebClientService.InitPlayerRequest("dev-1", [new("ip", "1.2.3.4"), new("name", "Bob"), new("countryCode", "DE")]);
         Assert.Equal("POST", register.Method.Method);
         Assert.Equal(Api + "init-player-by-uid/dev-1?hash=71cef7d3bf02303ad1a88792b598195c", register.Url);
@@ -36,18 +41,14 @@ public sealed class WireFormatTests
 
         // Not signed.
         Assert.Equal(Api + "leaderboard/", WebClientService.GetLeaderBoardRequest().Url);
-        string version = WebClientService.ApplicationVersion;
-        try
-        {
-            WebClientService.ApplicationVersion = "1.4.2";
-            Assert.Equal(Api + "check-version/1.4.2", WebClientService.CheckVersionRequest().Url);
-        }
-        finally { WebClientService.ApplicationVersion = version; }
+        WebClientService.ApplicationVersion = "1.4.2";
+        Assert.Equal(Api + "check-version/1.4.2", WebClientService.CheckVersionRequest().Url);
     }
 
     [Fact]
     public void Parts_are_joined_without_a_separator_and_an_empty_id_leaves_an_empty_segment()
     {
+        using var running = world.Enter();
         static string Hash(string url) => url[(url.IndexOf("?hash=", StringComparison.Ordinal) + 6)..];
 
         // "ab" with "c" signs the same text as "a" with "bc".
@@ -68,6 +69,7 @@ public sealed class WireFormatTests
     [Fact]
     public void An_id_that_would_change_the_address_is_escaped_but_signed_as_it_is()
     {
+        using var running = world.Enter();
         Assert.Equal(Api + "get-player-data/a%2Fb%3Fc?hash=2c85a67583a48d0166597c0d25968a67",
             WebClientService.GetPlayerDataRequest("a/b?c").Url);
     }
@@ -91,6 +93,7 @@ public sealed class WireFormatTests
     [Fact]
     public void The_score_form_holds_the_seven_fields_in_order()
     {
+        using var running = world.Enter();
         var result = new PlayerScoreData
         {
             level = 3, score = 1250, punchCount = 17, koCount = 4, fightDuration = 45f, countryCode = "DE", name = "Jo Ann",
@@ -109,13 +112,9 @@ public sealed class WireFormatTests
     [Fact]
     public void Without_settings_the_client_says_how_to_get_them()
     {
-        var settings = WebClientService.Settings!;
-        WebClientService.Forget(settings);
-        try
-        {
-            var e = Assert.Throws<InvalidOperationException>(() => WebClientService.GetLeaderBoardRequest());
-            Assert.Contains("GameServerBootstrap", e.Message);
-        }
-        finally { WebClientService.Configure(settings); }
+        using var running = world.Enter();
+        WebClientService.Forget(world, WebClientService.Settings!);
+        var e = Assert.Throws<InvalidOperationException>(() => WebClientService.GetLeaderBoardRequest());
+        Assert.Contains("GameServerBootstrap", e.Message);
     }
 }
