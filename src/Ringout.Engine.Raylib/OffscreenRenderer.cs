@@ -22,16 +22,7 @@ public sealed unsafe class OffscreenRenderer
     {
         var queue = world.GetSystem<OffscreenPictures>();
         if (queue == null || queue.PendingCount == 0) return;
-        var previous = World.Current;
-        try
-        {
-            while (queue.TryTake(out var picture)) Draw(picture, renderer);
-        }
-        finally
-        {
-            // A scene function may have built a world of its own, which makes itself the current one.
-            previous?.MakeCurrent();
-        }
+        while (queue.TryTake(out var picture)) Draw(picture, renderer);
     }
 
     private void Draw(OffscreenPicture picture, SceneRenderer renderer)

@@ -84,42 +84,37 @@ public static class ItemPictures
         private void Build()
         {
             if (scene != null) return;
-            var previous = World.Current;
             scene = new World(seed: 1) { Resources = main.Resources };
-            try
-            {
-                var sun = scene.CreateObject("Light", new Vector3(-1.2f, 2.2f, 2.4f));
-                var light = sun.AddComponent<Light>();
-                light.Intensity = 1.05f;
-                sun.Transform.LookAt(new Vector3(0f, 0f, 0f));
+            var sun = scene.CreateObject("Light", new Vector3(-1.2f, 2.2f, 2.4f));
+            var light = sun.AddComponent<Light>();
+            light.Intensity = 1.05f;
+            sun.Transform.LookAt(new Vector3(0f, 0f, 0f));
 
-                cameraObj = scene.CreateObject("Camera");
-                var cam = cameraObj.AddComponent<Camera>();
-                cam.FieldOfView = 30f;
-                cam.NearClip = 0.05f;
-                cam.FarClip = 20f;
-                cam.ClearColor = Color.Clear;
+            cameraObj = scene.CreateObject("Camera");
+            var cam = cameraObj.AddComponent<Camera>();
+            cam.FieldOfView = 30f;
+            cam.NearClip = 0.05f;
+            cam.FarClip = 20f;
+            cam.ClearColor = Color.Clear;
 
-                var root = scene.CreateObject("Model");
-                root.Transform.LocalRotation = Rotations.Yaw(0f);
-                var parts = FighterFactory.BuildBody(scene, root, Color.White, Color.White, Color.White);
-                // Arms a little out from the body, as a fighter stands.
-                parts.armLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.21f);
-                parts.armRight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.21f);
-                arm = parts.armRight;
-                var holder = scene.CreateObject("Body");
-                holder.SetActive(false);
-                body = holder.AddComponent<SumoManager>();
-                body.chestMeshRenderer = parts.chest;
-                body.maskMeshRenderer = parts.mask;
-                body.glovesLeftMeshRenderer = parts.gloveLeft;
-                body.glovesRightMeshRenderer = parts.gloveRight;
-                body.pantsMeshRenderer = parts.pants;
-                body.bareSkinRenderers = parts.bareSkin;
-                body.studioBody = true;
-                holder.SetActive(true);
-            }
-            finally { previous?.MakeCurrent(); }
+            var root = scene.CreateObject("Model");
+            root.Transform.LocalRotation = Rotations.Yaw(0f);
+            var parts = FighterFactory.BuildBody(scene, root, Color.White, Color.White, Color.White);
+            // Arms a little out from the body, as a fighter stands.
+            parts.armLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.21f);
+            parts.armRight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.21f);
+            arm = parts.armRight;
+            var holder = scene.CreateObject("Body");
+            holder.SetActive(false);
+            body = holder.AddComponent<SumoManager>();
+            body.chestMeshRenderer = parts.chest;
+            body.maskMeshRenderer = parts.mask;
+            body.glovesLeftMeshRenderer = parts.gloveLeft;
+            body.glovesRightMeshRenderer = parts.gloveRight;
+            body.pantsMeshRenderer = parts.pants;
+            body.bareSkinRenderers = parts.bareSkin;
+            body.studioBody = true;
+            holder.SetActive(true);
         }
     }
 }

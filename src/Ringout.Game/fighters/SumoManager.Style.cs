@@ -23,8 +23,17 @@ public partial class SumoManager
     /// </summary>
     public MeshRenderer[] bareSkinRenderers = Array.Empty<MeshRenderer>();
 
+    /// <summary>The catalogue by body part, shared by all fighters of a world (kept once per world, for its life).</summary>
+    private sealed class CatalogueState
+    {
+        public readonly Dictionary<int, ItemInfo> pants = new(), gloves = new(), chest = new(), mask = new();
+    }
+
     /// <summary>The catalogue by body part, shared by all fighters; the player's fighter copies them from the controller.</summary>
-    public static Dictionary<int, ItemInfo> _pantsItems = new(), _glovesItems = new(), _chestItems = new(), _maskItems = new();
+    public static Dictionary<int, ItemInfo> _pantsItems => World.RunningState<CatalogueState>().pants;
+    public static Dictionary<int, ItemInfo> _glovesItems => World.RunningState<CatalogueState>().gloves;
+    public static Dictionary<int, ItemInfo> _chestItems => World.RunningState<CatalogueState>().chest;
+    public static Dictionary<int, ItemInfo> _maskItems => World.RunningState<CatalogueState>().mask;
 
     public string[] _primaryColors = StylePalettes.Copy(StylePalettes.Primary);
     public string[] _secondaryColors = StylePalettes.Copy(StylePalettes.Secondary);

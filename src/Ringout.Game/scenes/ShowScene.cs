@@ -265,7 +265,8 @@ public static class ShowScene
 
     // ------------------------------------------------------------------ flags
 
-    private static readonly Dictionary<string, Sprite> flags = new();
+    // Shared by every world: a flag never changes once drawn, and two threads that draw one at once draw the same.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> flags = new();
 
     /// <summary>Small flags drawn in code.</summary>
     public static Sprite Flag(string code)
