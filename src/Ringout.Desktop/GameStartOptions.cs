@@ -22,6 +22,6 @@ public sealed class GameStartOptions
     /// <summary>The language the game takes for the system's; null: the system's own.</summary>
     public CultureInfo? Language { get; init; }
 
-    /// <summary>Called with the window host before the first scene is built: window size, frame pacing, a driver on <see cref="RaylibHost.AfterDraw"/>.</summary>
+    /// <summary>Called with the window host before the first scene is built, its world running: window size, frame pacing, a driver on <see cref="RaylibHost.AfterDraw"/>, the world's own state.</summary>
     public Action<RaylibHost>? ConfigureHost { get; init; }
 }

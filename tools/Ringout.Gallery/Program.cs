@@ -54,9 +54,6 @@ public static class Program
         Environment.SetEnvironmentVariable("RINGOUT_WINDOW_SIZE", null);
         // The game's own log lines stay in the data folder's log; the console tells only the gallery's progress.
         EngineLog.ToConsole = false;
-        // A fixed afternoon: outside the boss's morning window, so the fields are the ordinary ones on any day.
-        var afternoon = new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
-        BossWindow.UtcNow = () => afternoon;
 
         var driver = new GalleryDriver(options.OutDir, GalleryScreens.All);
         int code;
@@ -70,6 +67,9 @@ public static class Program
                 Language = options.Language,
                 ConfigureHost = host =>
                 {
+                    // A fixed afternoon: outside the boss's morning window, so the fields are the
+                    // ordinary ones on any day. The clock is the game world's, set while it runs.
+                    BossWindow.UtcNow = () => new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
                     host.Width = options.Width;
                     host.Height = options.Height;
                     driver.Attach(host);

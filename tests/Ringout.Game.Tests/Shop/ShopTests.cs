@@ -227,9 +227,8 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
             Assert.True(shop.colorButtons[6]!.Press());
         }
 
-        // A new start of the application on the same preference file.
-        GameRun.ResetProcessState();
-        using var second = new GameRun(3, 1f / 60f, new PreferenceStore(file)).ToMainMenu();
+        // A new start of the application (a new world) on the same preference file.
+        using var second = new GameRun(3, 1f / 60f, new PreferenceStore(file), fixture.Settings).ToMainMenu();
         var gm = second.Gm;
         Assert.Equal((3006, 2006, "#36BE30"), (gm.selectedMask, gm.selectedGloves, gm.selectedSecondaryColor));
         var body = PlayerBody(second);
