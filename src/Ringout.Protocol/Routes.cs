@@ -17,6 +17,7 @@ public static class Routes
     public const string LeaderBoard = "leaderboard/";
     public const string ChangePlayerName = "change-player-name/";
     public const string CheckVersion = "check-version/";
+    public const string TrackEvent = "track-event/";
 
     /// <summary>Answers a plain GET with the caller's address and country (<see cref="LocationAnswer"/>).</summary>
     public const string Location = "/location";

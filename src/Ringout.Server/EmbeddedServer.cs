@@ -96,6 +96,9 @@ public sealed class EmbeddedServer : IGameServerEndpoint
     /// <summary>The loopback port the server listens on.</summary>
     public int Port { get; }
 
+    /// <summary>The server's store, for tests and tools in this process that look at what it kept.</summary>
+    internal Storage.IGameStore Store => _app.Services.GetRequiredService<Storage.IGameStore>();
+
     /// <summary>
     /// Starts the server on a loopback port. The data folder is created if needed; the signing secret
     /// is made once per install, kept in <see cref="SecretFileName"/> there (readable by its owner

@@ -172,6 +172,7 @@ internal static class Program
         BattleEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
         VersionCheck.Map(api);
+        EventEndpoints.Map(api);
 
         // Beside the API: the location service and the connectivity probe.
         LocationEndpoints.Map(app);

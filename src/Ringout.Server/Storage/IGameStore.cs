@@ -44,4 +44,13 @@ internal interface IGameStore : IDisposable
 
     /// <summary>Forgets battles started before <paramref name="before"/>; returns how many.</summary>
     Task<int> PruneBattlesAsync(DateTimeOffset before);
+
+    /// <summary>
+    /// Keeps one of the game's events for the player. An event id the player sent before is kept
+    /// only once (the game sends again what it could not deliver).
+    /// </summary>
+    Task<EventStored> StoreEventAsync(string userId, string eventId, string name, string parametersJson, DateTimeOffset now);
+
+    /// <summary>The events kept under <paramref name="name"/>, oldest first (operators' reports and tests).</summary>
+    Task<IReadOnlyList<StoredEvent>> GetEventsAsync(string name, int limit);
 }

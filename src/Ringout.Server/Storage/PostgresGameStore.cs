@@ -271,6 +271,35 @@ internal sealed class PostgresGameStore : IGameStore
         return await delete.ExecuteNonQueryAsync();
     }
 
+    public async Task<EventStored> StoreEventAsync(string userId, string eventId, string name, string parametersJson, DateTimeOffset now)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        // One statement: the player is found and the event kept, or the conflict says it was kept before.
+        await using var insert = Command(db, null,
+            "INSERT INTO events (player_id, event_id, name, parameters, received_at) " +
+            "SELECT p.id, $2, $3, $4, $5 FROM players p WHERE p.user_id = $1 " +
+            "ON CONFLICT (player_id, event_id) DO NOTHING",
+            userId, eventId, name, parametersJson, now.ToUnixTimeMilliseconds());
+        if (await insert.ExecuteNonQueryAsync() == 1)
+            return EventStored.Stored;
+        await using var find = Command(db, null, "SELECT 1 FROM players WHERE user_id = $1", userId);
+        return await find.ExecuteScalarAsync() is null ? EventStored.UnknownPlayer : EventStored.AlreadyStored;
+    }
+
+    public async Task<IReadOnlyList<StoredEvent>> GetEventsAsync(string name, int limit)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var read = Command(db, null,
+            "SELECT p.user_id, e.event_id, e.name, e.parameters, e.received_at FROM events e " +
+            "JOIN players p ON p.id = e.player_id WHERE e.name = $1 ORDER BY e.id LIMIT $2", name, limit);
+        var events = new List<StoredEvent>();
+        await using var row = await read.ExecuteReaderAsync();
+        while (await row.ReadAsync())
+            events.Add(new StoredEvent(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(4))));
+        return events;
+    }
+
     static NpgsqlCommand Command(NpgsqlConnection db, NpgsqlTransaction? tx, string sql, params object[] values)
     {
         var cmd = new NpgsqlCommand(sql, db, tx);

@@ -82,6 +82,32 @@ internal static class Schema
         -- The order in which totals were reached, shared by every server on the database.
         CREATE SEQUENCE score_seq;
         """),
+
+        // 2: the game's events, each kept once per player by the id the game gave it.
+        new("""
+        CREATE TABLE events (
+            id           INTEGER PRIMARY KEY,
+            player_id    INTEGER NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            event_id     TEXT    NOT NULL,
+            name         TEXT    NOT NULL,
+            parameters   TEXT    NOT NULL,
+            received_at  INTEGER NOT NULL,
+            UNIQUE (player_id, event_id)
+        );
+        CREATE INDEX events_by_name ON events (name, received_at);
+        """,
+        """
+        CREATE TABLE events (
+            id           BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id    BIGINT  NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            event_id     TEXT    NOT NULL,
+            name         TEXT    NOT NULL,
+            parameters   TEXT    NOT NULL,
+            received_at  BIGINT  NOT NULL,
+            UNIQUE (player_id, event_id)
+        );
+        CREATE INDEX events_by_name ON events (name, received_at);
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>

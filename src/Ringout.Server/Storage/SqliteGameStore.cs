@@ -310,6 +310,41 @@ internal sealed class SqliteGameStore : IGameStore
         });
     }
 
+    public async Task<EventStored> StoreEventAsync(string userId, string eventId, string name, string parametersJson, DateTimeOffset now)
+    {
+        long? playerId = await FindPlayerIdAsync(userId);
+        if (playerId is null)
+            return EventStored.UnknownPlayer;
+        return await _writes.Run(db =>
+        {
+            var insert = db.Command(
+                "INSERT INTO events (player_id, event_id, name, parameters, received_at) " +
+                "VALUES ($player, $event, $name, $parameters, $now) ON CONFLICT (player_id, event_id) DO NOTHING");
+            insert.Set("$player", playerId.Value);
+            insert.Set("$event", eventId);
+            insert.Set("$name", name);
+            insert.Set("$parameters", parametersJson);
+            insert.Set("$now", now.ToUnixTimeMilliseconds());
+            return insert.ExecuteNonQuery() == 1 ? EventStored.Stored : EventStored.AlreadyStored;
+        });
+    }
+
+    public Task<IReadOnlyList<StoredEvent>> GetEventsAsync(string name, int limit) =>
+        _writes.Run<IReadOnlyList<StoredEvent>>(db =>
+        {
+            var read = db.Command(
+                "SELECT p.user_id, e.event_id, e.name, e.parameters, e.received_at FROM events e " +
+                "JOIN players p ON p.id = e.player_id WHERE e.name = $name ORDER BY e.id LIMIT $limit");
+            read.Set("$name", name);
+            read.Set("$limit", limit);
+            var events = new List<StoredEvent>();
+            using var row = read.ExecuteReader();
+            while (row.Read())
+                events.Add(new StoredEvent(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3),
+                    DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(4))));
+            return events;
+        });
+
     /// <summary>
     /// Inserts many players at once in one transaction (benchmarks and load tests); each gets a
     /// random user and device id. Equal scores rank in the order given.
