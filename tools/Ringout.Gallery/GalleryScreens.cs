@@ -32,9 +32,39 @@ public static class GalleryScreens
                        g.WaitSeconds(0.5f)),
             g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
 
-        // Play: the server's field stands on the platform, before play begins.
+        // The shop from the main menu's button, on each of its item tabs: the camera comes round
+        // to the fighter's front, the tiles of a first start (the defaults worn, the rest locked).
+        new("shop-mask",
+            g => Steps(g.Click("shop", () => g.Button("ShopButton")), g.Click("mask tab", () => g.Button("TabMASK")), g.WaitSeconds(1.5f)),
+            g => ItemTab(g, 0)),
+        new("shop-chest",
+            g => Steps(g.Click("chest tab", () => g.Button("TabCHEST")), g.WaitSeconds(0.3f)),
+            g => ItemTab(g, 1)),
+        new("shop-gloves",
+            g => Steps(g.Click("gloves tab", () => g.Button("TabGLOVES")), g.WaitSeconds(0.3f)),
+            g => ItemTab(g, 2)),
+        new("shop-pants",
+            g => Steps(g.Click("pants tab", () => g.Button("TabPANTS")), g.WaitSeconds(0.3f)),
+            g => ItemTab(g, 3)),
+
+        // The colour view and its three tabs, the saved colour of each highlighted.
+        new("shop-primary",
+            g => Steps(g.Click("colours", () => g.Button("ColorsButton")), g.Click("primary tab", () => g.Button("ColorTabPRIMARY")), g.WaitSeconds(0.3f)),
+            g => ColorTab(g, 0)),
+        new("shop-secondary",
+            g => Steps(g.Click("secondary tab", () => g.Button("ColorTabSECONDARY")), g.WaitSeconds(0.3f)),
+            g => ColorTab(g, 1)),
+        new("shop-skin",
+            g => Steps(g.Click("skin tab", () => g.Button("ColorTabSKIN")), g.WaitSeconds(0.3f)),
+            g => ColorTab(g, 2)),
+
+        // Back out of the shop (the camera glides back to the match's view), then Play: the
+        // server's field stands on the platform, before play begins.
         new("lineup",
-            g => g.Click("Play", () => g.Game?.playButton),
+            g => Steps(g.Click("colour view back", () => g.Button("ColorViewBack")),
+                       g.Click("shop back", () => g.Button("ItemViewBack")),
+                       g.WaitSeconds(2.5f),
+                       g.Click("Play", () => g.Game?.playButton)),
             g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
 
         // Two seconds into play, the autopilot steering.
@@ -77,6 +107,15 @@ public static class GalleryScreens
             foreach (var frame in s)
                 yield return frame;
     }
+
+    private static ShopManager? Shop(GalleryDriver g) => g.Game?.shopScreen?.GetComponent<ShopManager>();
+
+    private static bool ItemTab(GalleryDriver g, int tab) =>
+        Shop(g) is { IsActiveAndEnabled: true, itemView.ActiveInHierarchy: true } shop && shop.lastShopIndex == tab
+        && g.Game?.camScript?.thisLookMode == LookMode.shop;
+
+    private static bool ColorTab(GalleryDriver g, int tab) =>
+        Shop(g) is { IsActiveAndEnabled: true, colorView.ActiveInHierarchy: true } shop && shop.currentColorTabIndex == tab;
 
     private static bool AllBotsPlaced(GameManager gm)
     {

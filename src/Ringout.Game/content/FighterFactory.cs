@@ -113,7 +113,7 @@ public static class FighterFactory
         ring.SetMaterials(
             new Material("PlayerMarker", PlayerMarkerColor) { Unlit = true },
             new Material("PlayerMarkerShade", new Color(0.08f, 0.13f, 0.24f, 0.45f)) { Unlit = true, Transparent = true });
-        marker.AddComponent<EffectSpin>().speed = 40f;
+        marker.AddComponent<PlayerMarker>().ring = ring;
     }
 
     /// <summary>

@@ -267,4 +267,19 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
         Assert.Equal(FighterMeshes.Head, bossBody.maskMeshRenderer!.Mesh);
         Assert.Equal(FighterFactory.BossPrimary, bossBody.maskMeshRenderer.MaterialAt(0)!.Color);
     }
+
+    [Fact]
+    public void Only_the_players_fighter_has_the_ring_under_it_and_the_ring_goes_when_the_match_is_decided()
+    {
+        using var game = Start();
+        game.ToPlay();
+        var gm = game.Gm;
+        var marker = gm.player!.GetComponentInChildren<PlayerMarker>()!;
+        Assert.True(marker.ring!.IsActiveAndEnabled);
+        Assert.All(gm.sumos, bot => Assert.Null(bot!.GetComponentInChildren<PlayerMarker>(includeInactive: true)));
+        game.Drown(gm.player, -1);
+        game.RunUntil(() => gm.lose, "the loss");
+        game.Step();
+        Assert.False(marker.ring.IsActiveAndEnabled);
+    }
 }
