@@ -26,6 +26,10 @@ public sealed partial class World
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
+    // The components that override a frame hook, each list in the order they were added: the
+    // frame calls only those (see ComponentHooks).
+    private readonly List<Component> physicsStepHooks = new(), frameHooks = new(), lateFrameHooks = new(),
+        focusHooks = new(), pauseHooks = new();
     private readonly List<Component> startQueue = new();
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -149,7 +153,7 @@ public sealed partial class World
         c.owner = obj;
         c.order = nextOrder++;
         obj.components.Add(c);
-        components.Add(c);
+        AddToHooks(c);
         RefreshComponent(c);
         return c;
     }
@@ -220,7 +224,18 @@ public sealed partial class World
         c.owner = obj;
         c.order = nextOrder++;
         obj.components.Add(c);
+        AddToHooks(c);
+    }
+
+    private void AddToHooks(Component c)
+    {
         components.Add(c);
+        var hooks = c.hooks = ComponentHooks.Of(c.GetType());
+        if ((hooks & HookSet.PhysicsStep) != 0) physicsStepHooks.Add(c);
+        if ((hooks & HookSet.Frame) != 0) frameHooks.Add(c);
+        if ((hooks & HookSet.LateFrame) != 0) lateFrameHooks.Add(c);
+        if ((hooks & HookSet.FocusChanged) != 0) focusHooks.Add(c);
+        if ((hooks & HookSet.PauseChanged) != 0) pauseHooks.Add(c);
     }
 
     // ------------------------------------------------------------------ destruction
@@ -297,6 +312,11 @@ public sealed partial class World
         {
             dirtyComponents = false;
             components.RemoveAll(static c => c.destroyed);
+            physicsStepHooks.RemoveAll(static c => c.destroyed);
+            frameHooks.RemoveAll(static c => c.destroyed);
+            lateFrameHooks.RemoveAll(static c => c.destroyed);
+            focusHooks.RemoveAll(static c => c.destroyed);
+            pauseHooks.RemoveAll(static c => c.destroyed);
             objects.RemoveAll(static o => o.destroyed);
             startQueue.RemoveAll(static c => c.destroyed);
             for (int i = 0; i < objects.Count; i++) objects[i].components.RemoveAll(static c => c.destroyed);
@@ -349,10 +369,10 @@ public sealed partial class World
         if (steps == clock.MaxCatchUpSteps && clock.accumulator > GameClock.FixedDeltaTime)
             clock.accumulator = 0f; // a long stall is dropped, not replayed in a burst
 
-        int n = components.Count;
+        int n = frameHooks.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = frameHooks[i];
             if (c.enabledLive && c.started)
             {
                 try { c.OnFrame(); } catch (Exception e) { ReportFailure(c, "OnFrame", e); }
@@ -362,10 +382,10 @@ public sealed partial class World
         Routines.Resume(WaitKind.NextFrame);
         Routines.RunDueCalls();
 
-        n = components.Count;
+        n = lateFrameHooks.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = lateFrameHooks[i];
             if (c.enabledLive && c.started)
             {
                 try { c.OnLateFrame(); } catch (Exception e) { ReportFailure(c, "OnLateFrame", e); }
@@ -385,10 +405,10 @@ public sealed partial class World
         clock.inPhysicsStep = true;
         try
         {
-            int n = components.Count;
+            int n = physicsStepHooks.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = components[i];
+                var c = physicsStepHooks[i];
                 if (c.enabledLive && c.started)
                 {
                     try { c.OnPhysicsStep(); } catch (Exception e) { ReportFailure(c, "OnPhysicsStep", e); }
@@ -424,10 +444,10 @@ public sealed partial class World
         if (HasFocus == hasFocus) return;
         using var scope = Enter();
         HasFocus = hasFocus;
-        int n = components.Count;
+        int n = focusHooks.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = focusHooks[i];
             if (c.enabledLive) { try { c.OnFocusChanged(hasFocus); } catch (Exception e) { ReportFailure(c, "OnFocusChanged", e); } }
         }
     }
@@ -437,10 +457,10 @@ public sealed partial class World
         if (IsPaused == paused) return;
         using var scope = Enter();
         IsPaused = paused;
-        int n = components.Count;
+        int n = pauseHooks.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = pauseHooks[i];
             if (c.enabledLive) { try { c.OnPauseChanged(paused); } catch (Exception e) { ReportFailure(c, "OnPauseChanged", e); } }
         }
     }
@@ -454,7 +474,7 @@ public sealed partial class World
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.enabledLive) continue;
+            if (!c.enabledLive || (c.hooks & HookSet.Contact) == 0) continue;
             try { if (begin) c.OnContactBegin(contact); else c.OnContactEnd(contact); }
             catch (Exception e) { ReportFailure(c, begin ? "OnContactBegin" : "OnContactEnd", e); }
         }
@@ -466,7 +486,7 @@ public sealed partial class World
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.enabledLive) continue;
+            if (!c.enabledLive || (c.hooks & HookSet.Trigger) == 0) continue;
             try { if (begin) c.OnTriggerBegin(other); else c.OnTriggerEnd(other); }
             catch (Exception e) { ReportFailure(c, begin ? "OnTriggerBegin" : "OnTriggerEnd", e); }
         }

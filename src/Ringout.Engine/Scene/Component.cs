@@ -18,6 +18,7 @@ public abstract class Component
     internal bool startQueued;
     internal bool destroyed;
     internal long order;
+    internal HookSet hooks;
 
     public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform Transform => Object.Transform;

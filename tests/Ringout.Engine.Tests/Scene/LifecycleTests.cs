@@ -124,3 +124,55 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.blur", "a.focus" }, journal);
     }
 }
+
+/// <summary>Components that fill only some hooks, among others, keep the order they were added in.</summary>
+public class HookListTests
+{
+    private sealed class FrameOnly : Component
+    {
+        public List<string> journal = new();
+        public string label = "f";
+        protected override void OnFrame() => journal.Add(label + ".frame");
+    }
+
+    private class LateBase : Component
+    {
+        public List<string> journal = new();
+        public string label = "l";
+        protected override void OnLateFrame() => journal.Add(label + ".late");
+    }
+
+    /// <summary>Inherits its hook from a base class of its own.</summary>
+    private sealed class LateDerived : LateBase { }
+
+    private sealed class Silent : Component { }
+
+    [Fact]
+    public void Each_hook_reaches_the_components_that_fill_it_in_the_order_they_were_added()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var a = world.CreateObject("A");
+        a.AddComponent(new FrameOnly { journal = journal, label = "a" });
+        a.AddComponent(new Silent());
+        var b = world.CreateObject("B");
+        b.AddComponent(new LateDerived { journal = journal, label = "b" });
+        b.AddComponent(new Probe { journal = journal, label = "c" });
+        var d = world.Instantiate(a);
+        var copied = d.GetComponent<FrameOnly>()!;
+        copied.label = "d";
+        copied.journal = journal; // a copy gets a list of its own
+        world.Step(0.02f);
+        journal.Clear();
+
+        world.Step(0.02f);
+        Assert.Equal(new[] { "c.physics", "a.frame", "c.frame", "d.frame", "b.late", "c.late" }, journal);
+
+        journal.Clear();
+        world.Destroy(a);
+        world.Step(0.02f);
+        journal.Clear();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "c.physics", "c.frame", "d.frame", "b.late", "c.late" }, journal);
+    }
+}
