@@ -30,6 +30,8 @@ public sealed partial class World
     // frame calls only those (see ComponentHooks).
     private readonly List<Component> physicsStepHooks = new(), frameHooks = new(), lateFrameHooks = new(),
         focusHooks = new(), pauseHooks = new();
+    /// <summary>The components that hear fingers, in the order they were added (see <see cref="Gestures"/>).</summary>
+    internal readonly List<Component> fingerListeners = new();
     private readonly List<Component> startQueue = new();
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -236,6 +238,7 @@ public sealed partial class World
         if ((hooks & HookSet.LateFrame) != 0) lateFrameHooks.Add(c);
         if ((hooks & HookSet.FocusChanged) != 0) focusHooks.Add(c);
         if ((hooks & HookSet.PauseChanged) != 0) pauseHooks.Add(c);
+        if ((hooks & HookSet.Fingers) != 0) fingerListeners.Add(c);
     }
 
     // ------------------------------------------------------------------ destruction
@@ -317,6 +320,7 @@ public sealed partial class World
             lateFrameHooks.RemoveAll(static c => c.destroyed);
             focusHooks.RemoveAll(static c => c.destroyed);
             pauseHooks.RemoveAll(static c => c.destroyed);
+            fingerListeners.RemoveAll(static c => c.destroyed);
             objects.RemoveAll(static o => o.destroyed);
             startQueue.RemoveAll(static c => c.destroyed);
             for (int i = 0; i < objects.Count; i++) objects[i].components.RemoveAll(static c => c.destroyed);

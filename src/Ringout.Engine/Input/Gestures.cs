@@ -134,7 +134,13 @@ public sealed class Gestures
     private void Report(int kind, in FingerEvent e)
     {
         scratch.Clear();
-        world?.FindComponents(scratch);
+        if (world != null)
+        {
+            // The world keeps its finger-hearing components in a list of their own.
+            var listeners = world.fingerListeners;
+            for (int i = 0; i < listeners.Count; i++)
+                if (listeners[i].enabledLive) scratch.Add((IFingerListener)listeners[i]);
+        }
         for (int i = 0; i < subscribers.Count; i++) scratch.Add(subscribers[i]);
         for (int i = 0; i < scratch.Count; i++)
         {

@@ -15,6 +15,8 @@ internal enum HookSet
     Trigger = 16,
     FocusChanged = 32,
     PauseChanged = 64,
+    /// <summary>Not a hook: the type hears fingers (<see cref="IFingerListener"/>).</summary>
+    Fingers = 128,
 }
 
 /// <summary>
@@ -36,6 +38,7 @@ internal static class ComponentHooks
         if (Overrides(t, nameof(Component.OnTriggerBegin)) || Overrides(t, nameof(Component.OnTriggerEnd))) set |= HookSet.Trigger;
         if (Overrides(t, nameof(Component.OnFocusChanged))) set |= HookSet.FocusChanged;
         if (Overrides(t, nameof(Component.OnPauseChanged))) set |= HookSet.PauseChanged;
+        if (typeof(IFingerListener).IsAssignableFrom(t)) set |= HookSet.Fingers;
         return set;
     });
 

@@ -81,6 +81,8 @@ public static class FighterFactory
         movement.myName = "";
         fighter.AddComponent<Player>().thisplayerMovement = movement;
         fighter.AddComponent<KeyboardSteering>();
+        // Free to turn about the vertical: the steering turns it by a yaw rate (see Character.Steer).
+        fighter.RequireComponent<RigidBody>().LockRotationY = false;
 
         AddPlayerMarker(world, fighter);
 

@@ -50,10 +50,29 @@ public class Character : Component
         direction = new Vector2(MathF.Cos(turned), MathF.Sin(turned));
 
         // Heading (0, 1) faces world +z (0 degrees), (1, 0) faces +x (90 degrees).
-        var rotation = Rotations.Yaw(turned * (-180f / MathF.PI) + 90f);
-        Transform.Rotation = rotation;
-        if (_body == null) return;
-        _body.Rotation = rotation;
+        float yaw = turned * (-180f / MathF.PI) + 90f;
+        if (_body == null)
+        {
+            Transform.Rotation = Rotations.Yaw(yaw);
+            return;
+        }
+        if (!_body.LockRotationY && !_body.IsKinematic)
+        {
+            // A body free to turn about the vertical is turned by the physics, as the bots are: a
+            // yaw rate that brings it to the heading within the step. Putting it to a new
+            // orientation by hand would make the physics refresh its shapes and drop its contacts
+            // every step it turns.
+            float behind = ((yaw - Rotations.YawOf(Transform.Rotation)) % 360f + 540f) % 360f - 180f;
+            float rate = MathF.Abs(behind) < 0.01f ? 0f : behind * Rotations.Deg2Rad / dt;
+            var w = _body.AngularVelocity;
+            if (w.Y != rate || w.X != 0f || w.Z != 0f) _body.AngularVelocity = new Vector3(0f, rate, 0f);
+        }
+        else
+        {
+            var rotation = Rotations.Yaw(yaw);
+            Transform.Rotation = rotation;
+            _body.Rotation = rotation;
+        }
 
         var v = _body.Velocity;
         float speed = v.Length();

@@ -53,8 +53,9 @@ public class SteeringTests
         var (a, _) = Airborne();
         using var arena = a;
         a.Steering.direction = a.Steering.targetDirection = new Vector2(x, z);
-        a.World.Step(0.02f);
-        Assert.Equal(yaw, Rotations.YawOf(a.Player.Transform.Rotation), 2);
+        // The physics turns the body by a yaw rate: it faces the heading within a few steps.
+        a.World.Step(0.1f);
+        Assert.Equal(yaw, Rotations.YawOf(a.Player.Transform.Rotation), 1);
         var forward = a.Player.Transform.Forward;
         Assert.Equal(x, forward.X, 3);
         Assert.Equal(z, forward.Z, 3);
