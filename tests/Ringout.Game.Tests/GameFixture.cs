@@ -24,9 +24,16 @@ public sealed class GameFixture : IAsyncLifetime
 
     private int games;
 
+    /// <summary>
+    /// The made sounds, kept for every test run on this machine: the first run makes them, later
+    /// runs read and check them, as the game does with its data folder.
+    /// </summary>
+    public static readonly string SoundFolder = Path.Combine(Path.GetTempPath(), "ringout-game-tests-sounds-" + Environment.UserName);
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
+        GameAudio.Prepare(SoundFolder);
         // Whatever the machine's environment says, game tests talk to their own embedded server.
         Connection = await GameServerBootstrap.StartAsync(Path.Combine(Folder, "server"),
             async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);

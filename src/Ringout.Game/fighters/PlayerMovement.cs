@@ -227,7 +227,7 @@ public class PlayerMovement : Component
             if (IsPlayer)
             {
                 _hitMultiplierForce = _hitMultiplierHeight = PlayerPowerPush * r;
-                FighterFeedback.HeavyImpact(150);
+                FighterFeedback.HeavyImpact(this, 150);
             }
             else
             {
@@ -258,10 +258,10 @@ public class PlayerMovement : Component
                 _hitMultiplierHeight = r * s * h * m * growIndex;
                 _hitMultiplierForce = r * s * f * m * growIndex;
             }
-            if (IsPlayer) FighterFeedback.MediumImpact(100);
+            if (IsPlayer) FighterFeedback.MediumImpact(this, 100);
         }
 
-        if (IsPlayer && ImPowerMode) FighterFeedback.HeavyImpact(200);
+        if (IsPlayer && ImPowerMode) FighterFeedback.HeavyImpact(this, 200);
         hitPower = hitPowerDefault;
     }
 

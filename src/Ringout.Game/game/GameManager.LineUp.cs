@@ -14,6 +14,9 @@ public partial class GameManager
     /// <summary>Beat between two bots of the line-up, in game time.</summary>
     public const float LineUpBeat = 0.1f;
 
+    /// <summary>The light pulse for each fighter placed (100 ms at this amplitude).</summary>
+    public const int LineUpPulseAmplitude = 100;
+
     /// <summary>Row of the country table whose flag the boss carries.</summary>
     public const int BossFlagRow = 24;
 
@@ -64,7 +67,7 @@ public partial class GameManager
             {
                 SetSumoAttribute(i, spawn, botsInfo[i].Name, botsInfo[i].CountryCode);
             }
-            LineUpHaptics.BotPlaced();
+            Haptics.Pulse(World, HapticTypes.LightImpact, LineUpPulseAmplitude);
             yield return beat;
         }
 
@@ -189,26 +192,4 @@ public partial class GameManager
         }
         _boxScratch.Clear();
     }
-}
-
-/// <summary>
-/// The short pulse for each bot that appears in the line-up (a light impact, 100 ms at amplitude
-/// 100). The haptics module of the front end is not part of the game yet; it plugs in here by
-/// setting <see cref="Pulse"/>, and until then the line-up makes no pulse.
-/// </summary>
-public static class LineUpHaptics
-{
-    private sealed class PulseState { public Action<int, int>? pulse; }
-
-    /// <summary>Called once per bot placed: (milliseconds, amplitude); set once per world.</summary>
-    public static Action<int, int>? Pulse
-    {
-        get => World.RunningState<PulseState>().pulse;
-        set => World.RunningState<PulseState>().pulse = value;
-    }
-
-    public const int Milliseconds = 100;
-    public const int Amplitude = 100;
-
-    internal static void BotPlaced() => Pulse?.Invoke(Milliseconds, Amplitude);
 }

@@ -229,7 +229,11 @@ public partial class GameManager : Component
         if (Prefs != null && !Prefs.HasKey("policyConfirm")) canvasPolicyPopup?.SetActive(true);
     }
 
-    private void CheckForHaptic() => hapticFeedOn = Prefs?.GetInt("haptF", 0) ?? 0;
+    private void CheckForHaptic()
+    {
+        hapticFeedOn = Prefs?.GetInt("haptF", 0) ?? 0;
+        Haptics.SetEnabled(hapticFeedOn == 1);
+    }
 
     private void CheckAudioSetting()
     {
@@ -376,6 +380,7 @@ public partial class GameManager : Component
             _playerMovement.thismovement = MovementState.idle;
         }
         UI.Timer.StopTimer();
+        Haptics.Pulse(World, HapticTypes.Success, 100);
     }
 
     /// <summary>The loss, run by the water when the player's fighter falls in.</summary>
@@ -412,6 +417,7 @@ public partial class GameManager : Component
             killerName, null, Color.Clear, gotKilled: true);
 
         currentGameState = GameState.Main;
+        Haptics.Pulse(World, HapticTypes.Failure, 100);
         UI.Timer.StopTimer();
 
         SetGameoverHeader();
@@ -435,9 +441,13 @@ public partial class GameManager : Component
         // The bots of the next match are as strong as the progress now stands.
         EnemyAttribute.GetBotAttribute();
         SaveGemLevel();
+        ToggleLowBackgroundMusic(true);
         ChangeMenuState(0);
         if (!isRestart) _gameCount += 1;
     }
+
+    /// <summary>Turns the background music down (for the game-over screen) or back to normal.</summary>
+    public void ToggleLowBackgroundMusic(bool isLow) => BackgroundMusic.Instance?.ToggleLowBackgroundMusic(isLow);
 
     /// <summary>Sets which screen the back key serves.</summary>
     public void ChangeMenuState(int menuState) => BackButtonHandler.ChangeMenuState(menuState);

@@ -62,5 +62,9 @@ public class GameOverUI : Component
     }
 
     /// <summary>The screen's buttons: load the scene again for the next match.</summary>
-    public void RestartGame() => World.Scenes.Load(World.Scenes.CurrentIndex);
+    public void RestartGame()
+    {
+        BackgroundMusic.Instance?.ToggleLowBackgroundMusic(false);
+        World.Scenes.Load(World.Scenes.CurrentIndex);
+    }
 }

@@ -33,7 +33,9 @@ public static class MainScene
 
         MatchCanvases.Build(world, gm);
         ShopCanvas.Build(world, gm);
+        SettingsCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
+        SceneSounds.Build(world);
     }
 
     private static void BuildArena(World world, GameManager gm)

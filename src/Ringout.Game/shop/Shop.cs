@@ -120,14 +120,8 @@ public class Shop : Component
     }
 }
 
-/// <summary>
-/// The shop's select click. The sound effects are not part of the game yet; they plug in here by
-/// setting <see cref="Select"/>, and until then the shop is silent.
-/// </summary>
+/// <summary>The shop's select click, played by the scene's sound-effects player.</summary>
 public static class ShopSounds
 {
-    /// <summary>Plays the select click in this world.</summary>
-    public static Action<World>? Select;
-
-    internal static void SelectClick(World world) => Select?.Invoke(world);
+    internal static void SelectClick(World world) => SoundManager.Instance?.PlaySelectClickSound();
 }

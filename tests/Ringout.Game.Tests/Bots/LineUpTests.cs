@@ -112,17 +112,14 @@ public sealed class LineUpTests(GameFixture fixture) : IClassFixture<GameFixture
     [Fact]
     public void Eleven_bots_stand_on_the_eleven_spawn_points_each_with_one_pulse()
     {
-        int pulses = 0;
-        using var game = fixture.StartGame(seed: 5, prefill: p => p.SetInt("plGemIndex", 4));
-        LineUpHaptics.Pulse = (ms, amplitude) =>
-        {
-            Assert.Equal((100, 100), (ms, amplitude));
-            pulses++;
-        };
-        var gm = LineUp(game.ToMainMenu());
+        using var game = fixture.StartGame(seed: 5, prefill: p => { p.SetInt("plGemIndex", 4); p.SetInt("haptF", 1); });
+        var pad = Ringout.Game.Tests.Audio.RecordingRumble.On(game.World);
+        game.ToMainMenu();
+        var gm = LineUp(game);
         Assert.Equal(11, gm.sumos.Length);
         Assert.Equal(Enumerable.Range(0, 11), gm.SpawnsUsed.Order());
-        Assert.Equal(11, pulses);
+        // One light pulse per bot placed: 100 ms at amplitude 100.
+        Assert.Equal(Enumerable.Repeat((100, 100), 11), pad.AsPulses());
         var platform = gm.ActivePlattform!;
         for (int i = 0; i < 11; i++)
         {

@@ -1,0 +1,51 @@
+using Ringout.Engine;
+
+/// <summary>
+/// The sound side of the main scene: the sound-effects player with its interface source, the
+/// music player (kept for the whole application) with its looping source, the Android haptics
+/// module, and the clicks of the scene buttons whose handlers play none themselves.
+/// </summary>
+public static class SceneSounds
+{
+    /// <summary>Scene buttons and their click. Buttons whose handlers click themselves (the settings switches,
+    /// shop tiles, colour tabs and palette) are not listed, nor the shop's item tabs, which are silent.</summary>
+    public static readonly (string button, ClickKind kind)[] Clicks =
+    {
+        ("PlayButton", ClickKind.Normal),
+        ("PauseButton", ClickKind.Normal),
+        ("ResumeButton", ClickKind.Return),
+        ("PlayAgainButton", ClickKind.Normal),
+        ("NextRoundButton", ClickKind.Normal),
+        ("ShopButton", ClickKind.Normal),
+        ("ColorsButton", ClickKind.Normal),
+        ("ItemViewBack", ClickKind.Return),
+        ("ColorViewBack", ClickKind.Return),
+    };
+
+    public static void Build(World world)
+    {
+        var sfx = world.CreateObject("SoundManager");
+        sfx.AddComponent<AudioSource>();
+        sfx.AddComponent<SoundManager>();
+
+        var music = world.CreateObject("BackgroundMusic");
+        var source = music.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Volume = BackgroundMusic.NormalVolume;
+        music.AddComponent<BackgroundMusic>();
+
+        world.CreateObject("AndroidHapticFeedback").AddComponent<AndroidHapticFeedback>();
+
+        foreach (var (name, kind) in Clicks)
+        {
+            // Shown or hidden: most screens are built hidden.
+            var button = world.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<UiButton>() != null);
+            if (button == null)
+            {
+                Log.Warn($"the scene has no button \"{name}\" to give a click");
+                continue;
+            }
+            button.AddComponent(new ButtonSound { kind = kind });
+        }
+    }
+}
