@@ -39,6 +39,8 @@ public static class GameLauncher
         EngineLog.Info($"Ringout {facts.Version} starting; data in {folder}");
 
         using var prefs = PreferenceStore.InFolder(folder);
+        // The game's made sounds: read (or, on a first start, made) in the background while the game starts.
+        GameAudio.Prepare(Path.Combine(folder, "sounds"));
         // The game's one world; its state (the server client among it) is set up with it running.
         var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs };
         using var running = world.Enter();

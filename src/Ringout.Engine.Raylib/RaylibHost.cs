@@ -101,6 +101,7 @@ public sealed class RaylibHost
         string root = World.Resources.Root;
         Renderer.Load(root);
         if (Audio.Open()) AudioSystem.For(World).Output = Audio;
+        Rumble.For(World).Output ??= DesktopRumble.Open();
         Screenshots.ReadEnvironment();
         try
         {
@@ -110,6 +111,7 @@ public sealed class RaylibHost
         finally
         {
             AudioSystem.For(World).Output = null;
+            Rumble.For(World).Output = null;
             Audio.Close();
             Renderer.Unload();
             UiRenderer.Unload();

@@ -98,6 +98,15 @@ public static class GalleryScreens
                        g.WaitUntil(() => g.Game is { gameOverUI.ActiveInHierarchy: true }, "the game-over screen after the fall"),
                        g.WaitSeconds(1f)),
             g => g.Game is { lose: true, gameOverUI.ActiveInHierarchy: true }),
+
+        // Play again returns to the main menu; its settings button opens the settings screen.
+        new("settings",
+            g => Steps(g.Click("play again", () => g.Button("PlayAgainButton")),
+                       g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }, "the main menu after the loss"),
+                       g.WaitSeconds(0.3f),
+                       g.Click("settings", () => g.Button("SettingsButton")),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<Manager.SettingManager>() is { gameMusicText: not null }),
     };
 
     /// <summary>Runs the steps one after the other.</summary>

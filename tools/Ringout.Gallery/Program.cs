@@ -12,7 +12,10 @@ namespace Ringout.Gallery;
 /// autopilot plays. Writes DIR/&lt;screen&gt;.png for each and DIR/index.json; exits 1 naming the
 /// screen that could not be reached, 2 on a wrong command line.
 ///
-///   dotnet run -c Release --project tools/Ringout.Gallery -- --out DIR [--size WxH] [--lang en|de]
+///   dotnet run -c Release --project tools/Ringout.Gallery -- --out DIR [--size WxH] [--lang en|de] [--audio]
+///
+/// With --audio every sound effect and piece of music is also written as a 16-bit WAV into
+/// DIR/audio/, listed in DIR/audio/index.json.
 /// </summary>
 public static class Program
 {
@@ -43,6 +46,21 @@ public static class Program
         {
             Console.Error.WriteLine($"ringout-gallery: cannot write into \"{options.OutDir}\": {e.Message}");
             return 1;
+        }
+
+        if (options.Audio)
+        {
+            var audio = Path.Combine(options.OutDir, "audio");
+            try
+            {
+                var sounds = AudioExport.Write(audio);
+                Console.WriteLine($"ringout-gallery: {sounds.Count} sounds in {Path.GetFullPath(audio)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ringout-gallery: cannot write the sounds into \"{audio}\": {e.Message}");
+                return 1;
+            }
         }
 
         // A throw-away data folder: the gallery is a first start of the game, and leaves the
@@ -107,13 +125,15 @@ public static class Program
 /// <summary>The gallery's command line.</summary>
 public sealed class GalleryOptions
 {
-    public const string Usage = "usage: Ringout.Gallery --out DIR [--size WxH] [--lang en|de]";
+    public const string Usage = "usage: Ringout.Gallery --out DIR [--size WxH] [--lang en|de] [--audio]";
 
     public string OutDir { get; private set; } = "";
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public CultureInfo? Language { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Also write every sound as WAV under DIR/audio/.</summary>
+    public bool Audio { get; private set; }
 
     public static GalleryOptions Parse(string[] args)
     {
@@ -130,7 +150,7 @@ public sealed class GalleryOptions
                     if (lang is not ("en" or "de")) throw new FormatException($"--lang must be en or de, not \"{lang}\"");
                     o.Language = CultureInfo.GetCultureInfo(lang);
                     break;
-                // Sound: "--audio" (every clip and track as WAV under DIR/audio/) is parsed here once the game's sound can be written out.
+                case "--audio": o.Audio = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new FormatException($"unknown argument \"{args[i]}\"");
             }

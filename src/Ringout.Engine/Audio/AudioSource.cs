@@ -23,6 +23,8 @@ public sealed class AudioSource : Component
     internal int playSerial;
     internal OneShot[] oneShots = new OneShot[8];
     internal int oneShotCount;
+    private AudioClip? pendingClip;
+    private float pendingScale;
 
     internal struct OneShot
     {
@@ -42,7 +44,7 @@ public sealed class AudioSource : Component
         set
         {
             position = Math.Clamp(value, 0f, Length);
-            if (playing) Output?.Seek(this, (float)position);
+            if (playing) Send(static (o, s) => o.Seek(s, (float)s.position));
         }
     }
 
@@ -52,10 +54,18 @@ public sealed class AudioSource : Component
     /// <summary>One-shots still sounding.</summary>
     public int OneShotsPlaying => oneShotCount;
 
+    /// <summary>The clip of a one-shot still sounding, oldest first (index below <see cref="OneShotsPlaying"/>).</summary>
+    public AudioClip OneShotClip(int index) =>
+        (uint)index < (uint)oneShotCount ? oneShots[index].Clip : throw new ArgumentOutOfRangeException(nameof(index));
+
     /// <summary>The volume that reaches the speakers: 0 when muted.</summary>
     public float EffectiveVolume => Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
 
-    private IAudioOutput? Output => owner != null ? AudioSystem.For(World).Output : null;
+    /// <summary>Hands a call to the sound device, if there is one; a device that fails goes silent instead of failing the game.</summary>
+    private void Send(Action<IAudioOutput, AudioSource> call)
+    {
+        if (owner != null) AudioSystem.For(World).Send(this, call);
+    }
 
     /// <summary>Plays <see cref="Clip"/> from its start.</summary>
     public void Play()
@@ -66,7 +76,7 @@ public sealed class AudioSource : Component
         paused = false;
         position = 0;
         playSerial++;
-        Output?.Play(this);
+        Send(static (o, s) => o.Play(s));
     }
 
     public void Stop()
@@ -75,21 +85,21 @@ public sealed class AudioSource : Component
         playing = false;
         paused = false;
         position = 0;
-        Output?.Stop(this);
+        Send(static (o, s) => o.Stop(s));
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        Output?.Pause(this);
+        Send(static (o, s) => o.Pause(s));
     }
 
     public void UnPause()
     {
         if (!playing || !paused) return;
         paused = false;
-        Output?.Resume(this);
+        Send(static (o, s) => o.Resume(s));
     }
 
     /// <summary>Plays a clip once over whatever this source plays, at <paramref name="volumeScale"/> of the source's volume.</summary>
@@ -99,7 +109,10 @@ public sealed class AudioSource : Component
         AudioSystem.For(World).Track(this);
         if (oneShotCount == oneShots.Length) Array.Resize(ref oneShots, oneShots.Length * 2);
         oneShots[oneShotCount++] = new OneShot { Clip = clip, Volume = Math.Clamp(volumeScale, 0f, 1f), Remaining = clip.Length };
-        Output?.PlayOneShot(this, clip, Math.Clamp(volumeScale, 0f, 1f));
+        pendingClip = clip;
+        pendingScale = Math.Clamp(volumeScale, 0f, 1f);
+        Send(static (o, s) => o.PlayOneShot(s, s.pendingClip!, s.pendingScale));
+        pendingClip = null;
     }
 
     protected internal override void OnEnabled()
@@ -113,7 +126,7 @@ public sealed class AudioSource : Component
         Stop();
         oneShotCount = 0;
         var sys = AudioSystem.For(World);
-        sys.Output?.Release(this);
+        sys.Send(this, static (o, s) => o.Release(s));
         sys.Untrack(this);
     }
 

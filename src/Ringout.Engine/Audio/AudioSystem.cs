@@ -48,21 +48,40 @@ public sealed class AudioSystem : IWorldSystem
     internal void Track(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Untrack(AudioSource s) => sources.Remove(s);
 
+    /// <summary>
+    /// Runs one call on the sound device. A device that fails (unplugged, its driver gone) is named
+    /// in the log once and let go: from then on the game runs silent, the sources keeping their
+    /// state as they do without a device.
+    /// </summary>
+    internal void Send(AudioSource source, Action<IAudioOutput, AudioSource> call)
+    {
+        var output = Output;
+        if (output == null) return;
+        try { call(output, source); }
+        catch (Exception e) { Drop(e); }
+    }
+
+    private void Drop(Exception e)
+    {
+        Log.Warn($"the sound device failed ({e.Message}); the game runs silent from here");
+        Output = null;
+    }
+
     void IWorldSystem.AfterFrame(World world)
     {
         double dt = world.Clock.UnscaledDeltaTime;
-        var output = Output;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             var s = sources[i];
-            if (s.IsDestroyed || !s.IsActiveAndEnabled) { output?.Release(s); sources.RemoveAt(i); continue; }
+            if (s.IsDestroyed || !s.IsActiveAndEnabled) { Send(s, static (o, src) => o.Release(src)); sources.RemoveAt(i); continue; }
             s.Advance(dt);
         }
+        var output = Output;
         if (output == null) return;
-        for (int i = 0; i < sources.Count; i++)
+        try
         {
-            try { output.Update(sources[i], MasterVolume); }
-            catch (Exception e) { Log.Error($"sound output failed for {sources[i].Object.Path}: {e.Message}"); }
+            for (int i = 0; i < sources.Count; i++) output.Update(sources[i], MasterVolume);
         }
+        catch (Exception e) { Drop(e); }
     }
 }

@@ -15,15 +15,15 @@ public static class SettingsCanvas
     {
         var canvas = UiKit.Canvas(world, "CanvasSettings", SortOrder);
         UiKit.Fill(world, "Shade", canvas, UiKit.Shade);
-        var panel = UiKit.RoundedPanel(world, "Panel", canvas, UiKit.Center, Vector2.Zero, new Vector2(900f, 860f), UiKit.PanelSolid, 60f).Object;
-        UiKit.Label(world, "Title", panel, UiKit.Top, new Vector2(0f, -50f), new Vector2(800f, 140f), "SETTINGS", 110f, UiKit.Accent, title: true);
+        var panel = UiKit.RoundedPanel(world, "Panel", canvas, UiKit.Center, Vector2.Zero, new Vector2(900f, 1000f), UiKit.PanelSolid, 60f).Object;
+        UiKit.Label(world, "Title", panel, UiKit.Top, new Vector2(0f, -40f), new Vector2(800f, 140f), "SETTINGS", 110f, UiKit.Accent, title: true);
 
         var settings = new SettingManager();
         settings.gameMusicText = Row(world, panel, 0, "MUSIC", settings.ToggleGameMusic);
         settings.gameSoundText = Row(world, panel, 1, "SOUND", settings.ToggleGameSound);
         settings.hapticFeedbackText = Row(world, panel, 2, "HAPTICS", settings.ChangeHapticFeedback);
 
-        UiKit.Button(world, "PolicyButton", panel, UiKit.Bottom, new Vector2(0f, 200f), new Vector2(620f, 120f),
+        UiKit.Button(world, "PolicyButton", panel, UiKit.Bottom, new Vector2(0f, 185f), new Vector2(620f, 120f),
             "PRIVACY POLICY", UiKit.PanelLight, settings.PrivacyPolicy, 56f);
 
         var menu = gm.canvasMainMenu;
@@ -32,7 +32,7 @@ public static class SettingsCanvas
             canvas.SetActive(false);
             menu?.SetActive(true);
         }
-        var back = UiKit.Button(world, "BackButton", panel, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(420f, 120f),
+        var back = UiKit.Button(world, "BackButton", panel, UiKit.Bottom, new Vector2(0f, 45f), new Vector2(420f, 120f),
             "BACK", UiKit.Accent, Close, 64f);
         back.Object.AddComponent(new ButtonSound { kind = ClickKind.Return });
 
@@ -56,7 +56,7 @@ public static class SettingsCanvas
     /// <summary>One setting: its name on the left, its switch on the right; returns the switch's "ON"/"OFF" text.</summary>
     private static UiText Row(World world, SceneObject panel, int index, string name, Action toggle)
     {
-        var row = UiKit.Box(world, name + "Row", panel, UiKit.Top, new Vector2(0f, -230f - index * 150f), new Vector2(760f, 130f));
+        var row = UiKit.Box(world, name + "Row", panel, UiKit.Top, new Vector2(0f, -200f - index * 145f), new Vector2(760f, 130f));
         UiKit.Label(world, "Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(420f, 110f), name, 72f, UiKit.Text, title: true, align: TextAlign.Left);
         var button = UiKit.Button(world, name + "Switch", row, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(260f, 110f),
             SettingManager.OnText, UiKit.Good, toggle, 64f);
