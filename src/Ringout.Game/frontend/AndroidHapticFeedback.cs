@@ -1,20 +1,31 @@
 using Ringout.Engine;
 
 /// <summary>
-/// The game's Android vibration module. All its state is static (one module per application);
+/// The game's Android vibration module. All its state is kept for the application (once per world);
 /// the component only gets the vibrator each time it is enabled. Every call goes through the
 /// engine's Java bridge, which only an Android host has: on any other platform there is no
 /// vibrator, <see cref="IsAndroid"/> is false and every call does nothing.
 /// </summary>
 public class AndroidHapticFeedback : Component
 {
-    /// <summary>The haptics gate; false until the game controller sets it from the "haptF" setting.</summary>
-    public static bool IsEnabled;
+    private sealed class KeptState
+    {
+        public bool isEnabled;
+        public JavaObject? vibrator;
+        public JavaObject? currentActivity;
+        public JavaClass? vibrationEffectClass;
+        public int defaultAmplitude = -1;
+    }
 
-    private static JavaObject? vibrator;
-    private static JavaObject? currentActivity;
-    private static JavaClass? vibrationEffectClass;
-    private static int defaultAmplitude = -1;
+    private static KeptState Kept => World.RunningState<KeptState>();
+
+    /// <summary>The haptics gate; false until the game controller sets it from the "haptF" setting.</summary>
+    public static bool IsEnabled { get => Kept.isEnabled; set => Kept.isEnabled = value; }
+
+    private static JavaObject? vibrator { get => Kept.vibrator; set => Kept.vibrator = value; }
+    private static JavaObject? currentActivity { get => Kept.currentActivity; set => Kept.currentActivity = value; }
+    private static JavaClass? vibrationEffectClass { get => Kept.vibrationEffectClass; set => Kept.vibrationEffectClass = value; }
+    private static int defaultAmplitude { get => Kept.defaultAmplitude; set => Kept.defaultAmplitude = value; }
 
     protected override void OnEnabled() => Enable();
 
@@ -101,13 +112,4 @@ public class AndroidHapticFeedback : Component
         bridge.Call(vibrator!, "vibrate", effect);
     }
 
-    /// <summary>A fresh start of the application.</summary>
-    internal static void ResetForNewProcess()
-    {
-        IsEnabled = false;
-        vibrator = null;
-        currentActivity = null;
-        vibrationEffectClass = null;
-        defaultAmplitude = -1;
-    }
 }

@@ -16,10 +16,11 @@ public class BackgroundMusic : Component
     /// <summary>Seconds a volume change takes.</summary>
     public const float FadeSeconds = 0.5f;
 
-    private static BackgroundMusic? instance;
+    private sealed class KeptState { public BackgroundMusic? instance; }
 
     /// <summary>The application's music player; null before one is created.</summary>
-    public static BackgroundMusic? Instance => instance is { IsDestroyed: false } ? instance : null;
+    public static BackgroundMusic? Instance =>
+        World.RunningState<KeptState>().instance is { IsDestroyed: false } found ? found : null;
 
     /// <summary>The tracks; exactly three are used. Left empty, the game's made pieces are taken once they are ready.</summary>
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
@@ -33,7 +34,7 @@ public class BackgroundMusic : Component
 
     protected override void OnCreate()
     {
-        if (!ClaimProcessInstance(ref instance)) return;
+        if (!ClaimProcessInstance(ref World.State<KeptState>().instance)) return;
         pick = new GameRandom(World.Random.Seed ^ 0x4D75);
     }
 
@@ -46,7 +47,8 @@ public class BackgroundMusic : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var kept = World.State<KeptState>();
+        if (kept.instance == this) kept.instance = null;
     }
 
     /// <summary>The made pieces are written on a first start while the game already runs: the music begins when they are ready.</summary>
@@ -94,7 +96,4 @@ public class BackgroundMusic : Component
             audioSource.Pause();
         }
     }
-
-    /// <summary>A fresh start of the application.</summary>
-    internal static void ResetForNewProcess() => instance = null;
 }

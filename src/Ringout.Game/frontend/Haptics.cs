@@ -10,10 +10,12 @@ public enum HapticTypes { Selection, LightImpact, MediumImpact, HeavyImpact, Suc
 /// </summary>
 public static class IosHaptics
 {
-    public static bool IsEnabled;
+    private sealed class KeptState { public bool isEnabled; public Action<HapticTypes>? platform; }
+
+    public static bool IsEnabled { get => World.RunningState<KeptState>().isEnabled; set => World.RunningState<KeptState>().isEnabled = value; }
 
     /// <summary>The iOS host's haptic engine; null elsewhere.</summary>
-    public static Action<HapticTypes>? Platform;
+    public static Action<HapticTypes>? Platform { get => World.RunningState<KeptState>().platform; set => World.RunningState<KeptState>().platform = value; }
 
     public static void Trigger(HapticTypes type)
     {
@@ -27,7 +29,9 @@ public static class IosHaptics
 /// </summary>
 public static class GamepadHaptics
 {
-    public static bool IsEnabled;
+    private sealed class KeptState { public bool isEnabled; }
+
+    public static bool IsEnabled { get => World.RunningState<KeptState>().isEnabled; set => World.RunningState<KeptState>().isEnabled = value; }
 
     public static void CreateOneShot(World world, long milliseconds, int amplitude)
     {
@@ -60,11 +64,4 @@ public static class Haptics
         GamepadHaptics.IsEnabled = on;
     }
 
-    /// <summary>A fresh start of the application.</summary>
-    internal static void ResetForNewProcess()
-    {
-        IosHaptics.IsEnabled = false;
-        GamepadHaptics.IsEnabled = false;
-        AndroidHapticFeedback.ResetForNewProcess();
-    }
 }

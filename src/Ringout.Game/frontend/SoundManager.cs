@@ -9,11 +9,20 @@ using Ringout.Engine;
 /// </summary>
 public class SoundManager : Component
 {
+    /// <summary>What lives for the application: once per world, so two games in one process share none of it.</summary>
+    private sealed class KeptState
+    {
+        public SoundManager? instance;
+        public bool isSoundEnable = true;
+    }
+
+    private static KeptState Kept => World.RunningState<KeptState>();
+
     /// <summary>The sound manager of the current scene.</summary>
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance { get => Kept.instance; private set => Kept.instance = value; }
 
     /// <summary>Sound effects are on. True when the application starts; set when a sound manager starts and by the settings screen.</summary>
-    public static bool isSoundEnable = true;
+    public static bool isSoundEnable { get => Kept.isSoundEnable; set => Kept.isSoundEnable = value; }
 
     public AudioClip[] hitSounds = Array.Empty<AudioClip>();
     public AudioClip[] hitHardSounds = Array.Empty<AudioClip>();
@@ -83,12 +92,5 @@ public class SoundManager : Component
         if (clips.Length == 0) return null;
         pick ??= new GameRandom(0x50D5);
         return clips[pick.Range(0, clips.Length)];
-    }
-
-    /// <summary>A fresh start of the application.</summary>
-    internal static void ResetForNewProcess()
-    {
-        Instance = null;
-        isSoundEnable = true;
     }
 }

@@ -43,8 +43,12 @@ internal sealed class FakeAndroid(int sdk, bool hasVibrator = true) : IJavaBridg
 
 public sealed class AndroidHapticTests : IDisposable
 {
-    public AndroidHapticTests() => Haptics.ResetForNewProcess();
-    public void Dispose() => Haptics.ResetForNewProcess();
+    // The module's state belongs to a world: each test runs in a fresh one.
+    private readonly World world = new();
+    private readonly World.RunningScope running;
+
+    public AndroidHapticTests() => running = world.Enter();
+    public void Dispose() => running.Dispose();
 
     private static List<string> Run(FakeAndroid device, bool enabled, Action events)
     {
@@ -99,9 +103,9 @@ public sealed class AndroidHapticTests : IDisposable
         var device = new FakeAndroid(30);
         var calls = Run(device, false, () =>
         {
-            Haptics.Pulse(new World(), HapticTypes.MediumImpact, 100); // switching on: gate still closed
+            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switching on: gate still closed
             Haptics.SetEnabled(true);
-            Haptics.Pulse(new World(), HapticTypes.MediumImpact, 100); // switching off: gate still open
+            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switching off: gate still open
             Haptics.SetEnabled(false);
         });
         Assert.Equal(new[] { "vibrate(createOneShot(100, 100))" }, calls);

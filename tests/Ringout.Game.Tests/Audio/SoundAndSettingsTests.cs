@@ -45,10 +45,9 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
             Assert.Equal((0, 0, 1), (game.Prefs.GetInt("music", -1), game.Prefs.GetInt("sound", -1), game.Prefs.GetInt("haptF", -1)));
             file = game.Prefs.FilePath;
         }
-        // A restart of the application on the same preference file.
-        GameRun.ResetProcessState();
+        // A restart of the application on the same preference file: a new world, its state fresh.
         var prefs = new PreferenceStore(file);
-        using var again = new GameRun(1, 1f / 60f, prefs).ToMainMenu();
+        using var again = new GameRun(1, 1f / 60f, prefs, fixture.Settings).ToMainMenu();
         var settings = OpenSettings(again);
         Assert.Equal(("OFF", "OFF", "ON"), (settings.gameMusicText!.Text, settings.gameSoundText!.Text, settings.hapticFeedbackText!.Text));
         Assert.False(SoundManager.isSoundEnable);
