@@ -5,53 +5,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Ringout.Server;
 
-/// <summary>Settings of the server the game starts inside its own process. All are optional.</summary>
-public sealed class EmbeddedServerOptions
-{
-    /// <summary>Builds below this version are told an update is available ("minor"). Null: no such version.</summary>
-    public string? LatestVersion { get; init; }
-
-    /// <summary>Builds below this version are told they must update ("major"). Null: no such version.</summary>
-    public string? MinimumVersion { get; init; }
-
-    /// <summary>The country the location service answers, a two-letter code. Null: the machine's region.</summary>
-    public string? DefaultCountry { get; init; }
-
-    /// <summary>The loopback port to listen on; 0 (the default) takes a free one.</summary>
-    public int Port { get; init; }
-
-    /// <summary>The SQLite database file, or a PostgreSQL connection string. Null: "server.db" in the data folder.</summary>
-    public string? DatabasePath { get; init; }
-
-    /// <summary>Requests per minute per address; 0 (the default) is no limit, as only this machine can connect.</summary>
-    public int RateLimitPerMinute { get; init; }
-
-    /// <summary>The server's clock (battle token ages, quotas, pruning). Null: the system clock.</summary>
-    public TimeProvider? TimeProvider { get; init; }
-
-    /// <summary>
-    /// A clock per player, for matches played faster than real time (the simulator): a player's
-    /// battles and results are timed by the clock given for its user id, so the server's checks
-    /// of a result against the time its match took stay on. Null, or null for a user id: <see cref="TimeProvider"/>.
-    /// </summary>
-    public Func<string, TimeProvider?>? PlayerClocks { get; init; }
-
-    /// <summary>New registrations per address per hour; 0 (the default) is no limit, as only this machine can connect.</summary>
-    public int RegistrationsPerHour { get; init; }
-
-    /// <summary>Battle starts per player per minute, timed by the player's clock; 0 is no limit.</summary>
-    public int BattlesPerMinute { get; init; } = ServerSettings.DefaultBattlesPerMinute;
-
-    /// <summary>Seeds the opponents handed out, so the same seed meets the same field; null (the default): drawn afresh.</summary>
-    public int? OpponentSeed { get; init; }
-
-    /// <summary>
-    /// Where the server's log lines go (level, the writing part of the server, the line), so the
-    /// game can keep them in its own log. Null: the console.
-    /// </summary>
-    public Action<LogLevel, string, string>? LogSink { get; init; }
-}
-
 /// <summary>
 /// The game server running inside the game's process on 127.0.0.1, with its database and signing
 /// secret in the player's data folder. Dispose it to stop the server.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Ringout.Server.Storage;
 
@@ -56,6 +57,9 @@ internal sealed class WriteQueue : IDisposable
             _batch.Add(write);
         if (_batch.Count == 0)
             return;
+        if (_batch.Count < GatherUpTo && _lastBatchSize > 1 && Stopwatch.GetElapsedTime(_lastCommit) < BusyGap)
+            Gather();
+        _lastBatchSize = _batch.Count;
         try
         {
             RunBatch(_batch);
@@ -63,6 +67,44 @@ internal sealed class WriteQueue : IDisposable
         finally
         {
             _batch.Clear();
+            _lastCommit = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>A commit costs about as much as dozens of writes; under load a batch waits this long for company.</summary>
+    static readonly TimeSpan GatherFor = TimeSpan.FromMicroseconds(120);
+
+    /// <summary>Batches closer together than this mean the server is busy.</summary>
+    static readonly TimeSpan BusyGap = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>A gathering batch stops waiting once no write has come for this long.</summary>
+    static readonly TimeSpan QuietFor = TimeSpan.FromMicroseconds(25);
+
+    const int GatherUpTo = 64;
+    long _lastCommit;
+    int _lastBatchSize;
+
+    /// <summary>
+    /// On a busy server, gives the writes of the requests just answered a moment to arrive, so
+    /// that one commit covers many of them instead of a commit for every few. A quiet server
+    /// (the last commit long ago), or one with a single writing client, writes at once.
+    /// </summary>
+    void Gather()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long until = now + (long)(GatherFor.TotalSeconds * Stopwatch.Frequency);
+        long quiet = (long)(QuietFor.TotalSeconds * Stopwatch.Frequency);
+        long lastArrival = now;
+        while (_batch.Count < GatherUpTo && now < until && now - lastArrival < quiet)
+        {
+            if (_pending.TryDequeue(out var write))
+            {
+                _batch.Add(write);
+                lastArrival = now;
+            }
+            else
+                Thread.Yield();
+            now = Stopwatch.GetTimestamp();
         }
     }
 
@@ -76,7 +118,27 @@ internal sealed class WriteQueue : IDisposable
         return _pending.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0;
     }
 
+    /// <summary>What the writers of this process have done so far: commits, writes and the time spent in them (the server benchmark reports them).</summary>
+    internal static WriterStatistics Statistics => new(Volatile.Read(ref s_commits), Volatile.Read(ref s_writes), Volatile.Read(ref s_busyTicks) / (double)Stopwatch.Frequency);
+
+    static long s_commits, s_writes, s_busyTicks;
+
     void RunBatch(List<IWrite> batch)
+    {
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            RunBatchCounted(batch);
+        }
+        finally
+        {
+            Interlocked.Increment(ref s_commits);
+            Interlocked.Add(ref s_writes, batch.Count);
+            Interlocked.Add(ref s_busyTicks, Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    void RunBatchCounted(List<IWrite> batch)
     {
         // The common case: every write of the batch succeeds and one commit covers them all.
         if (!TryRunTogether(batch))

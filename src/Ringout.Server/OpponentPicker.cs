@@ -3,9 +3,6 @@ using Ringout.Protocol;
 
 namespace Ringout.Server;
 
-/// <summary>One row of the country table shared with the game; the server reads the code and the names.</summary>
-internal sealed record CountryRow(string Code, string Name, string[] Names);
-
 /// <summary>
 /// Picks the opponents' names and countries from the country table. Without a seed every battle
 /// draws afresh; with one, a player's n-th battle on this server gets the same opponents in any run,

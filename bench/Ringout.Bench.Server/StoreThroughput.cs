@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Ringout.Server.Storage;
+
+namespace Ringout.Bench.Server;
+
+/// <summary>
+/// The store alone, without HTTP: 64 players start a battle and spend it in a loop, each write
+/// awaited until its commit. This is the most matches per second the database path allows.
+/// </summary>
+static class StoreThroughput
+{
+    public static async Task<double> MeasureAsync(string databasePath, int seconds, int clients = Throughput.Clients)
+    {
+        using var store = SqliteGameStore.Open(databasePath);
+        var now = DateTimeOffset.UtcNow;
+        var users = new string[clients];
+        for (int i = 0; i < users.Length; i++)
+            users[i] = (await store.RegisterPlayerAsync($"store-{i}", $"Store{i}", "", "DE", now)).UserId;
+        long matches = 0;
+        async Task Loop(string userId, long stopAt)
+        {
+            long mine = 0;
+            while (Stopwatch.GetTimestamp() < stopAt)
+            {
+                string token = Guid.NewGuid().ToString("N");
+                if (await store.CreateBattleAsync(userId, token, 1, 3, now, BattleQuota.None) != BattleStartOutcome.Started)
+                    throw new InvalidOperationException("battle refused");
+                var open = await store.GetOpenBattlesAsync(userId, now.AddMinutes(-30), 64);
+                if (await store.SpendBattleAsync(userId, open[0].Id, 100, now) is null)
+                    throw new InvalidOperationException("spend refused");
+                mine++;
+            }
+            Interlocked.Add(ref matches, mine);
+        }
+        long warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        await Task.WhenAll(users.Select(u => Task.Run(() => Loop(u, warm))));
+        matches = 0;
+        var watch = Stopwatch.StartNew();
+        long stop = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        await Task.WhenAll(users.Select(u => Task.Run(() => Loop(u, stop))));
+        return matches / watch.Elapsed.TotalSeconds;
+    }
+}
