@@ -14,6 +14,12 @@ public sealed unsafe class OffscreenRenderer
     /// <summary>How many texture pixels go into one picture pixel along each side.</summary>
     public int Supersample { get; set; } = 3;
 
+    /// <summary>
+    /// Most pictures drawn in one frame; the rest wait for the next frames, so that asking for
+    /// many again (a colour change redraws every item) never stalls one frame for long.
+    /// </summary>
+    public int MaxPerFrame { get; set; } = 8;
+
     /// <summary>Pictures drawn so far (for the log and checks).</summary>
     public int Drawn { get; private set; }
 
@@ -22,7 +28,9 @@ public sealed unsafe class OffscreenRenderer
     {
         var queue = world.GetSystem<OffscreenPictures>();
         if (queue == null || queue.PendingCount == 0) return;
-        while (queue.TryTake(out var picture)) Draw(picture, renderer);
+        // The scene functions are the asking world's code, run as part of its frame.
+        using var running = world.Enter();
+        for (int n = 0; n < MaxPerFrame && queue.TryTake(out var picture); n++) Draw(picture, renderer);
     }
 
     private void Draw(OffscreenPicture picture, SceneRenderer renderer)

@@ -50,10 +50,25 @@ public static class ShopCanvas
 
         if (gm.canvasMainMenu != null)
         {
-            UiKit.Button(world, "ShopButton", gm.canvasMainMenu, new Vector2(0f, 0f), new Vector2(60f, 70f), new Vector2(360f, 140f),
+            var button = UiKit.Button(world, "ShopButton", gm.canvasMainMenu, new Vector2(0f, 0f), new Vector2(60f, 70f), new Vector2(360f, 140f),
                 "SHOP", UiKit.Good, shop.OpenShop, 76f);
+            NewMark(world, button.Object, 24f);
         }
         return shop;
+    }
+
+    /// <summary>The name of the hidden dot on the shop button and on each item tab that says something new was unlocked there.</summary>
+    public const string NewMarkName = "NewMark";
+
+    /// <summary>A small red dot at the top-right corner, hidden until an unlock shows it.</summary>
+    private static void NewMark(World world, SceneObject parent, float radius)
+    {
+        var mark = UiKit.Box(world, NewMarkName, parent, UiKit.TopRight, new Vector2(radius * 0.4f, radius * 0.4f), new Vector2(radius * 2f, radius * 2f));
+        var dot = mark.AddComponent<UiImage>();
+        dot.Color = UiKit.Bad;
+        dot.CornerRadius = radius;
+        dot.BlocksPointer = false;
+        mark.SetActive(false);
     }
 
     // ------------------------------------------------------------------ item view
@@ -77,6 +92,7 @@ public static class ShopCanvas
             button.OnClick.Add(() => shop.TabPressed(index));
             var caption = UiKit.Label(world, "Caption", header, UiKit.Center, Vector2.Zero, new Vector2(headerWidth - 14f, 70f), TabCaptions[i], 38f, UiKit.Text, title: true);
             caption.BlocksPointer = false;
+            NewMark(world, header, 14f);
             shop.tapReiter[i] = header;
         }
 

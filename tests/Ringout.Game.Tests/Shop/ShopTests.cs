@@ -282,4 +282,30 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
         game.Step();
         Assert.False(marker.ring.IsActiveAndEnabled);
     }
+
+    [Fact]
+    public void Every_item_asks_for_its_picture_and_its_scene_shows_the_item_on_a_fighter_in_the_players_colours()
+    {
+        using var game = Start(p => p.SetString("plPriCol", "#96F153"));
+        var gm = game.Gm;
+        var queue = OffscreenPictures.Of(game.World);
+        int items = gm.Masks.Count + gm.Chests.Count + gm.Gloves.Count + gm.Pants.Count;
+        // Headless, nobody draws them: they wait, see-through, and nothing is built for them.
+        Assert.Equal(items, queue.PendingCount);
+        var cape = gm.Chests[1006];
+        var capePicture = ItemCatalogue.LoadSprite(game.World.Resources, cape.Avatar)!.Pixels!;
+        Assert.All(capePicture.Rgba, b => Assert.Equal(0, b));
+
+        var requests = new List<OffscreenPicture>();
+        while (queue.TryTake(out var r)) requests.Add(r);
+        var scene = requests.Single(r => r.Target == capePicture).Scene();
+        Assert.NotSame(game.World, scene);
+        Assert.NotNull(Camera.Main(scene));
+        var renderers = new List<MeshRenderer>();
+        scene.FindComponents(renderers);
+        var chest = renderers.Single(r => r.Object.Name == "Chest");
+        Assert.Same(ItemMeshes.Get("chest_cape"), chest.Mesh);
+        Assert.Equal(Html("#96F153"), chest.MaterialAt(0)!.Color);
+        Assert.Same(ItemMeshes.Get("mask_headband"), renderers.Single(r => r.Object.Name == "Mask").Mesh);
+    }
 }
