@@ -7,7 +7,18 @@ using System.Text.Json;
 
 namespace Ringout.Server.Tests;
 
+/// <summary>
+/// Tests that change what every server started in this process would see (environment variables,
+/// an appsettings.json beside the tests) run alone, never beside another test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironment
+{
+    public const string Name = "process environment";
+}
+
 /// <summary>Running the server: a taken port, where the embedded server listens, file rights, proxies.</summary>
+[Collection(ProcessEnvironment.Name)]
 public class OperationTests
 {
     [Fact]

@@ -4,8 +4,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Ringout.Server.Tests;
 
 /// <summary>A clock the test moves by hand.</summary>

@@ -12,7 +12,7 @@ public class CrossProcessTests
 {
     private static readonly string Simulator = Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll");
 
-    private static async Task<string[]> RunSimulator(int seed, int position, int matches)
+    private static async Task<string[]> RunSimulator(int seed, int position, int matches, int jobs = 1)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -20,7 +20,7 @@ public class CrossProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Simulator, "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString() })
+        foreach (var a in new[] { Simulator, "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString(), "--jobs", jobs.ToString() })
             start.ArgumentList.Add(a);
         start.Environment["RINGOUT_HOME"] = Path.Combine(Path.GetTempPath(), "ringout-determinism", Guid.NewGuid().ToString("N"));
         using var process = Process.Start(start)!;
@@ -48,6 +48,20 @@ public class CrossProcessTests
             // A match long enough for pile-ups, where a solver that depends on hash order drifts apart.
             Assert.True(line.RootElement.GetProperty("frames").GetInt64() > 600, runs[0][m]);
         }
+        Assert.Equal(runs[0], runs[1]);
+    }
+
+    /// <summary>
+    /// Matches played at once on worlds of their own share nothing: the lines, fingerprints
+    /// included, are those of the matches played one after another, in the same order.
+    /// </summary>
+    [Fact]
+    public async Task Matches_played_at_once_give_the_lines_of_matches_played_one_by_one()
+    {
+        var runs = await Task.WhenAll(RunSimulator(5, 6, 6, jobs: 1), RunSimulator(5, 6, 6, jobs: 6));
+        Assert.Equal(6, runs[0].Length);
+        for (int m = 0; m < 6; m++)
+            Assert.Equal(m + 1, JsonDocument.Parse(runs[1][m]).RootElement.GetProperty("match").GetInt32());
         Assert.Equal(runs[0], runs[1]);
     }
 }

@@ -3,8 +3,7 @@ using Util;
 
 namespace Ringout.Game.Tests.Online;
 
-[Collection(OnlineCollection.Name)]
-public sealed class BootstrapTests(OnlineServerFixture server)
+public sealed class BootstrapTests(OnlineServerFixture server) : IClassFixture<OnlineServerFixture>
 {
     private const string Key = "abcdefghijklmnop";
 

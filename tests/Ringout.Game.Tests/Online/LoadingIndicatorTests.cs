@@ -5,8 +5,7 @@ using Util;
 namespace Ringout.Game.Tests.Online;
 
 /// <summary>The loading indicator's count of pending wrapped requests, against the real server.</summary>
-[Collection(OnlineCollection.Name)]
-public sealed class LoadingIndicatorTests(OnlineServerFixture server)
+public sealed class LoadingIndicatorTests(OnlineServerFixture server) : IClassFixture<OnlineServerFixture>
 {
     private const string UnknownPlayer = "feedfacefeedfacefeedfacefeedface";
 

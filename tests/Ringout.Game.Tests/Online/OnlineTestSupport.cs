@@ -4,7 +4,7 @@ using Util;
 
 namespace Ringout.Game.Tests.Online;
 
-/// <summary>The game's own server, embedded on loopback in a fresh data folder, shared by the online tests.</summary>
+/// <summary>The game's own server, embedded on loopback in a fresh data folder, shared by the tests of one class.</summary>
 public sealed class OnlineServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ringout-client-tests", Guid.NewGuid().ToString("N"));
@@ -26,12 +26,6 @@ public sealed class OnlineServerFixture : IAsyncLifetime
         await Connection.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class OnlineCollection : ICollectionFixture<OnlineServerFixture>
-{
-    public const string Name = "online";
 }
 
 /// <summary>A component that asks the server and writes down every answer it is given.</summary>

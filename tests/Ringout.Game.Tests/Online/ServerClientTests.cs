@@ -5,8 +5,7 @@ using Util;
 namespace Ringout.Game.Tests.Online;
 
 /// <summary>Every operation of the server client against the real embedded server on loopback.</summary>
-[Collection(OnlineCollection.Name)]
-public sealed class ServerClientTests(OnlineServerFixture server)
+public sealed class ServerClientTests(OnlineServerFixture server) : IClassFixture<OnlineServerFixture>
 {
     private static List<KeyValuePair<string, string>> Registration(string name, string country = "DE") =>
         [new("ip", "127.0.0.1"), new("name", name), new("countryCode", country)];
