@@ -9,6 +9,7 @@ var benchmarks = new IBenchmark[]
     new RenderBenchmark(),
     new BotsBenchmark(),
     new ShopBenchmark(),
+    new StateBenchmark(),
 };
 
 bool strict = args.Contains("--strict");
