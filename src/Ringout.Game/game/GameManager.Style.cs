@@ -1,3 +1,4 @@
+using Util;
 using System.Globalization;
 using Ringout.Engine;
 
@@ -93,7 +94,7 @@ public partial class GameManager
             prefs.SetString("plSecCol", selectedSecondaryColor);
             prefs.SetString("plSkinCol", selectedSkinColor);
         }
-        StyleAnalytics.SkinItems(World, new Dictionary<string, object>
+        EventTracker.Send(CustomEvents.skin_items, new Dictionary<string, object>
         {
             ["plPants"] = selectedPants,
             ["plGloves"] = selectedGloves,
@@ -131,19 +132,4 @@ public partial class GameManager
 
     /// <summary>The player's fighter's body, which the shop dresses.</summary>
     public SumoManager? PlayerSumo => player?.GetComponent<SumoManager>();
-}
-
-/// <summary>
-/// The one place the style's analytics event "skin_items" leaves the game. The analytics module
-/// is not part of the game yet; it plugs in here by setting <see cref="Send"/>, and until then
-/// nothing is sent.
-/// </summary>
-public static class StyleAnalytics
-{
-    public const string EventName = "skin_items";
-
-    /// <summary>Called once per saved style: (the world, "skin_items", its seven parameters).</summary>
-    public static Action<World, string, IReadOnlyDictionary<string, object>>? Send;
-
-    internal static void SkinItems(World world, IReadOnlyDictionary<string, object> parameters) => Send?.Invoke(world, EventName, parameters);
 }

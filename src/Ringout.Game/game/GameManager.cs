@@ -443,7 +443,11 @@ public partial class GameManager : Component
         SaveGemLevel();
         ToggleLowBackgroundMusic(true);
         ChangeMenuState(0);
-        if (!isRestart) _gameCount += 1;
+        if (!isRestart)
+        {
+            _gameCount += 1;
+            if (_gameCount % 3 == 0) Util.EventTracker.Send(Util.CustomEvents.win_3_times);
+        }
     }
 
     /// <summary>Turns the background music down (for the game-over screen) or back to normal.</summary>

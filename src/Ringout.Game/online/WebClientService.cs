@@ -145,6 +145,15 @@ public static class WebClientService
             + "?" + Routes.SignatureParameter + "=" + Sign(userId));
     }
 
+    /// <summary>One analytics event (see <see cref="EventSender"/>): signed over user id + event id + name.</summary>
+    internal static NetRequest TrackEventRequest(string userId, string eventId, string name, string parametersJson)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        return NetRequest.PostForm(
+            Current.BaseUrl + Routes.TrackEvent + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + eventId + name),
+            [new("eventId", eventId), new("name", name), new("parameters", parametersJson)]);
+    }
+
     internal static NetRequest UpdatePlayerScoreRequest(string userId, string battleToken, IEnumerable<KeyValuePair<string, string>> formFields)
     {
         ArgumentNullException.ThrowIfNull(userId);

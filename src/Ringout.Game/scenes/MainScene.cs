@@ -86,6 +86,8 @@ public static class MainScene
         ringImage.PreserveAspect = true;
         backdrop.SetActive(false);
         canvas.AddComponent(new Util.LoadingSpinner { spinner = ring, spinnerBG = backdrop });
+        // The analytics outbox's courier lives beside the indicator, for the whole run.
+        canvas.AddComponent<Util.EventSender>();
     }
 
     private static Sprite? spinnerArt;

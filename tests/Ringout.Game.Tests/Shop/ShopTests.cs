@@ -91,10 +91,14 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
     [Fact]
     public void Pressing_a_tile_puts_the_item_on_saves_the_whole_style_once_and_touches_only_its_own_tab()
     {
-        var sent = new List<IReadOnlyDictionary<string, object>>();
         using var game = Start(p => { p.SetInt("plGemIndex", 2); p.SetInt("plGemLvl", 1); });
-        StyleAnalytics.Send = (w, name, parameters) => { if (w == game.World && name == "skin_items") sent.Add(parameters); };
-        try
+        // The events the presses raise, as they wait in the outbox (no frame runs in between, so none is sent yet).
+        List<System.Text.Json.Nodes.JsonObject> Sent() =>
+        [
+            .. Util.EventTracker.ReadOutbox(game.Prefs)
+                .Where(e => e!["name"]!.GetValue<string>() == "skin_items")
+                .Select(e => (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(e!["parameters"]!.GetValue<string>())!),
+        ];
         {
             var shop = OpenShop(game);
             Assert.True(Button(game, "TabCHEST").Press());
@@ -112,21 +116,20 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
             Assert.Equal(1003, game.Prefs.GetInt("plChest"));
             Assert.Equal(2, game.Prefs.GetInt("plGemIndex"));
             Assert.All(StyleKeys, k => Assert.True(game.Prefs.HasKey(k), k));
-            var p = Assert.Single(sent);
-            Assert.Equal(StyleKeys.OrderBy(k => k), p.Keys.OrderBy(k => k));
-            Assert.Equal(1003, p["plChest"]);
-            Assert.Equal("#E98F02", p["plPriCol"]);
+            var p = Assert.Single(Sent());
+            Assert.Equal(StyleKeys.OrderBy(k => k), p.Select(m => m.Key).OrderBy(k => k));
+            Assert.Equal(1003, p["plChest"]!.GetValue<int>());
+            Assert.Equal("#E98F02", p["plPriCol"]!.GetValue<string>());
 
             // Pressing the worn item again, or a locked one, does nothing.
             Assert.True(vest.GetComponent<UiButton>()!.Press());
             var cape = Tile(game, 1006, BodyPart.Chest);
             Assert.True(cape.isLocked);
             Assert.True(cape.GetComponent<UiButton>()!.Press());
-            Assert.Single(sent);
+            Assert.Single(Sent());
             Assert.Equal(1003, game.Gm.selectedChest);
             _ = shop;
         }
-        finally { StyleAnalytics.Send = null; }
     }
 
     [Fact]
