@@ -36,6 +36,8 @@ public static class MainScene
         SettingsCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
         SceneSounds.Build(world);
+        // The analytics outbox's courier, for the whole run (a reloaded scene's copy removes itself).
+        world.CreateObject("EventSender").AddComponent<Util.EventSender>();
     }
 
     private static void BuildArena(World world, GameManager gm)
@@ -86,8 +88,7 @@ public static class MainScene
         ringImage.PreserveAspect = true;
         backdrop.SetActive(false);
         canvas.AddComponent(new Util.LoadingSpinner { spinner = ring, spinnerBG = backdrop });
-        // The analytics outbox's courier lives beside the indicator, for the whole run.
-        canvas.AddComponent<Util.EventSender>();
+
     }
 
     private static Sprite? spinnerArt;
