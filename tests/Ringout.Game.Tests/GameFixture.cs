@@ -23,6 +23,7 @@ public sealed class GameFixture : IAsyncLifetime
     public string UserId { get; private set; } = "";
 
     private int games;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerClock> clocks = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The made sounds, kept for every test run on this machine: the first run makes them, later
@@ -36,7 +37,13 @@ public sealed class GameFixture : IAsyncLifetime
         GameAudio.Prepare(SoundFolder);
         // Whatever the machine's environment says, game tests talk to their own embedded server.
         Connection = await GameServerBootstrap.StartAsync(Path.Combine(Folder, "server"),
-            async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
+            async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions
+            {
+                DefaultCountry = "DE",
+                // A headless game plays faster than the wall clock: the server times each player's
+                // battles by the game's own clock, so it checks the results as it checks a person's.
+                PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
+            }), environment: _ => null);
         UserId = await RegisterAsync("game-test-" + Guid.NewGuid().ToString("N"), PlayerName);
     }
 
@@ -63,8 +70,37 @@ public sealed class GameFixture : IAsyncLifetime
         prefs.SetString("userId", UserId);
         prefs.SetString("inputPlayer", PlayerName);
         prefill?.Invoke(prefs);
-        return new GameRun(seed, frameTime, prefs, Settings);
+        var run = new GameRun(seed, frameTime, prefs, Settings);
+        clocks.GetOrAdd(prefs.GetString("userId", ""), _ => new PlayerClock()).Follow(run.World.Clock);
+        return run;
     }
+}
+
+/// <summary>
+/// The server's clock for one test player: the real time of the game it plays in now, going on
+/// from where the player's previous game left it (so its time never runs backwards).
+/// </summary>
+internal sealed class PlayerClock : TimeProvider
+{
+    private readonly object gate = new();
+    private DateTimeOffset start = DateTimeOffset.UtcNow;
+    private GameClock? source;
+
+    public void Follow(GameClock clock)
+    {
+        lock (gate)
+        {
+            start = Now() - TimeSpan.FromSeconds(clock.RealTime);
+            source = clock;
+        }
+    }
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (gate) return Now();
+    }
+
+    private DateTimeOffset Now() => start + TimeSpan.FromSeconds(source?.RealTime ?? 0);
 }
 
 /// <summary>

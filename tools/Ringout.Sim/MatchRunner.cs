@@ -9,8 +9,10 @@ namespace Ringout.Sim;
 /// (<see cref="BotKos"/>), or nobody (<see cref="Unclaimed"/>: a bot that fell with no recent hitter).
 /// <see cref="TimedOut"/>: the match had no outcome within the time limit and counts as lost.
 /// <see cref="StateHash"/>: the world's fingerprint at the end (see <see cref="MatchState"/>).
+/// <see cref="Score"/> is the match score as the game-over screen sent it to the server,
+/// <see cref="TimeBonus"/> the part of it the quick win added.
 /// </summary>
-public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, long Frames, string StateHash);
+public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, int TimeBonus, long Frames, string StateHash);
 
 /// <summary>
 /// One application run on its own world, with its own preference store and server client: before
@@ -80,8 +82,9 @@ public sealed class MatchRunner : IDisposable
         // Let the end of the match play out: the fall message, the game-over screen's count-up
         // and the score report to the server.
         host.StepSeconds(5f);
+        var screen = gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
-            UI.PlayerScore.TotalScore, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
+            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
     }
 
     private void SetPosition(int position)

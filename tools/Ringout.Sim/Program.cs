@@ -15,7 +15,8 @@ namespace Ringout.Sim;
 /// A match line: outcome ("win" or "loss"), timedOut (no outcome within the limit: a loss),
 /// duration (seconds of play), bots, boss (the boss was in the field), playerKos, botKos and
 /// unclaimed (bots put out by the player, by other bots, by nobody, when the outcome was
-/// decided), score, frames, stateHash (a fingerprint of the final state: the same seed gives the
+/// decided), score (as the game-over screen sent it to the server), timeBonus (the part a quick
+/// win added), frames, stateHash (a fingerprint of the final state: the same seed gives the
 /// same one in any process, with any number of jobs).
 ///
 /// Every match is a fresh start of the game on a world of its own, with its own preference store
@@ -157,12 +158,13 @@ public static class Program
             }
 
             double wallSeconds = wall.Elapsed.TotalSeconds;
-            long serverTotal = 0;
+            // After the last match: every player's score as the server reports it (get-player-data).
+            long serverScore = 0;
             foreach (string player in players)
             {
                 long total = await ServerTotalAsync(connection.Settings, player);
-                if (total < 0) { serverTotal = -1; break; }
-                serverTotal += total;
+                if (total < 0) { serverScore = -1; break; }
+                serverScore += total;
             }
             Console.WriteLine(JsonSerializer.Serialize(new
             {
@@ -173,9 +175,9 @@ public static class Program
                 wallSeconds = Math.Round(wallSeconds, 3),
                 speedup = Math.Round(simSeconds / Math.Max(wallSeconds, 1e-6), 1),
                 // The server's totals over the players: equal to the sum of the match scores when
-                // it accepted every result.
+                // it accepted every result the game sent.
                 score = scoreSum,
-                serverTotal,
+                serverScore,
             }));
             return 0;
         }
@@ -215,6 +217,7 @@ public static class Program
         botKos = r.BotKos,
         unclaimed = r.Unclaimed,
         score = r.Score,
+        timeBonus = r.TimeBonus,
         frames = r.Frames,
         stateHash = r.StateHash,
     });

@@ -34,6 +34,8 @@ public class PlayerMovement : Component
     /// <summary>Where the fighter's sounds play; the one on the fighter's own object when not set.</summary>
     public AudioSource? audioSource;
     private bool _isFell;
+    /// <summary>The end-of-match picture the controller chose (see <see cref="GameOverFraming"/>); held while the pose is set.</summary>
+    public GameOverShot? gameOverShot;
 
     /// <summary>The boolean parameters the end-of-match poses set.</summary>
     public static readonly int Celebrate = Animator.IdOf("celebrate");
@@ -160,15 +162,20 @@ public class PlayerMovement : Component
 
     private void HoldGameOverPose()
     {
+        // The picture follows the window: a resized window gets the fighter framed for its new shape.
+        var gm = GameManager.Instance;
+        if (gm != null && gm.player == Object)
+            gameOverShot = gm.GameOverShotFor(animator!.GetBool(Celebrate), World.Input.ScreenWidth, World.Input.ScreenHeight);
+        var shot = gameOverShot ?? GameOverFraming.Win(Transform.LossyScale.X, 16f / 9f, 60f);
         // Pinned: nothing may carry the fighter away from the pose between frames.
-        EndOfMatchPose.Hold(Object, playerRigid);
+        EndOfMatchPose.Hold(Object, playerRigid, shot);
         var body = animator!.Transform;
         body.LocalPosition = Vector3.Zero;
         body.LocalRotation = Quaternion.Identity;
         if (body.Parent != null) body.Parent.LocalScale = new Vector3(EndOfMatchPose.BodyScale);
         // The controller fills its camera reference at start-up, after the fighters were created.
-        camScript ??= GameManager.Instance?.camScript;
-        EndOfMatchPose.PlaceCamera(camScript?.Object);
+        camScript ??= gm?.camScript;
+        EndOfMatchPose.PlaceCamera(camScript?.Object, shot);
         if (powerLoadBg != null && powerLoadBg.ActiveSelf) powerLoadBg.SetActive(false);
         if (CountryName != null && CountryName.ActiveSelf) CountryName.SetActive(false);
     }

@@ -7,6 +7,9 @@ using Ringout.Engine;
 // camera, and the points popup after each knock-out by the player.
 public partial class GameManager
 {
+    /// <summary>Where the player's fighter went into the water (the loss picture is taken on that side).</summary>
+    private Vector3 _fallPoint;
+
     private static readonly WaitSeconds PlusUiTime = new(1f);
 
     /// <summary>The loss message over the whole screen for <paramref name="duration"/> seconds of game time.</summary>
@@ -31,7 +34,10 @@ public partial class GameManager
         losingHeader?.SetActive(!_winScreenActive);
     }
 
-    /// <summary>Poses the player's fighter, cheering or dejected, in front of the camera.</summary>
+    /// <summary>
+    /// Poses the player's fighter, cheering on the platform or dejected in the water where it fell,
+    /// in front of the camera (see <see cref="GameOverFraming"/>); the fighter holds that pose from now on.
+    /// </summary>
     public void TriggerGameOverAnimation()
     {
         if (player == null) return;
@@ -40,11 +46,45 @@ public partial class GameManager
         var bodyParent = animator?.Transform.Parent;
         if (bodyParent != null) bodyParent.LocalScale = new Vector3(EndOfMatchPose.BodyScale);
 
-        EndOfMatchPose.Hold(player, player.GetComponent<RigidBody>());
-        EndOfMatchPose.PlaceCamera(camScript?.Object);
+        var shot = GameOverShotFor(_winScreenActive, World.Input.ScreenWidth, World.Input.ScreenHeight);
+        if (_playerMovement != null) _playerMovement.gameOverShot = shot;
+        EndOfMatchPose.Hold(player, player.GetComponent<RigidBody>(), shot);
+        EndOfMatchPose.PlaceCamera(camScript?.Object, shot);
 
         World.FindWithTag("PlayerCanvas")?.SetActive(false);
         World.FindByPath("Player/Body/Feet")?.SetActive(false);
+        // Our fighter's feet effect is its dust trail; the points popup belongs to the match too.
+        _playerMovement?.particleSystem?.Object.SetActive(false);
+        playerUIPlus?.SetActive(false);
+        // The bots' names belong to the match: over the close-up a sinking bot's label would float
+        // in front of the fighter.
+        for (int i = 0; i < sumos.Length; i++)
+            sumos[i]?.GetComponent<PlayerMovement>()?.CountryName?.SetActive(false);
+    }
+
+    /// <summary>The end-of-match picture after a win or a loss, for a screen of this size.</summary>
+    public GameOverShot GameOverShotFor(bool won, int screenWidth, int screenHeight)
+    {
+        float aspect = screenHeight > 0 ? (float)screenWidth / screenHeight : 16f / 9f;
+        float fov = camScript?.GetComponent<Camera>()?.FieldOfView ?? 60f;
+        float scale = player?.Transform.LossyScale.X ?? 1f;
+        if (won) return GameOverFraming.Win(scale, aspect, fov);
+
+        var platform = (uint)activePlattform < (uint)plattforms.Length ? plattforms[activePlattform] : null;
+        var centre = platform?.Transform.Position ?? Vector3.Zero;
+        float rim = ArenaFactory.PlatformRadius * (platform?.Transform.LossyScale.X ?? 1f);
+        return GameOverFraming.Loss(_fallPoint, centre, rim, ArenaFactory.WaterLevel, scale, aspect, fov);
+    }
+
+    /// <summary>
+    /// The game-over screen over the picture, and only it: the in-match display (clock, score,
+    /// pause) and the loss message go.
+    /// </summary>
+    private void ShowGameOverScreen()
+    {
+        canvasGameField?.SetActive(false);
+        canvasMessage?.SetActive(false);
+        gameOverUI?.SetActive(true);
     }
 
     /// <summary>"+" and the running total over the player for a second after a knock-out.</summary>

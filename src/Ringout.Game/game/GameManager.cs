@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Ringout.Engine;
 
 /// <summary>
@@ -137,6 +138,7 @@ public partial class GameManager : Component
     private bool _matchStarted;
     private bool[] _fallen = Array.Empty<bool>();
     private int _bumpsAtFall;
+    private bool _resultShown;
 
     /// <summary>The boss's name.</summary>
     public const string BossName = "Vavur";
@@ -333,7 +335,9 @@ public partial class GameManager : Component
             _fallen[killedSumoID] = true;
         }
         sumoKillsAll += 1;
-        if (killedFromID == PlayerID)
+        // Once the result is on the game-over screen and sent, it is final: a bot that the player
+        // had pushed and that lands after that gives no more points.
+        if (killedFromID == PlayerID && !_resultShown)
         {
             int sizeModifier = SumoAt(killedSumoID)?.GetComponent<SumoManager>()?.killCount ?? 0;
             sumosKilledByPlayer += 1;
@@ -362,11 +366,12 @@ public partial class GameManager : Component
 
         SetGameoverHeader();
         TriggerGameOverAnimation();
-        gameOverUI?.SetActive(true);
+        ShowGameOverScreen();
 
         IncreaseRank();
 
         int bumps = player?.GetComponent<SumoManager>()?.collisionCount ?? 0;
+        _resultShown = true;
         var colour = Color.ParseHtml(_medalColors[Math.Clamp(playerMedalIndex, 0, _medalColors.Length - 1)]);
         int k = Math.Min(playerMedalIndex, StateCount - 1);
         var medalPicture = (uint)k < (uint)medalImgs.Length ? medalImgs[k] : null;
@@ -394,6 +399,7 @@ public partial class GameManager : Component
         camScript?.StopFollow();
         txtKilles?.Object.SetActive(false);
         _bumpsAtFall = player?.GetComponent<SumoManager>()?.collisionCount ?? 0;
+        _fallPoint = player?.Transform.Position ?? Vector3.Zero;
 
         string killerName = "";
         string message;
@@ -412,12 +418,19 @@ public partial class GameManager : Component
 
         yield return ShowPreGameOverUI(message, fontSize, 1.5f);
 
-        gameOverUI?.SetActive(true);
+        ShowGameOverScreen();
+        _resultShown = true;
         gameOverUI?.GetComponent<GameOverUI>()?.SetGameOverInfo(playerMedalLevel, sumosKilledByPlayer, _bumpsAtFall,
             killerName, null, Color.Clear, gotKilled: true);
 
         currentGameState = GameState.Main;
         Haptics.Pulse(World, HapticTypes.Failure, 100);
+        // The fighter is out: it runs no more (the win stops it the same way).
+        if (_playerMovement != null)
+        {
+            _playerMovement.canMove = false;
+            _playerMovement.thismovement = MovementState.idle;
+        }
         UI.Timer.StopTimer();
 
         SetGameoverHeader();

@@ -1,11 +1,13 @@
+using System.Collections;
 using System.Globalization;
 using Ringout.Engine;
 
 /// <summary>
 /// The game-over screen: the match's knock-outs, bumps, duration and score, who knocked the
-/// player out or the medal level reached, and the button to the next match. Its buttons load the
-/// scene again; the controller's stored outcome decides whether the new scene starts the next
-/// match by itself.
+/// player out or the medal level reached, and the button to the next step. A match won under the
+/// time-bonus limit counts the bonus up into the score. The screen reports the result to the game
+/// server. Its buttons load the scene again; the controller's stored outcome decides whether the
+/// new scene starts the next match by itself (after a win) or waits in the main menu.
 /// </summary>
 public class GameOverUI : Component
 {
@@ -22,9 +24,28 @@ public class GameOverUI : Component
     public UiButton? playAgainButton;
     public UiButton? nextRoundButton;
 
+    /// <summary>The screen's own animation controller; the one on its object when not set.</summary>
+    public Animator? animator;
+
+    /// <summary>Seconds a count-up from zero to the final score would take.</summary>
+    public float _scoreGainTime = 3f;
+
+    /// <summary>The trigger fired when the time bonus starts counting up.</summary>
+    public static readonly int GainScore = Animator.IdOf("gainScore");
+
+    /// <summary>The time bonus this screen added to the score (0 on a loss, or a win at or after the limit).</summary>
+    public int TimeBonus { get; private set; }
+
+    /// <summary>The result as it was sent to the server; null until it is sent.</summary>
+    public Util.PlayerScoreData? SentResult { get; private set; }
+
+    /// <summary>True while the time bonus is counting up.</summary>
+    public bool IsCountingUp { get; private set; }
+
     /// <summary>Fills the screen for the outcome; called right after the screen is shown.</summary>
     public void SetGameOverInfo(int rankLevel, int kills, int bumps, string killedBy, Sprite? rankSprite, Color rankColor, bool gotKilled)
     {
+        TimeBonus = 0;
         if (killsTxt != null) killsTxt.Text = kills.ToString(CultureInfo.InvariantCulture);
         if (punchesTxt != null) punchesTxt.Text = bumps.ToString(CultureInfo.InvariantCulture);
         if (scoreText != null) scoreText.Text = UI.PlayerScore.TotalScore.ToString(CultureInfo.InvariantCulture);
@@ -58,10 +79,85 @@ public class GameOverUI : Component
             unlockedRank?.SetActive((GameManager.Instance?.playerMedalIndex ?? 0) < 5);
             playAgainButton?.Object.SetActive(false);
             nextRoundButton?.Object.SetActive(true);
+            // The count-up's first resume runs at once, so the bonus is in the score before it is sent.
+            if (UI.Timer.Duration < UI.PlayerScore.TimeBonusLimit) StartRoutine(ScoreGainStep());
         }
+
+        UpdatePlayerScore(rankLevel, bumps, kills);
     }
 
-    /// <summary>The screen's buttons: load the scene again for the next match.</summary>
+    /// <summary>
+    /// The time bonus counted up into the score: the display climbs at the rate that would take
+    /// <see cref="_scoreGainTime"/> seconds from zero to the final score.
+    /// </summary>
+    public IEnumerator ScoreGainStep()
+    {
+        int before = UI.PlayerScore.TotalScore;
+        float current = before;
+        int final = UI.PlayerScore.AddTimePoints(UI.Timer.Duration);
+        TimeBonus = final - before;
+        if (timeBonusText != null)
+        {
+            timeBonusText.Text = "+" + (final - current).ToString("F0", CultureInfo.InvariantCulture);
+            timeBonusText.Object.SetActive(true);
+        }
+        animator ??= GetComponent<Animator>();
+        animator?.SetTrigger(GainScore);
+
+        IsCountingUp = true;
+        float rate = _scoreGainTime > 0f ? final / _scoreGainTime : float.PositiveInfinity;
+        while (current < final)
+        {
+            current += World.Clock.DeltaTime * rate;
+            if (scoreText != null) scoreText.Text = MathF.Min(current, final).ToString("F0", CultureInfo.InvariantCulture);
+            yield return null;
+        }
+        if (scoreText != null) scoreText.Text = final.ToString("F0", CultureInfo.InvariantCulture);
+        timeBonusText?.Object.SetActive(false);
+        IsCountingUp = false;
+    }
+
+    /// <summary>
+    /// Sends the result to the game server with the match's battle token. It is sent from an owner
+    /// that outlives the scene, so pressing the button at once does not cut the report off; a
+    /// refusal or a failed transfer is logged and changes nothing here (the progress is already stored).
+    /// </summary>
+    public void UpdatePlayerScore(int level, int punchCount, int koCount)
+    {
+        var prefs = World.Preferences;
+        var result = new Util.PlayerScoreData
+        {
+            level = level,
+            punchCount = punchCount,
+            koCount = koCount,
+            fightDuration = UI.Timer.Duration,
+            name = prefs?.GetString("inputPlayer", "") ?? "",
+            score = UI.PlayerScore.TotalScore,
+            countryCode = PlayerCountryCode(prefs),
+        };
+        SentResult = result;
+        string userId = prefs?.GetString("userId", "") ?? "";
+        string token = GameManager.BattleToken;
+        if (userId.Length == 0 || token.Length == 0)
+        {
+            Log.Warn($"The match result (score {result.score}) was not sent: " +
+                     (userId.Length == 0 ? "the player is not registered with the game server" : "the match has no battle token"));
+            return;
+        }
+        Util.ResultPoster.For(World).Send(userId, token, result);
+    }
+
+    /// <summary>
+    /// The player's country as the player record keeps it ("countryCode"), else the code the
+    /// controller found in its table, else none.
+    /// </summary>
+    private static string PlayerCountryCode(PreferenceStore? prefs)
+    {
+        string stored = prefs?.GetString("countryCode", "") ?? "";
+        return stored.Length > 0 ? stored : GameManager.MyCountryId;
+    }
+
+    /// <summary>The screen's buttons: the music back to its normal volume, and the scene loaded again.</summary>
     public void RestartGame()
     {
         BackgroundMusic.Instance?.ToggleLowBackgroundMusic(false);

@@ -83,7 +83,8 @@ public class PlayerScore : Component
         int bonus = 0;
         if (enemySizeModifier > 0) bonus = _defaultBonus + (enemySizeModifier - 1) * _incrementalBonus;
         TotalScore += _defaultPoint + bonus;
-        if (_scoreText != null) _scoreText.Text = TotalScore.ToString(CultureInfo.InvariantCulture);
+        // The label keeps its caption: a bare number at the screen's edge does not say what it counts.
+        if (_scoreText != null) _scoreText.Text = string.Format(CultureInfo.InvariantCulture, "Score: {0}", TotalScore);
     }
 
     /// <summary>

@@ -94,6 +94,12 @@ public static class WebClientService
                                          IEnumerable<KeyValuePair<string, string>> formFields, bool activityIndicator = false) =>
         Start(owner, UpdatePlayerScoreRequest(userId, battleToken, formFields), null, null, activityIndicator);
 
+    /// <summary>Posts a battle's result and hands the answer ({"score": the new total}) or the failure to the callback.</summary>
+    public static void UpdatePlayerScore(Component owner, string userId, string battleToken,
+                                         IEnumerable<KeyValuePair<string, string>> formFields,
+                                         Action<string, bool>? callback, bool activityIndicator = false) =>
+        Start(owner, UpdatePlayerScoreRequest(userId, battleToken, formFields), "Update Player Score Complete", callback, activityIndicator);
+
     /// <summary>The player's public address and country: {"ip", "cc"}.</summary>
     public static void GetLocation(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
         Start(owner, NetRequest.Get(Current.LocationServiceUrl), "Successfully get IP", callback, activityIndicator);

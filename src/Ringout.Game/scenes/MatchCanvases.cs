@@ -105,57 +105,70 @@ public static class MatchCanvases
         overlay.SetActive(false);
     }
 
+    /// <summary>
+    /// The game-over screen: one panel on the right half, so the posed fighter stands whole in the
+    /// left half (see <see cref="GameOverFraming"/>). Header, the medal reached or who knocked the
+    /// player out, the four figures in two rows, and one button whose words say where it leads.
+    /// </summary>
     private static void BuildGameOver(World world, GameManager gm)
     {
         var canvas = UiKit.Canvas(world, "CanvasGameOver", GameOverOrder);
-        var root = UiKit.Fill(world, "GameOverUI", canvas, new Color(0f, 0f, 0f, 0.25f));
+        // Clear, but it takes the pointer: nothing of the arena reacts while the screen is up.
+        var root = UiKit.Fill(world, "GameOverUI", canvas, Color.Clear);
         var screen = root.AddComponent<GameOverUI>();
+        screen.animator = root.AddComponent<Animator>();
         gm.gameOverUI = root;
 
-        var panel = UiKit.RoundedPanel(world, "Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1200f, 760f), UiKit.Panel, 60f);
+        var panel = UiKit.RoundedPanel(world, "Panel", root, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(880f, 960f), UiKit.Panel, 60f);
         var p = panel.Object;
 
-        var win = UiKit.Box(world, "WinningHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(1100f, 220f));
-        UiKit.Label(world, "Title", win, UiKit.Top, Vector2.Zero, new Vector2(1100f, 140f), "VICTORY", 120f, UiKit.Gold, title: true);
-        gm.winningTxt = UiKit.Label(world, "Name", win, UiKit.Bottom, new Vector2(0f, 10f), new Vector2(1100f, 70f), "", 56f, UiKit.Text);
+        var win = UiKit.Box(world, "WinningHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(800f, 210f));
+        UiKit.Label(world, "Title", win, UiKit.Top, Vector2.Zero, new Vector2(800f, 140f), "VICTORY", 120f, UiKit.Gold, title: true);
+        gm.winningTxt = UiKit.Label(world, "Name", win, UiKit.Bottom, Vector2.Zero, new Vector2(800f, 70f), "", 56f, UiKit.Text);
         gm.winningHeader = win;
 
-        var lose = UiKit.Box(world, "LosingHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(1100f, 160f));
-        UiKit.Label(world, "Title", lose, UiKit.Center, Vector2.Zero, new Vector2(1100f, 150f), "DEFEAT", 120f, UiKit.Bad, title: true);
+        var lose = UiKit.Box(world, "LosingHeader", p, UiKit.Top, new Vector2(0f, -40f), new Vector2(800f, 160f));
+        UiKit.Label(world, "Title", lose, UiKit.Center, Vector2.Zero, new Vector2(800f, 150f), "DEFEAT", 120f, UiKit.Bad, title: true);
         gm.losingHeader = lose;
 
-        screen.killedByTxt = UiKit.Label(world, "KilledBy", p, UiKit.Top, new Vector2(0f, -210f), new Vector2(1100f, 70f), "", 56f, UiKit.TextSoft, title: true);
+        screen.killedByTxt = UiKit.Label(world, "KilledBy", p, UiKit.Top, new Vector2(0f, -220f), new Vector2(800f, 80f), "", 60f, UiKit.TextSoft, title: true);
 
-        var rank = UiKit.Box(world, "Rank", p, UiKit.Top, new Vector2(0f, -255f), new Vector2(420f, 110f));
-        var rankImage = UiKit.Box(world, "RankImage", rank, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+        var rank = UiKit.Box(world, "Rank", p, UiKit.Top, new Vector2(0f, -265f), new Vector2(560f, 120f));
+        var rankImage = UiKit.Box(world, "RankImage", rank, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
         screen.rankImage = rankImage.AddComponent<UiImage>();
         screen.rankImage.PreserveAspect = true;
         screen.rankImage.BlocksPointer = false;
-        screen.rankTxt = UiKit.Label(world, "RankLevel", rank, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(110f, 110f), "1", 90f, UiKit.Text, title: true);
-        var badge = UiKit.RoundedPanel(world, "UnlockedRank", rank, new Vector2(1f, 0.5f), new Vector2(60f, 0f), new Vector2(230f, 70f), UiKit.Good, 35f);
-        UiKit.Label(world, "Text", badge.Object, UiKit.Center, Vector2.Zero, new Vector2(210f, 60f), "LEVEL UP!", 40f, UiKit.Text, title: true);
+        screen.rankTxt = UiKit.Label(world, "RankLevel", rank, new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(110f, 120f), "1", 96f, UiKit.Text, title: true);
+        var badge = UiKit.RoundedPanel(world, "UnlockedRank", rank, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(270f, 80f), UiKit.Good, 40f);
+        UiKit.Label(world, "Text", badge.Object, UiKit.Center, Vector2.Zero, new Vector2(250f, 66f), "LEVEL UP!", 46f, UiKit.Text, title: true);
         screen.unlockedRank = badge.Object;
 
-        var stats = UiKit.Box(world, "Stats", p, UiKit.Center, new Vector2(0f, -60f), new Vector2(1100f, 180f));
-        screen.killsTxt = Stat(world, stats, 0, "K.O.");
-        screen.punchesTxt = Stat(world, stats, 1, "BUMPS");
-        screen.durationText = Stat(world, stats, 2, "TIME");
-        screen.scoreText = Stat(world, stats, 3, "SCORE");
-        screen.timeBonusText = UiKit.Label(world, "TimeBonus", stats, new Vector2(0.875f, 1f), new Vector2(0f, 30f), new Vector2(260f, 60f), "", 44f, UiKit.Good, title: true);
+        var stats = UiKit.Box(world, "Stats", p, UiKit.Center, new Vector2(0f, -70f), new Vector2(800f, 340f));
+        screen.killsTxt = Stat(world, stats, 0, 0, "K.O.");
+        screen.punchesTxt = Stat(world, stats, 1, 0, "BUMPS");
+        screen.durationText = Stat(world, stats, 0, 1, "SECONDS");
+        screen.scoreText = Stat(world, stats, 1, 1, "SCORE");
+        var scoreCell = screen.scoreText.Transform.Parent!.Object;
+        screen.timeBonusText = UiKit.Label(world, "TimeBonus", scoreCell, UiKit.TopRight, new Vector2(-14f, -6f), new Vector2(120f, 56f), "", 44f, UiKit.Good,
+            title: true, align: TextAlign.Right);
+        screen.timeBonusText.Object.SetActive(false);
+        root.AddComponent(new ScoreGainPulse { screen = screen, target = scoreCell });
 
+        // After a loss the scene waits in the main menu; after a win it starts the next match itself.
         screen.playAgainButton = UiKit.Button(world, "PlayAgainButton", p, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(560f, 150f),
-            "PLAY AGAIN", UiKit.Accent, screen.RestartGame, 72f);
+            "MAIN MENU", UiKit.Accent, screen.RestartGame, 72f);
         screen.nextRoundButton = UiKit.Button(world, "NextRoundButton", p, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(560f, 150f),
-            "NEXT ROUND", UiKit.Good, screen.RestartGame, 72f);
+            "NEXT MATCH", UiKit.Good, screen.RestartGame, 72f);
         root.SetActive(false);
     }
 
-    /// <summary>One column of the game-over statistics: a caption and its value.</summary>
-    private static UiText Stat(World world, SceneObject parent, int column, string caption)
+    /// <summary>One cell of the game-over figures (two columns, two rows): a caption and its value.</summary>
+    private static UiText Stat(World world, SceneObject parent, int column, int row, string caption)
     {
-        var cell = UiKit.RoundedPanel(world, caption, parent, new Vector2(0.125f + column * 0.25f, 0.5f), Vector2.Zero, new Vector2(250f, 170f), UiKit.PanelLight, 30f);
-        UiKit.Label(world, "Caption", cell.Object, UiKit.Top, new Vector2(0f, -12f), new Vector2(230f, 50f), caption, 36f, UiKit.TextSoft);
-        return UiKit.Label(world, "Value", cell.Object, UiKit.Bottom, new Vector2(0f, 14f), new Vector2(230f, 100f), "0", 76f, UiKit.Text, title: true);
+        var cell = UiKit.RoundedPanel(world, caption, parent, UiKit.Center, new Vector2(column == 0 ? -200f : 200f, row == 0 ? 85f : -85f),
+            new Vector2(380f, 160f), UiKit.PanelLight, 30f);
+        UiKit.Label(world, "Caption", cell.Object, UiKit.Top, new Vector2(0f, -10f), new Vector2(340f, 50f), caption, 38f, UiKit.TextSoft);
+        return UiKit.Label(world, "Value", cell.Object, UiKit.Bottom, new Vector2(0f, 10f), new Vector2(340f, 100f), "0", 80f, UiKit.Text, title: true);
     }
 
     private static void BuildWarning(World world)

@@ -109,7 +109,10 @@ public class BodyTests
         Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(-31.7f, 170f, 6f), a.Player.Transform.Rotation)) > 0.9999f);
         Assert.Equal(Vector3.Zero, animator.Object.Transform.LocalPosition);
         Assert.Equal(new Vector3(1.2f), animator.Object.Transform.Parent!.LocalScale);
-        Assert.True(Vector3.Distance(new Vector3(0.01f, 4.25f, -4.38f), a.Camera.Transform.Position) < 1e-4f);
+        // The camera is held at the victory angle, stood back as far as the fighter needs.
+        var shot = GameOverFraming.Win(a.Player.Transform.LossyScale.X, 16f / 9f, 60f);
+        Assert.True(Vector3.Distance(shot.CameraPosition, a.Camera.Transform.Position) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(47.8f, 0f, 0f), a.Camera.Transform.Rotation)) > 0.9999f);
         Assert.False(a.PlayerMove.powerLoadBg!.ActiveSelf);
         Assert.False(a.PlayerMove.CountryName!.ActiveSelf);
     }

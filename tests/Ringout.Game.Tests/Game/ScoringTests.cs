@@ -44,7 +44,7 @@ public sealed class ScoringTests(GameFixture fixture) : IClassFixture<GameFixtur
     }
 
     [Fact]
-    public void The_score_reads_Score_0_until_the_first_knock_out_and_the_popup_shows_the_running_total_for_a_second()
+    public void The_score_label_keeps_its_caption_and_the_popup_shows_the_running_total_for_a_second()
     {
         using var game = fixture.StartGame().ToMainMenu().ToPlay();
         var gm = game.Gm;
@@ -53,7 +53,7 @@ public sealed class ScoringTests(GameFixture fixture) : IClassFixture<GameFixtur
         Assert.False(gm.playerUIPlus!.ActiveSelf);
 
         gm.SumoKilled(0, GameManager.PlayerID);
-        Assert.Equal("100", scoreLabel.Text);
+        Assert.Equal("Score: 100", scoreLabel.Text);
         Assert.Equal("+100", gm.playerUIPlusText!.Text);
         Assert.True(gm.playerUIPlus.ActiveSelf);
 
@@ -65,7 +65,7 @@ public sealed class ScoringTests(GameFixture fixture) : IClassFixture<GameFixtur
         // The first knock-out's second runs out first and hides the popup.
         game.StepSeconds(0.55f);
         Assert.False(gm.playerUIPlus.ActiveSelf);
-        Assert.Equal("250", scoreLabel.Text);
+        Assert.Equal("Score: 250", scoreLabel.Text);
     }
 
     [Fact]
