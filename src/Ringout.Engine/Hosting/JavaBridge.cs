@@ -35,7 +35,11 @@ public static class JavaBridge
 {
     private static IJavaBridge? current;
 
-    public static IJavaBridge? Current => current;
+    // A stand-in holds for the work that set it up only (its flow of execution and what that
+    // starts), so checks running side by side each see their own recorded device, or none.
+    private static readonly AsyncLocal<IJavaBridge?> standIn = new();
+
+    public static IJavaBridge? Current => standIn.Value ?? current;
 
     /// <summary>Installs the Android host's bridge; refused on any other platform.</summary>
     public static void Install(IJavaBridge bridge)
@@ -45,14 +49,16 @@ public static class JavaBridge
     }
 
     /// <summary>
-    /// Stands a bridge in for the Android platform while the returned handle lives, so checks can
-    /// run Android-only code on another machine against a recorded device.
+    /// Stands a bridge in for the Android platform while the returned handle lives, for the
+    /// caller's own work, so checks can run Android-only code on another machine against a
+    /// recorded device.
     /// </summary>
     public static IDisposable StandIn(IJavaBridge bridge)
     {
-        var before = current;
-        current = bridge;
-        return new Restore(() => current = before);
+        ArgumentNullException.ThrowIfNull(bridge);
+        var before = standIn.Value;
+        standIn.Value = bridge;
+        return new Restore(() => standIn.Value = before);
     }
 
     private sealed class Restore(Action undo) : IDisposable
