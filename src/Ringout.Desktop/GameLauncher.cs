@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ringout.Engine;
 using Ringout.Engine.Raylib;
 using Ringout.Protocol;
@@ -73,6 +74,16 @@ public static class GameLauncher
             GameScenes.Register(world);
             world.Scenes.LoadNow(GameScenes.Startup);
 
+            // A request to end the process (a logout, a kill, Ctrl+C in the terminal) closes the
+            // window as its close button does; the embedded server hears the same signal and stops,
+            // and a window left open without it could no longer start a match.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+            void CloseWindow(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                host.RequestClose();
+            }
             try
             {
                 host.Run();

@@ -10,11 +10,14 @@ namespace Ringout.Engine.Raylib;
 /// One frame:
 ///  1. window keys: F11 or Alt+Enter switch full screen, F12 takes a screenshot after drawing;
 ///  2. focus: the world hears when the window loses or regains focus;
-///  3. input: the keyboard, mouse, touch and gamepad go into the world's input;
-///  4. the world steps by the real time since the last frame (its fixed physics steps run inside);
+///  3. the world steps by the real time since the last frame (its fixed physics steps run inside),
+///     taking the input read since the last frame;
+///  4. the window's events are read (the keyboard, mouse, touch and gamepad into the world's input);
 ///  5. drawing: the 3D scene through the main camera, names over the fighters, videos, then the
 ///     canvases; a requested screenshot is read back before the picture is shown;
-///  6. the picture is shown (waiting for the display's refresh) and the window's events are read.
+///  6. the picture is shown (waiting for the display's refresh), the frame waits for its turn where
+///     the display does not hold it (see <see cref="MaxFramesPerSecond"/>), and the window's events
+///     are read again, during that wait too, so a quick click is not lost.
 /// Escape is the game's back key and never closes the window; closing the window ends the loop,
 /// and every GPU and sound resource is freed before the window goes.
 /// </summary>
@@ -31,6 +34,17 @@ public sealed class RaylibHost
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Ringout";
     public bool VSync { get; set; } = true;
+
+    /// <summary>
+    /// With <see cref="VSync"/>, frames are also held to this many per second, for displays that
+    /// do not wait for their refresh (virtual and remote displays, some drivers), where the window
+    /// would otherwise run as fast as it can and take every core. 0: the display's refresh rate
+    /// (60 where it is unknown). Without <see cref="VSync"/> frames run as fast as they can.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; }
+
+    /// <summary>The frame rate the window is held to while it runs; 0 when it is not held.</summary>
+    public int FrameRateLimit { get; private set; }
     /// <summary>Smooth edges (4× multisampling); costly on software renderers.</summary>
     public bool Antialias { get; set; } = true;
     /// <summary>Longest frame the world is stepped by; a longer stall (a dragged window) is cut to it.</summary>
@@ -69,7 +83,7 @@ public sealed class RaylibHost
 
     private readonly CameraProjector projector;
     private bool running;
-    private bool closeRequested;
+    private volatile bool closeRequested;
 
     /// <summary>Ends the loop after the current frame, as closing the window does.</summary>
     public void RequestClose() => closeRequested = true;
@@ -164,28 +178,35 @@ public sealed class RaylibHost
     private void Loop()
     {
         var watch = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        double frameStart = 0, nextFrameAt = 0;
+        UpdateFrameRateLimit();
         while (!RL.WindowShouldClose())
         {
+            double now = clock.Elapsed.TotalSeconds;
+            float realDelta = (float)(now - frameStart);
+            frameStart = now;
             watch.Restart();
             Frame++;
-            if (DeviceInput) HandleWindowKeys();
             if (DeviceInput)
             {
+                HandleWindowKeys();
                 bool focused = RL.IsWindowFocused();
                 if (focused != World.HasFocus) Log.Info(focused ? "window has the focus again" : "window lost the focus");
                 World.SetFocus(focused);
-                RaylibInput.Poll(World.Input);
             }
-            else World.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            World.Input.SetScreenSize(w, h);
             projector.ScreenWidth = w;
             projector.ScreenHeight = h;
             var ui = World.GetSystem<UiSystem>();
             if (ui != null && ui.Projector == null) ui.Projector = projector;
 
-            float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+            float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(realDelta, 0f, MaxFrameTime);
             World.Step(dt);
+            // Events that came while the world stepped; the next frame takes them.
+            ReadEvents();
 
             Offscreen.DrawPending(World, Renderer);
             RL.BeginDrawing();
@@ -193,13 +214,16 @@ public sealed class RaylibHost
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())
             {
                 Renderer.Draw(World, w, h);
+                // The 3D pass is the longest stretch of a slow frame: read the events once more
+                // before the canvases, so a quick click is not held in one state across it.
+                ReadEvents();
                 UiRenderer.Draw(World, w, h);
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
             LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
             AfterDraw?.Invoke(this);
             Screenshots.AfterDraw(Frame);
-            RL.EndDrawing();
+            EndFrame(clock, ref nextFrameAt);
 
             if (closeRequested) break;
             if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
@@ -207,11 +231,59 @@ public sealed class RaylibHost
         }
     }
 
+    /// <summary>
+    /// The end of a frame, done here rather than by the window library's own end of drawing, which
+    /// also writes a screenshot000.png into the folder the game was started from on F12 (and
+    /// records a GIF there on Ctrl+F12): the picture is shown, the frame waits for its turn when
+    /// the frame rate is held, and the window's events are read, during the wait as well.
+    /// </summary>
+    private void EndFrame(Stopwatch clock, ref double nextFrameAt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        ReadEvents();
+        if (FrameRateLimit <= 0) return;
+        double interval = 1.0 / FrameRateLimit;
+        double now = clock.Elapsed.TotalSeconds;
+        nextFrameAt += interval;
+        // Behind by more than a frame (a slow frame, a stall): start counting afresh from now.
+        if (nextFrameAt < now - interval) nextFrameAt = now;
+        // Where the display's refresh already held the frame back, the remainder is below a millisecond.
+        while (nextFrameAt - now > 0.001)
+        {
+            Thread.Sleep(1);
+            ReadEvents();
+            now = clock.Elapsed.TotalSeconds;
+        }
+    }
+
+    /// <summary>Reads the window's pending events; the input goes to the world unless it is driven (<see cref="DeviceInput"/>).</summary>
+    private void ReadEvents()
+    {
+        if (DeviceInput) RaylibInput.ReadEvents(World.Input);
+        else RL.PollInputEvents();
+    }
+
+    /// <summary>The frame rate the loop holds to: with <see cref="VSync"/>, <see cref="MaxFramesPerSecond"/> or the display's refresh rate (60 where unknown).</summary>
+    private void UpdateFrameRateLimit()
+    {
+        if (!VSync) { FrameRateLimit = 0; return; }
+        int rate = MaxFramesPerSecond;
+        if (rate <= 0) rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        if (rate <= 0) rate = 60;
+        if (rate != FrameRateLimit) Log.Info($"frames held to {rate} per second");
+        FrameRateLimit = rate;
+    }
+
     private void HandleWindowKeys()
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+        var keys = RaylibInput.TakeWindowKeys();
+        if ((keys & WindowKeys.FullScreen) != 0)
+        {
             RL.ToggleBorderlessWindowed();
-        if (RL.IsKeyPressed(KeyboardKey.F12)) Screenshots.Request();
+            // The window may now be on a display with another refresh rate.
+            UpdateFrameRateLimit();
+        }
+        if ((keys & WindowKeys.Screenshot) != 0) Screenshots.Request();
     }
 }

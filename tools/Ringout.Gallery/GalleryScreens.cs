@@ -72,9 +72,10 @@ public static class GalleryScreens
             g => Steps(g.WaitUntil(() => g.Game?.currentGameState == GameState.Play, "the start of play"), g.Play(2f)),
             g => g.Game?.currentGameState == GameState.Play),
 
-        // The first bump between the player's fighter and a bot, pictured within 0.1 s of it.
+        // A bump between the player's fighter and a bot, pictured within 0.1 s of it; played on a
+        // while first, so the picture is not the match's picture again.
         new("hit",
-            g => { double before = g.LastHitTime; return g.PlayUntil(() => g.LastHitTime > before, "a hit"); },
+            g => Steps(g.Play(1.5f), g.PlayUntil(() => g.LastHitTime > g.World.Clock.Time - GalleryDriver.FrameTime * 0.5, "a hit")),
             g => g.LastHitTime >= 0 && g.World.Clock.Time - g.LastHitTime <= 0.1),
 
         // The pause button during play.

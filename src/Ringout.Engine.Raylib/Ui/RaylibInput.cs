@@ -4,15 +4,24 @@ using Raylib_cs;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Feeds the window's keyboard, mouse, touch and first gamepad into the engine's input. Call
-/// <see cref="Poll"/> once per frame after the window has polled its events (after EndDrawing)
-/// and before the world's Step. The mouse (and the first touch) is pointer 0; further touches are
-/// pointers 1 and up. Positions are flipped to the engine's y-up screen space.
+/// Feeds the window's keyboard, mouse, touch and first gamepad into the engine's input.
+/// <see cref="ReadEvents"/> reads the window's pending events and reports what changed since the
+/// last read; the engine's input queues it for the next frame. The window library keeps only the
+/// latest state of each mouse button and touch between two reads, so a click that went down and up
+/// between them would be lost: the host reads several times a frame (after stepping, after
+/// drawing, and while it waits for the next frame), and key presses come from the window's own
+/// queue of presses, which keeps a press even when the key was let go before the read.
+/// The mouse (and the first touch) is pointer 0; further touches are pointers 1 and up. Positions
+/// are flipped to the engine's y-up screen space.
 /// </summary>
 public static class RaylibInput
 {
     private static readonly (Key key, KeyboardKey raylib)[] keyMap = BuildKeyMap();
     private static readonly bool[] keyWasDown = new bool[keyMap.Length];
+    /// <summary>The index into <see cref="keyMap"/> of each window key code; -1 for keys the game does not read.</summary>
+    private static readonly int[] keyIndexOf = BuildKeyIndex();
+    private static WindowKeys windowKeys;
+    private static bool pastePressedV, pastePressedInsert;
     private static readonly (GamepadButton button, Raylib_cs.GamepadButton raylib)[] padMap =
     {
         (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
@@ -37,7 +46,26 @@ public static class RaylibInput
     /// <summary>Stick values below this are read as rest.</summary>
     public static float StickDeadZone { get; set; } = 0.15f;
 
-    public static void Poll(InputState input)
+    /// <summary>
+    /// Reads the window's pending events and feeds what changed into <paramref name="input"/>.
+    /// Call it at least once between frames, and as often as a frame allows: nothing read is lost.
+    /// </summary>
+    public static void ReadEvents(InputState input)
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        Feed(input);
+    }
+
+    /// <summary>The window's own keys pressed since the last call (full screen, screenshot), each press once.</summary>
+    public static WindowKeys TakeWindowKeys()
+    {
+        var keys = windowKeys;
+        windowKeys = WindowKeys.None;
+        return keys;
+    }
+
+    /// <summary>Feeds what the window's last event read saw.</summary>
+    private static void Feed(InputState input)
     {
         if (!exitKeyCleared)
         {
@@ -68,6 +96,26 @@ public static class RaylibInput
 
     private static void PollKeys(InputState input)
     {
+        bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Every press since the last read, in order, even of a key already let go again.
+        pastePressedV = pastePressedInsert = false;
+        int code;
+        while ((code = Raylib_cs.Raylib.GetKeyPressed()) != 0)
+        {
+            if (code == (int)KeyboardKey.F11 || (alt && (code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter)))
+                windowKeys |= WindowKeys.FullScreen;
+            if (code == (int)KeyboardKey.F12) windowKeys |= WindowKeys.Screenshot;
+            if (code == (int)KeyboardKey.V) pastePressedV = true;
+            if (code == (int)KeyboardKey.Insert) pastePressedInsert = true;
+            int i = (uint)code < (uint)keyIndexOf.Length ? keyIndexOf[code] : -1;
+            if (i < 0) continue;
+            var key = keyMap[i].key;
+            // Held as far as we know, yet pressed again: it was let go and pressed between two reads.
+            if (keyWasDown[i]) input.KeyUp(key);
+            input.KeyDown(key);
+            keyWasDown[i] = true;
+        }
+        // Then the keys as they are now: a released key goes up, and a press the queue had no room for goes down.
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (key, rk) = keyMap[i];
@@ -83,6 +131,7 @@ public static class RaylibInput
 
     private static void PollText(InputState input)
     {
+
         int cp;
         Span<char> pair = stackalloc char[2];
         while ((cp = Raylib_cs.Raylib.GetCharPressed()) != 0)
@@ -95,7 +144,7 @@ public static class RaylibInput
         }
         bool ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        if ((ctrl && pastePressedV) || (shift && pastePressedInsert))
         {
             string? clip = Raylib_cs.Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) input.PasteText(clip);
@@ -171,6 +220,15 @@ public static class RaylibInput
         leftWasDown = rightWasDown = middleWasDown = false;
     }
 
+    private static int[] BuildKeyIndex()
+    {
+        var index = new int[512];
+        Array.Fill(index, -1);
+        for (int i = 0; i < keyMap.Length; i++) index[(int)keyMap[i].raylib] = i;
+        index[(int)KeyboardKey.KpEnter] = index[(int)KeyboardKey.Enter];
+        return index;
+    }
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>();
@@ -197,4 +255,15 @@ public static class RaylibInput
         map.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return map.ToArray();
     }
+}
+
+/// <summary>The window's own keys: they act on the window, not on the game.</summary>
+[Flags]
+public enum WindowKeys
+{
+    None = 0,
+    /// <summary>F11 or Alt+Enter.</summary>
+    FullScreen = 1,
+    /// <summary>F12: a picture into the data folder's screenshots.</summary>
+    Screenshot = 2,
 }

@@ -12,6 +12,11 @@ namespace Ringout.Engine;
 /// queries under "reading" describe that frame, and finger gestures have been delivered
 /// (<see cref="Gestures"/>).
 ///
+/// Nothing fed between two frames is lost, however short: a key or button pressed and let go
+/// before the next frame is both pressed and released in that frame, and pressed a second time
+/// its second press is taken a frame later (<see cref="ButtonEdges"/>); the pointer's events come
+/// in the order they happened (<see cref="PointerEvents"/>), so a quick tap still clicks.
+///
 /// Screen positions are window pixels with the origin at the bottom-left corner and y pointing
 /// up, the same space the UI layout and the finger gestures use.
 /// </summary>
@@ -24,17 +29,11 @@ public sealed class InputState : IWorldSystem
     private const int PadButtonCount = (int)GamepadButton.Back + 1;
     private const int MouseButtonCount = 3;
 
-    // Live state, changed by the feeder as events arrive.
-    private readonly bool[] keyLive = new bool[KeyCount];
-    private readonly bool[] keyPendingPressed = new bool[KeyCount];
-    private readonly bool[] keyPendingReleased = new bool[KeyCount];
+    // Live state, changed by the feeder as events arrive; the buttons' edges queue up in order.
+    private readonly ButtonEdges keys = new(KeyCount);
     private readonly bool[] keyPendingRepeated = new bool[KeyCount];
-    private readonly bool[] padLive = new bool[PadButtonCount];
-    private readonly bool[] padPendingPressed = new bool[PadButtonCount];
-    private readonly bool[] padPendingReleased = new bool[PadButtonCount];
-    private readonly bool[] mouseLive = new bool[MouseButtonCount];
-    private readonly bool[] mousePendingPressed = new bool[MouseButtonCount];
-    private readonly bool[] mousePendingReleased = new bool[MouseButtonCount];
+    private readonly ButtonEdges pad = new(PadButtonCount);
+    private readonly ButtonEdges mouse = new(MouseButtonCount);
     private readonly Vector2[] pointerLive = new Vector2[MaxPointers];
     private readonly bool[] pointerLiveDown = new bool[MaxPointers];
     private PointerEvent[] pendingPointer = new PointerEvent[32];
@@ -47,16 +46,7 @@ public sealed class InputState : IWorldSystem
     private Vector2 stickLive;
 
     // This frame's state, committed at the start of the frame.
-    private readonly bool[] keyDown = new bool[KeyCount];
-    private readonly bool[] keyPressed = new bool[KeyCount];
-    private readonly bool[] keyReleased = new bool[KeyCount];
     private readonly bool[] keyRepeated = new bool[KeyCount];
-    private readonly bool[] padDown = new bool[PadButtonCount];
-    private readonly bool[] padPressed = new bool[PadButtonCount];
-    private readonly bool[] padReleased = new bool[PadButtonCount];
-    private readonly bool[] mouseDown = new bool[MouseButtonCount];
-    private readonly bool[] mousePressed = new bool[MouseButtonCount];
-    private readonly bool[] mouseReleased = new bool[MouseButtonCount];
     private readonly Vector2[] pointerPosition = new Vector2[MaxPointers];
     private readonly bool[] pointerDown = new bool[MaxPointers];
     private PointerEvent[] framePointer = new PointerEvent[32];
@@ -90,16 +80,14 @@ public sealed class InputState : IWorldSystem
     {
         int k = (int)key;
         if ((uint)k >= KeyCount || key == Key.None) return;
-        if (!keyLive[k]) keyPendingPressed[k] = true;
-        keyLive[k] = true;
+        keys.Press(k);
     }
 
     public void KeyUp(Key key)
     {
         int k = (int)key;
         if ((uint)k >= KeyCount || key == Key.None) return;
-        if (keyLive[k]) keyPendingReleased[k] = true;
-        keyLive[k] = false;
+        keys.Release(k);
     }
 
     /// <summary>The system's key repeat while a key is held (text editing keys act on it).</summary>
@@ -135,7 +123,7 @@ public sealed class InputState : IWorldSystem
         pointerLive[pointer] = position;
         if (pointerLiveDown[pointer]) return;
         pointerLiveDown[pointer] = true;
-        if (pointer == 0) { if (!mouseLive[0]) mousePendingPressed[0] = true; mouseLive[0] = true; }
+        if (pointer == 0) mouse.Press((int)PointerButton.Left);
         Enqueue(PointerEventKind.Down, pointer, position);
     }
 
@@ -158,7 +146,7 @@ public sealed class InputState : IWorldSystem
         }
         if (!pointerLiveDown[pointer]) return;
         pointerLiveDown[pointer] = false;
-        if (pointer == 0) { if (mouseLive[0]) mousePendingReleased[0] = true; mouseLive[0] = false; }
+        if (pointer == 0) mouse.Release((int)PointerButton.Left);
         Enqueue(PointerEventKind.Up, pointer, position);
     }
 
@@ -167,16 +155,14 @@ public sealed class InputState : IWorldSystem
     {
         int b = (int)button;
         if (b <= 0 || b >= MouseButtonCount) return;
-        if (!mouseLive[b]) mousePendingPressed[b] = true;
-        mouseLive[b] = true;
+        mouse.Press(b);
     }
 
     public void MouseButtonUp(PointerButton button)
     {
         int b = (int)button;
         if (b <= 0 || b >= MouseButtonCount) return;
-        if (mouseLive[b]) mousePendingReleased[b] = true;
-        mouseLive[b] = false;
+        mouse.Release(b);
     }
 
     /// <summary>Wheel notches since the last frame; positive rolls away from the player (scroll up).</summary>
@@ -196,16 +182,14 @@ public sealed class InputState : IWorldSystem
     {
         int b = (int)button;
         if ((uint)b >= PadButtonCount) return;
-        if (!padLive[b]) padPendingPressed[b] = true;
-        padLive[b] = true;
+        pad.Press(b);
     }
 
     public void GamepadButtonUp(GamepadButton button)
     {
         int b = (int)button;
         if ((uint)b >= PadButtonCount) return;
-        if (padLive[b]) padPendingReleased[b] = true;
-        padLive[b] = false;
+        pad.Release(b);
     }
 
     /// <summary>The window lost focus: every held key and button is let go, fingers are lifted.</summary>
@@ -227,16 +211,16 @@ public sealed class InputState : IWorldSystem
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
 
     /// <summary>Held during this frame.</summary>
-    public bool IsKeyDown(Key key) => !keysConsumed && Valid(key) && keyDown[(int)key];
+    public bool IsKeyDown(Key key) => !keysConsumed && Valid(key) && keys.Down((int)key);
 
     /// <summary>Went down in this frame.</summary>
-    public bool WasKeyPressed(Key key) => !keysConsumed && Valid(key) && keyPressed[(int)key];
+    public bool WasKeyPressed(Key key) => !keysConsumed && Valid(key) && keys.Pressed((int)key);
 
     /// <summary>Went up in this frame.</summary>
-    public bool WasKeyReleased(Key key) => !keysConsumed && Valid(key) && keyReleased[(int)key];
+    public bool WasKeyReleased(Key key) => !keysConsumed && Valid(key) && keys.Released((int)key);
 
     /// <summary>Went down or repeated in this frame (for keys that act again while held).</summary>
-    public bool WasKeyPressedOrRepeated(Key key) => !keysConsumed && Valid(key) && (keyPressed[(int)key] || keyRepeated[(int)key]);
+    public bool WasKeyPressedOrRepeated(Key key) => !keysConsumed && Valid(key) && (keys.Pressed((int)key) || keyRepeated[(int)key]);
 
     /// <summary>The back key (Escape) went down in this frame.</summary>
     public bool BackPressed => WasKeyPressed(Key.Escape);
@@ -264,9 +248,9 @@ public sealed class InputState : IWorldSystem
 
     public bool IsPointerDown(int pointer = 0) => (uint)pointer < MaxPointers && pointerDown[pointer];
 
-    public bool IsButtonDown(PointerButton button) => (uint)button < MouseButtonCount && mouseDown[(int)button];
-    public bool WasButtonPressed(PointerButton button) => (uint)button < MouseButtonCount && mousePressed[(int)button];
-    public bool WasButtonReleased(PointerButton button) => (uint)button < MouseButtonCount && mouseReleased[(int)button];
+    public bool IsButtonDown(PointerButton button) => (uint)button < MouseButtonCount && mouse.Down((int)button);
+    public bool WasButtonPressed(PointerButton button) => (uint)button < MouseButtonCount && mouse.Pressed((int)button);
+    public bool WasButtonReleased(PointerButton button) => (uint)button < MouseButtonCount && mouse.Released((int)button);
 
     /// <summary>Wheel notches in this frame; positive scrolls up.</summary>
     public float WheelDelta { get; private set; }
@@ -275,9 +259,9 @@ public sealed class InputState : IWorldSystem
     public ReadOnlySpan<PointerEvent> PointerEvents => framePointer.AsSpan(0, framePointerCount);
 
     public Vector2 LeftStick { get; private set; }
-    public bool IsGamepadButtonDown(GamepadButton b) => (uint)b < PadButtonCount && padDown[(int)b];
-    public bool WasGamepadButtonPressed(GamepadButton b) => (uint)b < PadButtonCount && padPressed[(int)b];
-    public bool WasGamepadButtonReleased(GamepadButton b) => (uint)b < PadButtonCount && padReleased[(int)b];
+    public bool IsGamepadButtonDown(GamepadButton b) => (uint)b < PadButtonCount && pad.Down((int)b);
+    public bool WasGamepadButtonPressed(GamepadButton b) => (uint)b < PadButtonCount && pad.Pressed((int)b);
+    public bool WasGamepadButtonReleased(GamepadButton b) => (uint)b < PadButtonCount && pad.Released((int)b);
 
     // ================================================================== the frame
 
@@ -285,8 +269,8 @@ public sealed class InputState : IWorldSystem
     public void ConsumeKeys() => keysConsumed = true;
 
     /// <summary>Raw key edges for the focused text field, which reads keys after consuming them.</summary>
-    internal bool RawPressedOrRepeated(Key key) => keyPressed[(int)key] || keyRepeated[(int)key];
-    internal bool RawDown(Key key) => keyDown[(int)key];
+    internal bool RawPressedOrRepeated(Key key) => keys.Pressed((int)key) || keyRepeated[(int)key];
+    internal bool RawDown(Key key) => keys.Down((int)key);
 
     void IWorldSystem.BeforeFrame(World world)
     {
@@ -298,11 +282,11 @@ public sealed class InputState : IWorldSystem
     internal void Commit()
     {
         keysConsumed = false;
-        Take(keyLive, keyPendingPressed, keyPendingReleased, keyDown, keyPressed, keyReleased);
+        keys.Commit();
         Array.Copy(keyPendingRepeated, keyRepeated, KeyCount);
         Array.Clear(keyPendingRepeated);
-        Take(padLive, padPendingPressed, padPendingReleased, padDown, padPressed, padReleased);
-        Take(mouseLive, mousePendingPressed, mousePendingReleased, mouseDown, mousePressed, mouseReleased);
+        pad.Commit();
+        mouse.Commit();
         Array.Copy(pointerLive, pointerPosition, MaxPointers);
         Array.Copy(pointerLiveDown, pointerDown, MaxPointers);
         Swap(ref pendingPointer, ref framePointer);
@@ -313,15 +297,6 @@ public sealed class InputState : IWorldSystem
         framePasteCount = pendingPasteCount; pendingPasteCount = 0;
         WheelDelta = pendingWheel; pendingWheel = 0;
         LeftStick = stickLive;
-    }
-
-    private static void Take(bool[] live, bool[] pendingPressed, bool[] pendingReleased, bool[] down, bool[] pressed, bool[] released)
-    {
-        Array.Copy(live, down, live.Length);
-        Array.Copy(pendingPressed, pressed, live.Length);
-        Array.Copy(pendingReleased, released, live.Length);
-        Array.Clear(pendingPressed);
-        Array.Clear(pendingReleased);
     }
 
     private static void Swap<T>(ref T a, ref T b) { var t = a; a = b; b = t; }

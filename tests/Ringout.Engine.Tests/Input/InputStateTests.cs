@@ -35,6 +35,48 @@ public class InputStateTests
         Assert.Equal(new[] { "---", "PD-", "-D-", "--R", "---", "P-R" }, probe.Frames);
     }
 
+    /// <summary>Each kind of button the feeder reports, with its press, release and the frame's reading as P/D/R.</summary>
+    public static TheoryData<string> Devices => new() { "key", "gamepad", "right mouse", "primary pointer" };
+
+    private static (Action down, Action up, Func<InputState, string> read) Device(string device, InputState input) => device switch
+    {
+        "key" => (() => input.KeyDown(Key.Space), () => input.KeyUp(Key.Space),
+                  i => Read(i.WasKeyPressed(Key.Space), i.IsKeyDown(Key.Space), i.WasKeyReleased(Key.Space))),
+        "gamepad" => (() => input.GamepadButtonDown(GamepadButton.South), () => input.GamepadButtonUp(GamepadButton.South),
+                      i => Read(i.WasGamepadButtonPressed(GamepadButton.South), i.IsGamepadButtonDown(GamepadButton.South), i.WasGamepadButtonReleased(GamepadButton.South))),
+        "right mouse" => (() => input.MouseButtonDown(PointerButton.Right), () => input.MouseButtonUp(PointerButton.Right),
+                          i => Read(i.WasButtonPressed(PointerButton.Right), i.IsButtonDown(PointerButton.Right), i.WasButtonReleased(PointerButton.Right))),
+        _ => (() => input.PointerDown(new Vector2(10, 10)), () => input.PointerUp(new Vector2(10, 10)),
+              i => Read(i.WasButtonPressed(PointerButton.Left), i.IsButtonDown(PointerButton.Left), i.WasButtonReleased(PointerButton.Left))),
+    };
+
+    private static string Read(bool pressed, bool down, bool released) => $"{(pressed ? "P" : "-")}{(down ? "D" : "-")}{(released ? "R" : "-")}";
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void Quick_presses_between_two_frames_each_get_a_frame_and_none_is_lost(string device)
+    {
+        var host = new HeadlessHost();
+        var input = host.World.Input;
+        var (down, up, read) = Device(device, input);
+        var frames = new List<string>();
+        void Step() { host.Step(); frames.Add(read(input)); }
+
+        // Two taps before one frame (a slow frame, a fast finger): a frame each.
+        down(); up(); down(); up();
+        Step(); Step(); Step();
+        // Tapped, then pressed again and held: the tap's frame, then the hold's press.
+        down(); up(); down();
+        Step(); Step();
+        up();
+        Step();
+        // Fed while a held-back press waits, a release comes after it, in order.
+        down(); up(); down(); up(); down(); up();
+        Step(); Step(); Step(); Step();
+
+        Assert.Equal(new[] { "P-R", "P-R", "---", "P-R", "PD-", "--R", "P-R", "P-R", "P-R", "---" }, frames);
+    }
+
     [Fact]
     public void Typed_text_wheel_and_pointer_belong_to_the_next_frame_only()
     {

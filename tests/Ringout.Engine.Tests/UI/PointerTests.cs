@@ -67,6 +67,14 @@ public class PointerTests
         f.Input.PointerUp(new Vector2(290, 310));
         f.Host.Step();
         Assert.Equal(new[] { "A" }, clicks);
+        // Two quick taps in one slow frame are two clicks, on whichever button each lands.
+        f.Input.PointerDown(new Vector2(300, 300));
+        f.Input.PointerUp(new Vector2(300, 300));
+        f.Input.PointerDown(new Vector2(700, 300));
+        f.Input.PointerUp(new Vector2(700, 300));
+        f.Host.Step();
+        Assert.Equal(new[] { "A", "A", "B" }, clicks);
+        clicks.RemoveRange(1, 2);
 
         Assert.True(a.Press());
         a.Interactable = false;
