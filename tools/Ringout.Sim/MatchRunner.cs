@@ -26,7 +26,7 @@ public sealed class MatchRunner : IDisposable
     private readonly PreferenceStore prefs;
     private readonly Autopilot pilot;
 
-    public MatchRunner(ServerSettings server, string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight)
+    public MatchRunner(ServerSettings server, string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight, bool drawn = false)
     {
         host = new HeadlessHost(1, frameTime);
         using var running = host.World.Enter();
@@ -37,6 +37,8 @@ public sealed class MatchRunner : IDisposable
         prefs.SetInt("policyConfirm", 1);
         var world = host.World;
         world.Preferences = prefs;
+        // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).
+        world.IsDrawn = drawn;
         world.Input.SetScreenSize(screenWidth, screenHeight);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
         GameScenes.Register(world);
@@ -79,10 +81,18 @@ public sealed class MatchRunner : IDisposable
         int botKos = 0;
         for (int i = 0; i < gm.sumos.Length; i++) botKos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
         int unclaimed = gm.sumoKillsAll - playerKos - botKos;
-        // Let the end of the match play out: the fall message, the game-over screen's count-up
-        // and the score report to the server.
-        host.StepSeconds(5f);
-        var screen = gm.gameOverUI?.GetComponent<GameOverUI>();
+        // Let the end of the match play out only as long as the result needs: the fall message,
+        // the game-over screen's count-up and the answer to its score report (five seconds at most).
+        var net = NetSystem.Of(world);
+        GameOverUI? screen = null;
+        int endFrames = (int)MathF.Ceiling(5f / host.FrameTime), settled = 0;
+        for (int f = 0; f < endFrames && settled < 2; f++)
+        {
+            host.Step();
+            screen ??= gm.gameOverUI is { ActiveInHierarchy: true } shown ? shown.GetComponent<GameOverUI>() : null;
+            settled = screen is { SentResult: not null, IsCountingUp: false } && net.InFlightCount == 0 ? settled + 1 : 0;
+        }
+        screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
             screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
     }

@@ -4,8 +4,8 @@ using Ringout.Engine;
 namespace Ringout.Sim;
 
 /// <summary>
-/// A fingerprint of the world at the end of a match: every object's activity and pose and every
-/// body's motion, bit for bit, with the clock and the score. Two runs of the same seed that agree
+/// A fingerprint of the world at the end of a match: every body's activity, pose, size and
+/// motion, bit for bit, with the clock and the score. Two runs of the same seed that agree
 /// on it played the same match.
 /// </summary>
 public static class MatchState
@@ -16,10 +16,13 @@ public static class MatchState
     {
         ulong h = Offset;
         var objects = world.Objects;
-        Mix(ref h, (ulong)objects.Count);
+        // The bodies only: what draws the match (limbs in their poses, effects, labels) is left
+        // out, so that a match drawn and the same match not drawn agree (see World.IsDrawn).
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            var body = o.GetComponent<RigidBody>();
+            if (body == null) continue;
             Mix(ref h, o.ActiveInHierarchy ? 1UL : 0UL);
             if (!o.ActiveInHierarchy) continue;
             var t = o.Transform;
@@ -27,13 +30,9 @@ public static class MatchState
             var q = t.Rotation;
             Mix(ref h, new Vector3(q.X, q.Y, q.Z));
             Mix(ref h, q.W);
-            Mix(ref h, t.LocalScale);
-            var body = o.GetComponent<RigidBody>();
-            if (body != null)
-            {
-                Mix(ref h, body.Velocity);
-                Mix(ref h, body.AngularVelocity);
-            }
+            Mix(ref h, t.LossyScale);
+            Mix(ref h, body.Velocity);
+            Mix(ref h, body.AngularVelocity);
         }
         Mix(ref h, (ulong)world.Clock.FrameCount);
         Mix(ref h, (ulong)world.Clock.PhysicsStepCount);

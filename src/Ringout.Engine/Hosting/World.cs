@@ -51,6 +51,13 @@ public sealed partial class World
     /// <summary>The player's preference store, set by the host (the game's start-up, a test) before the first scene.</summary>
     public PreferenceStore? Preferences { get; set; }
 
+    /// <summary>
+    /// False when nothing draws this world's frames (the simulator): work that serves only the
+    /// picture is then skipped (poses, particles, effect copies, canvas layout between presses),
+    /// and the game plays out exactly the same. Hosts that draw, and tests, leave it on.
+    /// </summary>
+    public bool IsDrawn { get; set; } = true;
+
     /// <summary>Set by the host: false when the window has lost focus.</summary>
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }

@@ -120,7 +120,8 @@ public sealed class ParticleEmitter : Component
         if (particles.Length < max) Array.Resize(ref particles, max);
         emitted++;
         if (count >= max) return;
-        var rnd = World.Random;
+        if (!World.IsDrawn) return; // nothing would ever show them
+        var rnd = ParticleSimulation.For(World).Random;
         var t = Transform;
         var origin = t.Position;
         if (ShapeRadius > 0f) origin += RandomInBall(rnd) * ShapeRadius;
@@ -162,13 +163,13 @@ public sealed class ParticleSimulation : IWorldSystem
 {
     private readonly List<ParticleEmitter> emitters = new();
 
-    private ParticleSimulation() { }
+    private ParticleSimulation(World world) => this.world = world;
 
     public static ParticleSimulation For(World world)
     {
         var s = world.GetSystem<ParticleSimulation>();
         if (s != null) return s;
-        s = new ParticleSimulation();
+        s = new ParticleSimulation(world);
         world.AddSystem(s);
         return s;
     }
@@ -179,8 +180,32 @@ public sealed class ParticleSimulation : IWorldSystem
     internal void Add(ParticleEmitter e) { if (!emitters.Contains(e)) emitters.Add(e); }
     internal void Remove(ParticleEmitter e) => emitters.Remove(e);
 
+    private GameRandom? random;
+    private GameRandom? seededFrom;
+
+    /// <summary>
+    /// The particles' own random source, seeded from the world's: particles draw nothing from the
+    /// game's source, so a match goes the same whether anything draws it or not.
+    /// </summary>
+    internal GameRandom Random
+    {
+        get
+        {
+            if (!ReferenceEquals(seededFrom, world.Random))
+            {
+                seededFrom = world.Random;
+                random = new GameRandom(unchecked(seededFrom.Seed * 31 + 0x5EED));
+            }
+            return random!;
+        }
+    }
+
+    private readonly World world;
+
     void IWorldSystem.AfterFrame(World world)
     {
+        // Nothing draws the particles (the simulator): they are not moved.
+        if (!world.IsDrawn) return;
         var clock = world.Clock;
         for (int i = 0; i < emitters.Count; i++)
         {

@@ -23,6 +23,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
     private readonly Dictionary<string, Sprite> fileSprites = new(StringComparer.OrdinalIgnoreCase);
     private long registrations;
     private long layoutPass;
+    private bool layoutStale;
     private int layoutWidth, layoutHeight;
 
     // The primary pointer's current press.
@@ -123,6 +124,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         layoutWidth = Math.Max(1, screenWidth);
         layoutHeight = Math.Max(1, screenHeight);
         layoutPass++;
+        layoutStale = false;
         drawItems.Clear();
         hitItems.Clear();
         clips.Clear();
@@ -132,7 +134,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
 
     private void EnsureLayout()
     {
-        if (layoutPass == 0 || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)
+        if (layoutStale || layoutPass == 0 || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)
             Layout(world.Input.ScreenWidth, world.Input.ScreenHeight);
     }
 
@@ -272,6 +274,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
     /// <summary>The topmost element that catches the pointer at a screen position (a control, or a blocking image).</summary>
     public UiElement? ElementAt(Vector2 screenPosition)
     {
+        EnsureLayout();
         for (int i = hitItems.Count - 1; i >= 0; i--)
         {
             var item = hitItems[i];
@@ -330,9 +333,14 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
     void IWorldSystem.BeforeFrame(World w)
     {
         var input = w.Input;
-        Layout(input.ScreenWidth, input.ScreenHeight);
-
         var events = input.PointerEvents;
+        // Laid out for every drawn frame; when nothing draws, only for a press, a wheel turn, or
+        // the moves and release of a press the UI holds, and otherwise when asked (see EnsureLayout).
+        bool needed = w.IsDrawn || input.WheelDelta != 0f || (pointerHeld && (pressedControl != null || dragScroll != null) && events.Length > 0);
+        for (int i = 0; i < events.Length && !needed; i++) needed = events[i].Kind == PointerEventKind.Down;
+        if (needed) Layout(input.ScreenWidth, input.ScreenHeight);
+        else layoutStale = true;
+
         for (int i = 0; i < events.Length; i++)
         {
             var e = events[i];
@@ -351,13 +359,17 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
             sv?.ScrollBy(new Vector2(0f, -input.WheelDelta * sv.WheelStep));
         }
 
-        var hovered = ControlAt(input.PointerPosition);
-        if (hovered != Hovered)
+        // Hover and the controls' tints show only on screen.
+        if (w.IsDrawn)
         {
-            if (Hovered != null) Hovered.hovered = false;
-            Hovered = hovered;
+            var hovered = ControlAt(input.PointerPosition);
+            if (hovered != Hovered)
+            {
+                if (Hovered != null) Hovered.hovered = false;
+                Hovered = hovered;
+            }
+            if (Hovered != null) Hovered.hovered = Hovered.Interactable;
         }
-        if (Hovered != null) Hovered.hovered = Hovered.Interactable;
 
         var field = FocusedField;
         if (field != null)
@@ -370,6 +382,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
             }
         }
 
+        if (!w.IsDrawn) return;
         CollectControls();
         float dt = w.Clock.UnscaledDeltaTime;
         for (int i = 0; i < controls.Count; i++) controls[i].UpdateTint(dt);

@@ -74,6 +74,9 @@ public sealed class FighterPose : Component
             if (_oneShotTime >= Duration(_oneShot)) _oneShot = OneShot.None;
         }
 
+        // Nothing draws the limbs (the simulator): the cues are taken and timed all the same.
+        if (!World.IsDrawn) return;
+
         float wantedGait = animator.GetBool(RunId) ? 2f : animator.GetBool(WalkId) ? 1f : 0f;
         _gait += (wantedGait - _gait) * MathF.Min(1f, dt * 8f);
 
