@@ -43,7 +43,7 @@ public static class GameLauncher
         // The game's made sounds: read (or, on a first start, made) in the background while the game starts.
         GameAudio.Prepare(Path.Combine(folder, "sounds"));
         // The game's one world; its state (the server client among it) is set up with it running.
-        var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs };
+        var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs, App = facts };
         using var running = world.Enter();
         GameServerConnection connection;
         try

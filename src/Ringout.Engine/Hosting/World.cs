@@ -58,6 +58,9 @@ public sealed partial class World
     /// </summary>
     public bool IsDrawn { get; set; } = true;
 
+    /// <summary>The application and device facts (version, identifier, reachability, device id, browser), set by the host.</summary>
+    public AppFacts? App { get; set; }
+
     /// <summary>Set by the host: false when the window has lost focus.</summary>
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }

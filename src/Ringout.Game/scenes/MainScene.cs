@@ -34,7 +34,10 @@ public static class MainScene
         MatchCanvases.Build(world, gm);
         ShopCanvas.Build(world, gm);
         SettingsCanvas.Build(world, gm);
+        PolicyCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
+        // The language tables, for the whole run (a reloaded scene's copy removes itself).
+        world.CreateObject("Localization").AddComponent<Localization>();
         SceneSounds.Build(world);
         // The analytics outbox's courier, for the whole run (a reloaded scene's copy removes itself).
         world.CreateObject("EventSender").AddComponent<Util.EventSender>();

@@ -1,0 +1,106 @@
+using Ringout.Engine;
+using Util;
+
+/// <summary>
+/// The consent popup over the main menu: its texts in German or English, a switch between the
+/// two, the privacy policy and the terms opened in the browser, and two boxes. The first box (read
+/// and understood) must be ticked before Confirm works; the second is the age question. Confirming
+/// stores both answers and reports the age answer as an event; the scene's wiring of the confirm
+/// button then closes the popup.
+/// </summary>
+public sealed class PolicyPopup : Component, IObserver
+{
+    /// <summary>The popup's texts and their keys in the language table's "policy" section.</summary>
+    public List<LocalizedTextEntry> textEntries = new();
+    public SceneObject? germanSelectImg, englishSelectImg;
+    public SceneObject? understandingOptionTick;
+    public SceneObject? ageOptionTick;
+    public UiButton? confirmButton;
+    public string observerKey = "policy";
+    public bool isUnderstandingConfirmed;
+    public bool isAgeConfirmed;
+    public string currentPolicyUrl = "";
+    public string currentTosUrl = "";
+    public bool isUpdatedPolicy;
+
+    protected override void OnFirstFrame()
+    {
+        var localization = Localization.Instance;
+        if (localization == null)
+        {
+            Log.Error("The consent popup finds no language tables; its texts stay as built.");
+            return;
+        }
+        localization.Add(this);
+        OnNotify();
+    }
+
+    protected override void OnDestroyed() => Localization.Instance?.Dispose(this);
+
+    public void OnNotify()
+    {
+        var localization = Localization.Instance;
+        if (localization == null) return;
+        foreach (var entry in textEntries)
+            if (entry.textElement != null) entry.textElement.Text = localization.Text(observerKey, entry.key);
+        bool german = localization.CurrentLocalization == Localization.German;
+        germanSelectImg?.SetActive(german);
+        englishSelectImg?.SetActive(!german);
+        currentPolicyUrl = localization.Text("webview", "policy");
+        currentTosUrl = localization.Text("webview", "tos");
+    }
+
+    /// <summary>Each showing: after an earlier confirmation the stored answers are ticked again.</summary>
+    protected override void OnEnabled()
+    {
+        var prefs = World.Preferences;
+        isUpdatedPolicy = prefs?.HasKey("policyConfirm") ?? false;
+        if (!isUpdatedPolicy || prefs == null) return;
+        if (confirmButton != null) confirmButton.Interactable = true;
+        understandingOptionTick?.SetActive(true);
+        isUnderstandingConfirmed = true;
+        isAgeConfirmed = prefs.GetInt("adConsent", 0) != 0;
+        ageOptionTick?.SetActive(isAgeConfirmed);
+    }
+
+    public void OnLanguageButtonPress(string option) => Localization.Instance?.SwitchLanguage(option);
+
+    public void OnUnderstandingTickBoxPress()
+    {
+        bool ticked = !(understandingOptionTick?.ActiveSelf ?? isUnderstandingConfirmed);
+        understandingOptionTick?.SetActive(ticked);
+        isUnderstandingConfirmed = ticked;
+        if (confirmButton != null) confirmButton.Interactable = ticked;
+    }
+
+    public void OnAgeTickBoxPress()
+    {
+        bool ticked = !(ageOptionTick?.ActiveSelf ?? isAgeConfirmed);
+        ageOptionTick?.SetActive(ticked);
+        isAgeConfirmed = ticked;
+    }
+
+    public void OnConfirmButtonPress()
+    {
+        var prefs = World.Preferences;
+        prefs?.SetInt("adConsent", isAgeConfirmed ? 1 : 0);
+        prefs?.SetInt("policyConfirm", isUnderstandingConfirmed ? 1 : 0);
+        EventTracker.Send(isAgeConfirmed ? CustomEvents.above_16_age : CustomEvents.below_16_age);
+    }
+
+    public void OpenPolicy() => OpenInBrowser(currentPolicyUrl);
+
+    public void OpenTos() => OpenInBrowser(currentTosUrl);
+
+    private void OpenInBrowser(string address)
+    {
+        string? url = LegalAddress.Resolve(address);
+        if (url == null)
+        {
+            Log.Warn($"The address \"{address}\" cannot be opened.");
+            return;
+        }
+        if (World.App == null) Log.Warn($"No browser here to open {url}.");
+        else World.App.OpenUrl(url);
+    }
+}
