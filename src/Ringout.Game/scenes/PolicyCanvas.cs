@@ -55,6 +55,11 @@ public static class PolicyCanvas
         popup.confirmButton = confirm;
         popup.textEntries.Add(new LocalizedTextEntry { key = "confirm", textElement = Caption(confirm) });
 
+        // Every control clicks as it is pressed.
+        var buttons = new List<UiButton>();
+        panel.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons) button.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
+
         canvas.SetActive(false);
         canvas.AddComponent(popup);
         gm.canvasPolicyPopup = canvas;
