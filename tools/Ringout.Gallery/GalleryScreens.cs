@@ -25,10 +25,24 @@ public static class GalleryScreens
 {
     public static readonly IReadOnlyList<GalleryScreen> All = new GalleryScreen[]
     {
-        // The main menu at the first start, settled: the frame the scene is built in is drawn
-        // before the controller's start-up has themed it.
+        // The first start: the consent popup over the main menu, in the system's language (the
+        // gallery's --lang), then in German after its DE button.
+        new("consent",
+            g => Steps(g.WaitUntil(() => PopupButton(g, "ConfirmButton") is { ScreenBox.Width: > 0 }, "the consent popup"),
+                       g.WaitSeconds(0.5f)),
+            g => g.Game is { canvasPolicyPopup.ActiveInHierarchy: true }),
+        new("consent-de",
+            g => Steps(g.Click("German", () => PopupButton(g, "LanguageDE")), g.WaitSeconds(0.2f)),
+            g => g.Game is { canvasPolicyPopup.ActiveInHierarchy: true } && Localization.Instance?.CurrentLocalization == Localization.German),
+
+        // Confirmed (the first box ticked, in the gallery's language again), the main menu at the
+        // first start, settled: the frame the scene is built in is drawn before the controller's
+        // start-up has themed it.
         new("menu",
-            g => Steps(g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
+            g => Steps(g.Click("the gallery's language", () => PopupButton(g, Localization.LanguageForSystem(g.World.App?.SystemLanguageCode ?? "") == Localization.German ? "LanguageDE" : "LanguageEN")),
+                       g.Click("the first box", () => PopupButton(g, "UnderstandingBox")),
+                       g.Click("confirm", () => PopupButton(g, "ConfirmButton")),
+                       g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
                        g.WaitSeconds(0.5f)),
             g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
 
@@ -116,6 +130,16 @@ public static class GalleryScreens
         foreach (var s in steps)
             foreach (var frame in s)
                 yield return frame;
+    }
+
+    /// <summary>A button of the consent popup, by its object's name.</summary>
+    private static UiButton? PopupButton(GalleryDriver g, string name)
+    {
+        var popup = g.Game?.canvasPolicyPopup;
+        if (popup == null) return null;
+        var found = new List<UiButton>();
+        popup.GetComponentsInChildren(found, includeInactive: true);
+        return found.FirstOrDefault(b => b.Object.Name == name);
     }
 
     private static ShopManager? Shop(GalleryDriver g) => g.Game?.shopScreen?.GetComponent<ShopManager>();
