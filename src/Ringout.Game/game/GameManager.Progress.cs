@@ -65,8 +65,61 @@ public partial class GameManager
         tapNotifc = LoadOrWrite(prefs, "notfTap", tapNotifc);
         totalKillsLeaderBoard = LoadOrWrite(prefs, "totlKil", totalKillsLeaderBoard);
         maxLevel = prefs.HasKey("maxLvl") ? prefs.GetInt("maxLvl") : Position;
+        ClampStoredProgress(prefs);
         LoadPlayerStyle();
     }
+
+    /// <summary>
+    /// Stored progress that no play can produce (a hand-edited or damaged preference file) is moved
+    /// to the nearest valid value, stored so, and logged once: a medal index outside 0 to 5 or a
+    /// level outside 1 to 5 would give no platform and no bots, and positions 26 to 29 do not exist.
+    /// </summary>
+    private void ClampStoredProgress(PreferenceStore prefs)
+    {
+        int position = NearestPosition(Math.Clamp(playerMedalIndex, 0, StateCount) * 5 + Math.Clamp(playerMedalLevel, 1, 5));
+        (int index, int level) = FromPosition(position);
+        if (index != playerMedalIndex || level != playerMedalLevel)
+        {
+            Log.Warn($"Stored progress medal {playerMedalIndex}, level {playerMedalLevel} is not a position of the game; using medal {index}, level {level}.");
+            playerMedalIndex = index;
+            playerMedalLevel = level;
+            prefs.SetInt("plGemIndex", index);
+            prefs.SetInt("plGemLvl", level);
+        }
+        int furthest = Math.Max(NearestPosition(maxLevel), Position);
+        if (furthest != maxLevel)
+        {
+            Log.Warn($"Stored furthest position {maxLevel} is not valid for the current position {Position}; using {furthest}.");
+            maxLevel = furthest;
+            prefs.SetInt("maxLvl", furthest);
+        }
+        tapNotifc = Checked(prefs, "notfTap", tapNotifc, 0, 3);
+        totalItemCount = Checked(prefs, "itemCount", totalItemCount, 4, int.MaxValue);
+        totalKillsLeaderBoard = Checked(prefs, "totlKil", totalKillsLeaderBoard, 0, int.MaxValue);
+    }
+
+    private static int Checked(PreferenceStore prefs, string key, int value, int min, int max)
+    {
+        int valid = Math.Clamp(value, min, max);
+        if (valid == value) return value;
+        Log.Warn($"Stored \"{key}\" {value} is out of range; using {valid}.");
+        prefs.SetInt(key, valid);
+        return valid;
+    }
+
+    /// <summary>The top rank's position.</summary>
+    public const int TopPosition = 30;
+
+    /// <summary>The valid position nearest to <paramref name="position"/>: 1 to 25, or 30 (26 and 27 go down, 28 and 29 up).</summary>
+    public static int NearestPosition(int position)
+    {
+        if (position >= 28) return TopPosition;
+        return Math.Clamp(position, 1, 25);
+    }
+
+    /// <summary>Medal index and level of a valid position.</summary>
+    public static (int index, int level) FromPosition(int position) =>
+        position >= TopPosition ? (5, 5) : ((position - 1) / 5, (position - 1) % 5 + 1);
 
     private static int LoadOrWrite(PreferenceStore prefs, string key, int current)
     {
@@ -105,6 +158,12 @@ public partial class GameManager
                 playerMedalLevel = playerMedalIndex >= StateCount ? 5 : 1;
             }
             maxLevel = Position;
+            CheckForUnlock();
+            Util.EventTracker.Send(Util.CustomEvents.levelup_medal, new Dictionary<string, object>
+            {
+                ["medal"] = playerMedalIndex,
+                ["level"] = playerMedalLevel,
+            });
         }
         EndGameProcess(isRestart: false);
     }

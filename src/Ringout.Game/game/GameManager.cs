@@ -207,6 +207,9 @@ public partial class GameManager : Component
         // 9. The shop's tiles.
         LoadShopItems();
 
+        // 10. An unlock not yet looked at marks the shop.
+        Notification();
+
         // 11, 12. Setting mirrors.
         CheckForHaptic();
         CheckAudioSetting();

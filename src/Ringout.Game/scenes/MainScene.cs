@@ -33,6 +33,7 @@ public static class MainScene
 
         MatchCanvases.Build(world, gm);
         ShopCanvas.Build(world, gm);
+        ProgressCanvases.Build(world, gm);
         SettingsCanvas.Build(world, gm);
         PolicyCanvas.Build(world, gm);
         BuildLoadingIndicator(world);

@@ -242,8 +242,10 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
         foreach (var o in game.World.Objects.Where(o => o.GetComponent<UiButton>() != null))
         {
             if (o.GetComponent<ButtonSound>() != null || selfSounding.Contains(o.Name)) continue;
-            // The shop's own controls click through its handlers (tiles, colour tabs, palette) or stay silent (item tabs).
-            Assert.True(o.GetComponentInParent<ShopManager>() != null || o.Transform.Parent?.Object.Name is "ItemView" or "ColorView",
+            // The shop's own controls click through its handlers (tiles, colour tabs, palette) or stay silent (item tabs);
+            // the level buttons click through the level selection's handler.
+            Assert.True(o.GetComponentInParent<ShopManager>() != null || o.Transform.Parent?.Object.Name is "ItemView" or "ColorView"
+                        || o.GetComponentInParent<LevelSelectManager>() != null,
                 $"the button {o.Name} makes no click");
         }
     }
