@@ -43,12 +43,11 @@ internal sealed class BotsBenchmark : IBenchmark
         {
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
                 async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
-            string userId = await FirstStartRegistration.RegisterAsync(connection.Settings, "bench-bots", "Bench", "DE");
             using var prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
-            prefs.SetString("userId", userId);
             prefs.SetString("inputPlayer", "Bench");
             prefs.SetInt("policyConfirm", 1);
-            return Measure(output, prefs, connection.Settings);
+            using var facts = new AppFacts(Path.Combine(folder, "device"), reachability: new ManualReachability());
+            return Measure(output, prefs, connection.Settings, facts);
         }
         finally
         {
@@ -66,7 +65,7 @@ internal sealed class BotsBenchmark : IBenchmark
     private static readonly MethodInfo MoveMethod = typeof(NavAgent).GetMethod("OnPhysicsStep", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingMethodException(nameof(NavAgent), "OnPhysicsStep");
 
-    private static bool Measure(TextWriter output, PreferenceStore prefs, ServerSettings server)
+    private static bool Measure(TextWriter output, PreferenceStore prefs, ServerSettings server, AppFacts facts)
     {
         var host = new HeadlessHost(17, FrameTime);
         var world = host.World;
@@ -76,12 +75,18 @@ internal sealed class BotsBenchmark : IBenchmark
         var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
         BossWindow.UtcNow = () => noon;
         world.Preferences = prefs;
+        world.App = facts;
         world.Input.SetScreenSize(1280, 720);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
         GameScenes.Register(world);
         world.Scenes.LoadNow(GameScenes.Startup);
-        if (!host.StepUntil(() => world.Scenes.CurrentIndex == GameScenes.Main && GameManager.Instance != null, 1800))
-            throw new InvalidOperationException("the main scene did not load");
+        // The game registers the player itself once the connectivity watch has reached the server.
+        if (!host.StepUntil(() => world.Scenes.CurrentIndex == GameScenes.Main && Manager.PlayerDataManager.Instance?.UserId.Length > 0, 1800))
+            throw new InvalidOperationException("the main scene did not load, or the player was not registered");
+        // The bots' work and the frame are measured without the connectivity watch's probe, a
+        // request to the server once a second that allocates in the network layer, not in the frame.
+        var watch = Controller_Scripts.NetworkConnectionController.Instance;
+        if (watch != null) watch.waitTime = float.MaxValue;
 
         var frameUs = new List<double>();
         var crowdUs = new List<double>();     // moments with at least nine bots thinking

@@ -12,8 +12,8 @@ namespace Ringout.Desktop;
 
 /// <summary>
 /// Starts the real game: the data folder and log, the player's preference store, the game server
-/// (embedded on 127.0.0.1 unless RINGOUT_SERVER names another), the first-start registration,
-/// the scenes, and the window that drives them. The program starts it as it is; tools that drive
+/// (embedded on 127.0.0.1 unless RINGOUT_SERVER names another), the scenes, and the window that
+/// drives them; the game registers the player itself, from its player record. The program starts it as it is; tools that drive
 /// the real game in its window (the screen gallery) start it with <see cref="GameStartOptions"/>.
 /// </summary>
 public static class GameLauncher
@@ -48,7 +48,16 @@ public static class GameLauncher
         GameServerConnection connection;
         try
         {
-            var serverOptions = new EmbeddedServerOptions { LogSink = ToGameLog, OpponentSeed = options.OpponentSeed };
+            // RINGOUT_DEFAULT_COUNTRY gives the embedded server the country to answer for this
+            // machine, as it does for the server run alone.
+            string? country = options.DefaultCountry
+                ?? (options.EmbeddedServerOnly ? null : Environment.GetEnvironmentVariable("RINGOUT_DEFAULT_COUNTRY"));
+            var serverOptions = new EmbeddedServerOptions
+            {
+                LogSink = ToGameLog,
+                OpponentSeed = options.OpponentSeed,
+                DefaultCountry = string.IsNullOrEmpty(country) ? null : country,
+            };
             Func<string, string?>? environment = options.EmbeddedServerOnly ? _ => null : null;
             connection = GameServerBootstrap.StartAsync(folder, f => StartEmbeddedServer(f, serverOptions), environment)
                 .GetAwaiter().GetResult();
@@ -63,11 +72,7 @@ public static class GameLauncher
         try
         {
             WebClientService.ApplicationVersion = facts.Version;
-            // A first start needs a user id before Play can ask for a battle; a few seconds at most.
-            using (var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
-                FirstStartRegistration.EnsureRegisteredAsync(prefs, facts.DeviceId, cancel: cancel.Token)
-                    .GetAwaiter().GetResult();
-
+            // The player record registers the player from inside the game once the server answers.
             var host = new RaylibHost(world);
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             options.ConfigureHost?.Invoke(host);

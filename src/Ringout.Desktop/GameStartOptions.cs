@@ -19,6 +19,9 @@ public sealed class GameStartOptions
     /// <summary>True: always the embedded server, whatever RINGOUT_SERVER says (a throw-away run must not reach a real one).</summary>
     public bool EmbeddedServerOnly { get; init; }
 
+    /// <summary>The country the embedded server's location answers (two letters); null: RINGOUT_DEFAULT_COUNTRY, else the machine's region.</summary>
+    public string? DefaultCountry { get; init; }
+
     /// <summary>The language the game takes for the system's; null: the system's own.</summary>
     public CultureInfo? Language { get; init; }
 

@@ -17,15 +17,25 @@ internal static class LocationEndpoints
     }
 
     /// <summary>
+    /// The answer for an address nobody can place when no default country is set and the machine
+    /// has no region: "ZZ", the code kept for an unknown region. It is a country code like any
+    /// other to the game (no flag matches it), and it says plainly that the country is unknown
+    /// rather than leaving the field empty.
+    /// </summary>
+    public const string UnknownCountry = "ZZ";
+
+    /// <summary>
     /// GET /location. Answers {"ip": the caller's address, "cc": its country}. The server has no
     /// address-to-country table, so it cannot place any address (loopback and private ones are never
-    /// placeable) and answers the configured default country, else the machine's region.
+    /// placeable) and answers the configured default country, else the machine's region, else
+    /// <see cref="UnknownCountry"/>.
     /// </summary>
     static Ok<LocationAnswer> GetLocation(HttpContext context, ServerSettings settings)
     {
         IPAddress? address = context.Connection.RemoteIpAddress;
         if (address is { IsIPv4MappedToIPv6: true })
             address = address.MapToIPv4();
-        return TypedResults.Ok(new LocationAnswer { Ip = address?.ToString() ?? "", Cc = settings.DefaultCountry });
+        string country = settings.DefaultCountry.Length > 0 ? settings.DefaultCountry : UnknownCountry;
+        return TypedResults.Ok(new LocationAnswer { Ip = address?.ToString() ?? "", Cc = country });
     }
 }

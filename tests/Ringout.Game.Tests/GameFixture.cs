@@ -16,14 +16,28 @@ public sealed class GameFixture : IAsyncLifetime
     public GameServerConnection Connection { get; private set; } = null!;
     public ServerSettings Settings => Connection.Settings;
 
-    /// <summary>The name the test player is registered with and has accepted.</summary>
+    /// <summary>The name the test player has accepted (saved before the game starts).</summary>
     public const string PlayerName = "Tester";
 
-    /// <summary>The user id the server gave the test player.</summary>
-    public string UserId { get; private set; } = "";
+    /// <summary>The country the embedded server answers for the test machine.</summary>
+    public const string Country = "DE";
+
+    /// <summary>The folder of the application facts: one device for every run of this fixture.</summary>
+    public string DeviceFolder => Path.Combine(Folder, "device");
 
     private int games;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerClock> clocks = new(StringComparer.Ordinal);
+
+    /// <summary>The user id this fixture's device is registered under on its server; "" before a game has registered it.</summary>
+    public string UserId { get; private set; } = "";
+
+    /// <summary>A game has registered its player: the server times that player's battles by the game's clock.</summary>
+    internal void Registered(string userId, ServerSettings server, GameClock gameClock)
+    {
+        if (!ReferenceEquals(server, Settings)) return;
+        if (UserId.Length == 0) UserId = userId;
+        clocks.GetOrAdd(userId, _ => new PlayerClock()).Follow(gameClock);
+    }
 
     /// <summary>
     /// The made sounds, kept for every test run on this machine: the first run makes them, later
@@ -39,17 +53,12 @@ public sealed class GameFixture : IAsyncLifetime
         Connection = await GameServerBootstrap.StartAsync(Path.Combine(Folder, "server"),
             async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions
             {
-                DefaultCountry = "DE",
+                DefaultCountry = Country,
                 // A headless game plays faster than the wall clock: the server times each player's
                 // battles by the game's own clock, so it checks the results as it checks a person's.
                 PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
             }), environment: _ => null);
-        UserId = await RegisterAsync("game-test-" + Guid.NewGuid().ToString("N"), PlayerName);
     }
-
-    /// <summary>Registers a player as the game does on its first start and returns the user id.</summary>
-    private Task<string> RegisterAsync(string deviceId, string name) =>
-        FirstStartRegistration.RegisterAsync(Settings, deviceId, name, "DE");
 
     public async Task DisposeAsync()
     {
@@ -59,20 +68,31 @@ public sealed class GameFixture : IAsyncLifetime
 
     /// <summary>
     /// A fresh application run: a new world (so the state a process keeps starts afresh), a new
-    /// preference store holding the registered test player (user id and accepted name, as after an
-    /// earlier start) and whatever <paramref name="prefill"/> adds, the scenes registered and the
-    /// start-up scene loaded. Nothing is stepped yet.
+    /// preference store holding the test player's accepted name and whatever
+    /// <paramref name="prefill"/> adds, application facts on this fixture's device (the network
+    /// reachable unless <paramref name="reachability"/> says otherwise), the client pointed at
+    /// <paramref name="server"/> (the fixture's own by default), the scenes registered and the
+    /// start-up scene loaded. Nothing is stepped yet; the game registers the player itself once it
+    /// runs, as on a first start.
     /// </summary>
-    public GameRun StartGame(int seed = 1, Action<PreferenceStore>? prefill = null, float frameTime = 1f / 60f)
+    public GameRun StartGame(int seed = 1, Action<PreferenceStore>? prefill = null, float frameTime = 1f / 60f,
+                             ManualReachability? reachability = null, ServerSettings? server = null)
     {
         string prefsFile = Path.Combine(Folder, $"prefs-{Interlocked.Increment(ref games)}.db");
         var prefs = new PreferenceStore(prefsFile);
-        prefs.SetString("userId", UserId);
         prefs.SetString("inputPlayer", PlayerName);
         prefill?.Invoke(prefs);
-        var run = new GameRun(seed, frameTime, prefs, Settings);
-        clocks.GetOrAdd(prefs.GetString("userId", ""), _ => new PlayerClock()).Follow(run.World.Clock);
-        return run;
+        return StartGameOn(prefs, seed, frameTime, reachability, server);
+    }
+
+    /// <summary>A new start of the application (a new world) on a preference store of an earlier one.</summary>
+    public GameRun StartGameOn(PreferenceStore prefs, int seed = 1, float frameTime = 1f / 60f,
+                               ManualReachability? reachability = null, ServerSettings? server = null)
+    {
+        var facts = new AppFacts(DeviceFolder, version: AppFacts.VersionOf(typeof(WebClientService).Assembly),
+                                 reachability: reachability ?? new ManualReachability());
+        facts.UrlOpener = _ => { };
+        return new GameRun(seed, frameTime, prefs, facts, server ?? Settings, this);
     }
 }
 
@@ -114,14 +134,22 @@ public sealed class GameRun : IDisposable
     public World World => Host.World;
     public PreferenceStore Prefs { get; }
     private readonly World.RunningScope running;
+    public AppFacts Facts { get; }
 
-    internal GameRun(int seed, float frameTime, PreferenceStore prefs, ServerSettings server)
+    private readonly ServerSettings server;
+    private readonly GameFixture fixture;
+
+    internal GameRun(int seed, float frameTime, PreferenceStore prefs, AppFacts facts, ServerSettings server, GameFixture fixture)
     {
+        this.server = server;
+        this.fixture = fixture;
         Host = new HeadlessHost(seed, frameTime);
         running = World.Enter();
         WebClientService.Configure(server);
         Prefs = prefs;
+        Facts = facts;
         World.Preferences = prefs;
+        World.App = facts;
         NetSystem.Of(World).WaitForTransfersAtFrameBoundary = true;
         GameScenes.Register(World);
         World.Scenes.LoadNow(GameScenes.Startup);
@@ -141,10 +169,16 @@ public sealed class GameRun : IDisposable
         Assert.True(Host.StepUntil(condition, frames), $"within {maxSeconds} s: {what}");
     }
 
+    public Manager.PlayerDataManager Record => Manager.PlayerDataManager.Instance ?? throw new InvalidOperationException("no player record");
+    public Controller_Scripts.NetworkConnectionController Watch =>
+        Controller_Scripts.NetworkConnectionController.Instance ?? throw new InvalidOperationException("no connectivity watch");
+
     /// <summary>Starts the application and waits in the main menu, the player registered with the server.</summary>
     public GameRun ToMainMenu()
     {
         RunUntil(() => World.Scenes.CurrentIndex == GameScenes.Main && GameManager.Instance != null, "the main scene is loaded");
+        RunUntil(() => Manager.PlayerDataManager.Instance is { UserId.Length: > 0, IsBusy: false }, "the player is registered");
+        fixture.Registered(Record.UserId, server, World.Clock);
         Step();
         return this;
     }
@@ -195,5 +229,6 @@ public sealed class GameRun : IDisposable
     {
         running.Dispose();
         Prefs.Dispose();
+        Facts.Dispose();
     }
 }

@@ -24,21 +24,25 @@ public sealed class MatchRunner : IDisposable
 {
     private readonly HeadlessHost host;
     private readonly PreferenceStore prefs;
+    private readonly AppFacts facts;
     private readonly Autopilot pilot;
 
-    public MatchRunner(ServerSettings server, string prefsFile, string userId, float frameTime, int screenWidth, int screenHeight, bool drawn = false)
+    /// <param name="folder">The run's own data folder: its preference store and its device identifier.</param>
+    public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false)
     {
         host = new HeadlessHost(1, frameTime);
         using var running = host.World.Enter();
         WebClientService.Configure(server);
-        prefs = new PreferenceStore(prefsFile);
-        prefs.SetString("userId", userId);
+        Directory.CreateDirectory(folder);
+        prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
         prefs.SetString("inputPlayer", "Autopilot");
         prefs.SetInt("policyConfirm", 1);
+        facts = new AppFacts(Path.Combine(folder, "device"), reachability: new ManualReachability());
         var world = host.World;
         world.Preferences = prefs;
         // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).
         world.IsDrawn = drawn;
+        world.App = facts;
         world.Input.SetScreenSize(screenWidth, screenHeight);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
         GameScenes.Register(world);
@@ -47,8 +51,15 @@ public sealed class MatchRunner : IDisposable
         var fixedMoment = new DateTime(2026, 1, 15, 8, 30, 0, DateTimeKind.Utc);
         BossWindow.UtcNow = () => fixedMoment;
         world.Scenes.LoadNow(GameScenes.Startup);
+        // The first start registers the player, as the game does, before the first match.
+        if (!host.StepUntil(() => Manager.PlayerDataManager.Instance?.UserId.Length > 0, 600))
+            throw new InvalidOperationException("the player was not registered with the embedded server");
+        UserId = Manager.PlayerDataManager.Instance!.UserId;
         pilot = new Autopilot(screenWidth, screenHeight);
     }
+
+    /// <summary>The user id the game registered the player under on its first start.</summary>
+    public string UserId { get; }
 
     /// <summary>The clock of the world the matches are played in.</summary>
     public GameClock Clock => host.World.Clock;
@@ -106,5 +117,9 @@ public sealed class MatchRunner : IDisposable
         prefs.SetInt("maxLvl", Math.Max(prefs.GetInt("maxLvl", 1), position));
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        facts.Dispose();
+    }
 }

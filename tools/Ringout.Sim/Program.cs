@@ -78,15 +78,7 @@ public static class Program
                     PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
                 }), environment: _ => null);
 
-            // One player per match, registered in match order before any match starts.
             var players = new string[matches];
-            for (int m = 0; m < matches; m++)
-            {
-                players[m] = await FirstStartRegistration.RegisterAsync(connection.Settings,
-                    "sim-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + m.ToString(CultureInfo.InvariantCulture), "Autopilot", "DE");
-                clocks[players[m]] = new SimulatedClock(started);
-            }
-
             var wall = Stopwatch.StartNew();
             var results = new MatchResult?[matches];
             var failures = new Exception?[matches];
@@ -120,9 +112,11 @@ public static class Program
                     Exception? failure = null;
                     try
                     {
-                        string prefsFile = Path.Combine(folder, "prefs-" + m.ToString(CultureInfo.InvariantCulture) + ".db");
-                        using var runner = new MatchRunner(connection.Settings, prefsFile, players[m], FrameTime, ScreenWidth, ScreenHeight);
-                        clocks[players[m]].Source = runner.Clock;
+                        // One player per match: the game registers it on its first start, in the runner.
+                        string own = Path.Combine(folder, "match-" + m.ToString(CultureInfo.InvariantCulture));
+                        using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight);
+                        players[m] = runner.UserId;
+                        clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
                         result = runner.Play(seed + m, position, MaxMatchSeconds);
                     }
                     catch (Exception e) { failure = e; }

@@ -29,7 +29,6 @@ public partial class GameManager : Component
         public bool isRestart = true;
         public int totalItemCount = 4;
         public int gameCount;
-        public string battleToken = "";
     }
 
     private static KeptState Kept => World.RunningState<KeptState>();
@@ -132,6 +131,8 @@ public partial class GameManager : Component
     public SceneObject? canvasGameField;
     public SceneObject? canvasMessage;
     public SceneObject? canvasPolicyPopup;
+    /// <summary>The name entry of the main menu; an unconfirmed edit is dropped when a match starts.</summary>
+    public UI.InputFieldPlayer? playerInput;
 
     private PlayerMovement? _playerMovement;
     private bool _battleRequested;
@@ -281,6 +282,7 @@ public partial class GameManager : Component
 
         _matchStarted = true;
         BattleToken = answer.Token;
+        playerInput?.ResetNameInput();
         StartRoutine(GenerateSumoStep(answer.Players));
 
         canvasGameField?.SetActive(true);
@@ -307,11 +309,19 @@ public partial class GameManager : Component
         }
     }
 
-    /// <summary>The user id the server registered the player under (stored under "userId"), "" before registration.</summary>
-    public string UserId => Prefs?.GetString("userId", "") ?? "";
+    /// <summary>The user id the server registered the player under (the player record's), "" before registration.</summary>
+    public string UserId => Manager.PlayerDataManager.Instance?.UserId ?? "";
 
-    /// <summary>The token of this match's battle, sent back with the result; "" until a battle starts.</summary>
-    public static string BattleToken { get => Kept.battleToken; private set => Kept.battleToken = value; }
+    /// <summary>The token of this match's battle, kept in the player record and sent back with the result; "" until a battle starts.</summary>
+    public static string BattleToken
+    {
+        get => Manager.PlayerDataManager.Instance?.BattleToken ?? "";
+        private set
+        {
+            var record = Manager.PlayerDataManager.Instance;
+            if (record != null) record.BattleToken = value;
+        }
+    }
 
     /// <summary>The player's accepted name (stored under "inputPlayer"), "" before one is accepted.</summary>
     public string EnteredPlayerName => Prefs?.GetString("inputPlayer", "") ?? "";

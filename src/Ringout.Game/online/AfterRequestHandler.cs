@@ -8,7 +8,7 @@ public static class AfterRequestHandler
     /// <summary>
     /// Without a callback only "No further callback action" is logged and the outcome is not looked
     /// at. Otherwise the request failed if the transfer failed or the status is 400 or higher; the
-    /// failure's description (or the success message) is logged, and the callback gets the body,
+    /// failure's description (or the success message, where the operation has one) is logged, and the callback gets the body,
     /// which on a failure may hold the server's reason, and the failure flag.
     /// </summary>
     public static void Handle(NetRequest request, string? successMessage, Action<string, bool>? callback)
@@ -21,7 +21,8 @@ public static class AfterRequestHandler
         }
         bool failed = request.IsError;
         // The description never holds the address's query, so no signature reaches the log.
-        Log.Info(failed ? request.Error : successMessage ?? "");
+        if (failed) Log.Info(request.Error);
+        else if (successMessage != null) Log.Info(successMessage);
         callback(request.Text, failed);
     }
 }

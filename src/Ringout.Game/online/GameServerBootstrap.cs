@@ -22,6 +22,8 @@ public static class GameServerBootstrap
 {
     public const string ServerVariable = "RINGOUT_SERVER";
     public const string SecretVariable = "RINGOUT_SECRET_KEY";
+    /// <summary>Another location service than the server's own /location: a plain GET answering {"ip": …, "cc": …}.</summary>
+    public const string LocationVariable = "RINGOUT_LOCATION_SERVICE";
 
     /// <param name="dataFolder">The player's data folder: the embedded server keeps its database and secret there.</param>
     /// <param name="startEmbedded">Starts the embedded server with its files in the given folder; not called when RINGOUT_SERVER is set.</param>
@@ -38,7 +40,7 @@ public static class GameServerBootstrap
             string? secret = environment(SecretVariable);
             if (string.IsNullOrEmpty(secret))
                 throw new ArgumentException($"{ServerVariable} is set, so {SecretVariable} must hold the {ServerSettings.SecretKeyLength}-character secret that server signs with", nameof(environment));
-            var settings = ServerSettings.ForRemote(remote.Trim(), secret);
+            var settings = WithLocation(ServerSettings.ForRemote(remote.Trim(), secret), environment);
             if (world != null) WebClientService.Configure(world, settings);
             Log.Info($"Online: {settings}");
             return new GameServerConnection(settings, null, world);
@@ -49,7 +51,7 @@ public static class GameServerBootstrap
         var server = await startEmbedded(dataFolder).ConfigureAwait(false);
         try
         {
-            var settings = new ServerSettings(server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl);
+            var settings = WithLocation(new ServerSettings(server.BaseUrl, server.SecretKey, server.LocationServiceUrl, server.ConnectivityProbeUrl), environment);
             if (world != null) WebClientService.Configure(world, settings);
             Log.Info($"Online: embedded {settings}");
             return new GameServerConnection(settings, server, world);
@@ -59,6 +61,13 @@ public static class GameServerBootstrap
             await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>The location service: the server's own /location unless RINGOUT_LOCATION_SERVICE names another.</summary>
+    private static ServerSettings WithLocation(ServerSettings settings, Func<string, string?> environment)
+    {
+        string? location = environment(LocationVariable);
+        return string.IsNullOrWhiteSpace(location) ? settings : settings.WithLocationService(location.Trim());
     }
 }
 

@@ -57,6 +57,24 @@ public sealed class ServerSettings
         return url;
     }
 
+    /// <summary>
+    /// True when the connectivity probe goes to this machine (the embedded server): the game then
+    /// needs no network at all, so the platform's reachability says nothing about it.
+    /// </summary>
+    public bool ProbeIsOnThisMachine
+    {
+        get
+        {
+            var uri = new Uri(ConnectivityProbeUrl);
+            if (uri.IsLoopback) return true;
+            return System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var address) && System.Net.IPAddress.IsLoopback(address);
+        }
+    }
+
+    /// <summary>The same settings with another location service (RINGOUT_LOCATION_SERVICE).</summary>
+    public ServerSettings WithLocationService(string locationServiceUrl) =>
+        new(BaseUrl, SecretKey, locationServiceUrl, ConnectivityProbeUrl);
+
     /// <summary>For log lines: the addresses only; the secret stays out.</summary>
     public override string ToString() =>
         $"server {BaseUrl}, location {LocationServiceUrl}, probe {ConnectivityProbeUrl}";

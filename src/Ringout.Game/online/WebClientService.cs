@@ -113,9 +113,19 @@ public static class WebClientService
     public static void CheckVersion(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
         Start(owner, CheckVersionRequest(), "Check Version Complete", callback, activityIndicator);
 
-    /// <summary>Whether a request gets through at all; only the error flag matters.</summary>
-    public static void CheckNetworkConnectivity(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
-        Start(owner, NetRequest.Get(Current.ConnectivityProbeUrl), "Check Network Complete", callback, activityIndicator);
+    /// <summary>
+    /// Whether a request gets through at all; only the error flag matters. A probe may carry a
+    /// short time limit (seconds; 0 keeps the standard one), so a server that went silent is seen
+    /// as gone within that time.
+    /// </summary>
+    public static void CheckNetworkConnectivity(Component owner, Action<string, bool>? callback, bool activityIndicator = false, float timeLimit = 0f)
+    {
+        var request = NetRequest.Get(Current.ConnectivityProbeUrl);
+        if (timeLimit > 0f) request.TimeLimit = TimeSpan.FromSeconds(timeLimit);
+        // The watch probes every second and logs when the state changes; a line per answered
+        // probe would bury everything else in the log.
+        Start(owner, request, null, callback, activityIndicator);
+    }
 
     // ------------------------------------------------------------------ addresses and signatures
 

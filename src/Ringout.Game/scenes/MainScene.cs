@@ -36,6 +36,7 @@ public static class MainScene
         ProgressCanvases.Build(world, gm);
         SettingsCanvas.Build(world, gm);
         PolicyCanvas.Build(world, gm);
+        OnlineCanvases.Build(world, gm);
         BuildLoadingIndicator(world);
         // The language tables, for the whole run (a reloaded scene's copy removes itself).
         world.CreateObject("Localization").AddComponent<Localization>();

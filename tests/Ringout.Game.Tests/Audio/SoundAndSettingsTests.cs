@@ -47,7 +47,7 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
         }
         // A restart of the application on the same preference file: a new world, its state fresh.
         var prefs = new PreferenceStore(file);
-        using var again = new GameRun(1, 1f / 60f, prefs, fixture.Settings).ToMainMenu();
+        using var again = fixture.StartGameOn(prefs).ToMainMenu();
         var settings = OpenSettings(again);
         Assert.Equal(("OFF", "OFF", "ON"), (settings.gameMusicText!.Text, settings.gameSoundText!.Text, settings.hapticFeedbackText!.Text));
         Assert.False(SoundManager.isSoundEnable);

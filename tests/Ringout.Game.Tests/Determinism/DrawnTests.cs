@@ -10,8 +10,8 @@ public class DrawnTests(GameFixture fixture) : IClassFixture<GameFixture>
     {
         MatchResult Play(bool drawn)
         {
-            string prefs = Path.Combine(fixture.Folder, $"drawn-{drawn}-{Guid.NewGuid():N}.db");
-            using var runner = new MatchRunner(fixture.Settings, prefs, fixture.UserId, 1f / 60f, 1280, 720, drawn);
+            string folder = Path.Combine(fixture.Folder, $"drawn-{drawn}-{Guid.NewGuid():N}");
+            using var runner = new MatchRunner(fixture.Settings, folder, 1f / 60f, 1280, 720, drawn);
             return runner.Play(seed: 4, position: 21, maxSeconds: 120f);
         }
         var drawn = Play(drawn: true);

@@ -37,7 +37,8 @@ public sealed class CountryTests(GameFixture fixture) : IClassFixture<GameFixtur
     {
         using var game = fixture.StartGame().ToMainMenu();
         var gm = game.Gm;
-        if (playerCode.Length > 0) gm.FindMyCountryId(playerCode);
+        // The location has given the player the test server's country; "ZZ" (the unknown region) places nobody.
+        gm.FindMyCountryId(playerCode.Length > 0 ? playerCode : "ZZ");
 
         gm.SetSumoAttribute(0, 3, "Bob", botCode);
 

@@ -13,9 +13,11 @@ namespace Ringout.Game.Tests.Game;
 /// </summary>
 public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixture>
 {
-    /// <summary>A player of its own for this test, so the server's total is this test's alone. Registered before the game starts.</summary>
-    private Task<string> NewPlayerAsync() =>
-        FirstStartRegistration.RegisterAsync(fixture.Settings, "game-over-" + Guid.NewGuid().ToString("N"), "Tester", "DE");
+    /// <summary>
+    /// A player of its own for this test, so the server's total is this test's alone: a device of
+    /// its own, which the game registers on its first start.
+    /// </summary>
+    private static void OwnPlayer(PreferenceStore prefs) => prefs.SetString("deviceId", "game-over-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>The player's total score as the server reports it, asked through the game's own client.</summary>
     private static long ServerScore(GameRun game, string userId)
@@ -39,10 +41,10 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
         game.RunUntil(() => ResultPoster.Of(game.World) is { } p && p.Accepted + p.Failed >= reports, "the server answered the result", 5f);
 
     [Fact]
-    public async Task A_quick_win_counts_the_time_bonus_up_and_reports_the_score_with_it()
+    public void A_quick_win_counts_the_time_bonus_up_and_reports_the_score_with_it()
     {
-        string userId = await NewPlayerAsync();
-        using var game = fixture.StartGame(prefill: p => p.SetString("userId", userId)).ToMainMenu().ToPlay();
+        using var game = fixture.StartGame(prefill: OwnPlayer).ToMainMenu().ToPlay();
+        string userId = game.Record.UserId;
         game.HoldBots();
         var screen = Screen(game);
         var pulse = screen.Object.GetComponent<ScoreGainPulse>()!;
@@ -85,10 +87,10 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
     }
 
     [Fact]
-    public async Task A_win_at_the_limit_shows_no_count_up_and_is_still_reported()
+    public void A_win_at_the_limit_shows_no_count_up_and_is_still_reported()
     {
-        string userId = await NewPlayerAsync();
-        using var game = fixture.StartGame(prefill: p => p.SetString("userId", userId)).ToMainMenu().ToPlay();
+        using var game = fixture.StartGame(prefill: OwnPlayer).ToMainMenu().ToPlay();
+        string userId = game.Record.UserId;
         game.HoldBots();
         // The player's fighter stands still too (it walks all match long),
         // and the platform keeps its size, so no bot drops off it before the test pushes them all.
@@ -111,10 +113,10 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
     }
 
     [Fact]
-    public async Task A_loss_reports_without_bonus_and_later_falls_change_neither_the_screen_nor_the_report()
+    public void A_loss_reports_without_bonus_and_later_falls_change_neither_the_screen_nor_the_report()
     {
-        string userId = await NewPlayerAsync();
-        using var game = fixture.StartGame(prefill: p => p.SetString("userId", userId)).ToMainMenu().ToPlay();
+        using var game = fixture.StartGame(prefill: OwnPlayer).ToMainMenu().ToPlay();
+        string userId = game.Record.UserId;
         game.HoldBots();
         var gm = game.Gm;
         game.Drown(gm.sumos[0]!, hitBy: GameManager.PlayerID);
@@ -225,10 +227,10 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
     }
 
     [Fact]
-    public async Task The_report_gets_through_when_the_button_is_pressed_at_once()
+    public void The_report_gets_through_when_the_button_is_pressed_at_once()
     {
-        string userId = await NewPlayerAsync();
-        using var game = fixture.StartGame(prefill: p => p.SetString("userId", userId)).ToMainMenu().ToPlay();
+        using var game = fixture.StartGame(prefill: OwnPlayer).ToMainMenu().ToPlay();
+        string userId = game.Record.UserId;
         game.HoldBots();
         WinAll(game);
         int score = PlayerScore.TotalScore;

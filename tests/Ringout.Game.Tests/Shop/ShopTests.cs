@@ -231,7 +231,7 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
         }
 
         // A new start of the application (a new world) on the same preference file.
-        using var second = new GameRun(3, 1f / 60f, new PreferenceStore(file), fixture.Settings).ToMainMenu();
+        using var second = fixture.StartGameOn(new PreferenceStore(file), seed: 3).ToMainMenu();
         var gm = second.Gm;
         Assert.Equal((3006, 2006, "#36BE30"), (gm.selectedMask, gm.selectedGloves, gm.selectedSecondaryColor));
         var body = PlayerBody(second);
