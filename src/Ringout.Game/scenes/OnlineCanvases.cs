@@ -29,7 +29,7 @@ public static class OnlineCanvases
         var menu = gm.canvasMainMenu ?? throw new InvalidOperationException("the main menu is built first");
         gm.playerInput = BuildNameEntry(world, menu);
         BuildLeaderBoard(world, menu);
-        var version = UiKit.Label(world, "Version", menu, new Vector2(1f, 0f), new Vector2(-30f, 20f), new Vector2(300f, 44f),
+        var version = UiKit.Label(world, "Version", menu, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(300f, 44f),
             "", 30f, UiKit.TextSoft, align: TextAlign.Right);
         version.BlocksPointer = false;
         version.Object.AddComponent<UI.VersionDisplay>();
@@ -65,7 +65,8 @@ public static class OnlineCanvases
 
     private static UI.InputFieldPlayer BuildNameEntry(World world, SceneObject menu)
     {
-        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, UiKit.TopRight, new Vector2(-40f, -40f), new Vector2(620f, 150f), UiKit.Panel, 40f);
+        // Bottom right, across from the leaderboard button: the top of the screen belongs to the title.
+        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 120f), new Vector2(620f, 150f), UiKit.Panel, 40f);
         var field = NameField(world, "InputField", pill.Object, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(430f, 100f));
         field.field.DisabledTint = Color.White; // viewing: the name reads as it is, not greyed
         var edit = IconButton(world, "EditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(120f, 110f),
