@@ -276,6 +276,54 @@ public sealed class GalleryDriver
         if (down) Input.PointerUp(finger);
     }
 
+    /// <summary>Clicks a text field to give it the keyboard, then types <paramref name="text"/> as keys would.</summary>
+    public IEnumerable<object?> Type(string what, Func<UiTextField?> find, string text)
+    {
+        UiTextField? field = null;
+        foreach (var frame in WaitUntil(() => (field = find()) is { IsActiveAndEnabled: true, Interactable: true } && field.ScreenBox.Width > 0,
+                                        $"{what} showing"))
+            yield return frame;
+        var at = field!.ScreenBox.Center;
+        Input.PointerDown(at);
+        yield return null;
+        Input.PointerUp(at);
+        yield return null;
+        Input.TypeText(text);
+        yield return null;
+    }
+
+    private Util.ServerSettings? realServer;
+
+    /// <summary>
+    /// The game server stops answering: the client's connectivity probe is pointed at a port where
+    /// nothing listens, so the game sees exactly what it sees when its server has gone away.
+    /// </summary>
+    public IEnumerable<object?> ServerAway()
+    {
+        var s = Util.WebClientService.Settings ?? throw new GalleryException("the game has no server settings");
+        realServer = s;
+        Util.WebClientService.Configure(new Util.ServerSettings(s.BaseUrl, s.SecretKey, s.LocationServiceUrl, "http://127.0.0.1:1/probe"));
+        yield return null;
+    }
+
+    /// <summary>The game server answers again.</summary>
+    public IEnumerable<object?> ServerBack()
+    {
+        if (realServer != null) Util.WebClientService.Configure(realServer);
+        yield return null;
+    }
+
+    /// <summary>The version check's answer arrives as the server would give it ("minor", "major", "none").</summary>
+    public IEnumerable<object?> VersionAnswer(string answer)
+    {
+        var check = World.FindComponent<UI.UpdateVersionUI>() ?? throw new GalleryException("the menu has no version check");
+        check.OnCheckVersionComplete("\"" + answer + "\"", isError: false);
+        yield return null;
+    }
+
+    /// <summary>A text field of the current scene found by its object's name.</summary>
+    public UiTextField? Field(string objectName) => World.FindByName(objectName)?.GetComponent<UiTextField>();
+
     /// <summary>A button of the current scene found by its object's name.</summary>
     public UiButton? Button(string objectName) => World.FindByName(objectName)?.GetComponent<UiButton>();
 }

@@ -35,13 +35,23 @@ public static class GalleryScreens
             g => Steps(g.Click("German", () => PopupButton(g, "LanguageDE")), g.WaitSeconds(0.2f)),
             g => g.Game is { canvasPolicyPopup.ActiveInHierarchy: true } && Localization.Instance?.CurrentLocalization == Localization.German),
 
-        // Confirmed (the first box ticked, in the gallery's language again), the main menu at the
-        // first start, settled: the frame the scene is built in is drawn before the controller's
-        // start-up has themed it.
-        new("menu",
+        // Confirmed (the first box ticked, in the gallery's language again), the first start asks
+        // for a name: the panel with a name typed into it.
+        new("name-entry",
             g => Steps(g.Click("the gallery's language", () => PopupButton(g, Localization.LanguageForSystem(g.World.App?.SystemLanguageCode ?? "") == Localization.German ? "LanguageDE" : "LanguageEN")),
                        g.Click("the first box", () => PopupButton(g, "UnderstandingBox")),
                        g.Click("confirm", () => PopupButton(g, "ConfirmButton")),
+                       g.WaitUntil(() => Manager.PlayerDataManager.Instance is { UserId.Length: > 0 }, "the player's registration"),
+                       g.Type("the name field", () => g.Field("InitialInputField"), "Ringo"),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("InitialInput") != null && g.Field("InitialInputField")?.Text == "Ringo"),
+
+        // The name is confirmed: the main menu at the first start, settled (the frame the scene
+        // is built in is drawn before the controller's start-up has themed it), the name at the
+        // bottom right.
+        new("menu",
+            g => Steps(g.Click("name confirm", () => g.Button("InitialConfirmButton")),
+                       g.WaitUntil(() => g.World.FindByName("InitialInput") == null, "the name accepted"),
                        g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
                        g.WaitSeconds(0.5f)),
             g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
@@ -72,16 +82,23 @@ public static class GalleryScreens
             g => Steps(g.Click("skin tab", () => g.Button("ColorTabSKIN")), g.WaitSeconds(0.3f)),
             g => ColorTab(g, 2)),
 
-        // Back out of the shop (the camera glides back to the match's view), then Play: the
-        // server's field stands on the platform, before play begins.
-        new("lineup",
+        // Back out of the shop (the camera glides back to the match's view), and the leaderboard
+        // button: the top players and the player's own row.
+        new("leaderboard",
             g => Steps(g.Click("colour view back", () => g.Button("ColorViewBack")),
                        g.Click("shop back", () => g.Button("ItemViewBack")),
                        g.WaitSeconds(2.5f),
-                       g.Click("Play", () => g.Game?.playButton)),
+                       g.Click("leaderboard", () => g.Button("LeaderBoardButton")),
+                       g.WaitUntil(() => g.World.FindComponent<UI.LeaderBoard>() is { playerNameText.Text.Length: > 0 }, "the leaderboard's answers"),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindComponent<UI.LeaderBoard>() is { playerNameText.Text.Length: > 0 }),
+
+        // Back, then Play: the server's field stands on the platform, before play begins.
+        new("lineup",
+            g => Steps(g.Click("leaderboard back", () => g.Button("CloseButton")), g.Click("Play", () => g.Game?.playButton)),
             g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
 
-        // Two seconds into play, the autopilot steering.
+        // Two seconds into play, the autopilot steering; the player's fighter carries its name and flag.
         new("match",
             g => Steps(g.WaitUntil(() => g.Game?.currentGameState == GameState.Play, "the start of play"), g.Play(2f)),
             g => g.Game?.currentGameState == GameState.Play),
@@ -122,6 +139,28 @@ public static class GalleryScreens
                        g.Click("settings", () => g.Button("SettingsButton")),
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<Manager.SettingManager>() is { gameMusicText: not null }),
+
+        // Back in the menu, the server stops answering the probe: the offline notice, and Play
+        // cannot be pressed.
+        new("offline",
+            g => Steps(g.Click("settings back", () => g.Button("BackButton")),
+                       g.ServerAway(),
+                       g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("MainMenuMessage") != null && g.Game is { playButton.Interactable: false }),
+
+        // The server is back and answers the version check with an optional update.
+        new("update-optional",
+            g => Steps(g.ServerBack(),
+                       g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: false }, "online again"),
+                       g.VersionAnswer("minor"),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("MinorUpdateUI") != null),
+
+        // Later, and the answer becomes a required update.
+        new("update-required",
+            g => Steps(g.Click("later", () => g.Button("LaterButton")), g.VersionAnswer("major"), g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("MajorUpdateUI") != null && g.World.FindByName("MinorUpdateUI") == null),
     };
 
     /// <summary>Runs the steps one after the other.</summary>

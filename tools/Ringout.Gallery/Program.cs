@@ -82,6 +82,8 @@ public static class Program
                 Seed = GalleryDriver.Seed,
                 OpponentSeed = GalleryDriver.Seed,
                 EmbeddedServerOnly = true,
+                // A country with a flag in the table, whatever the machine's region: the match shows the player's own flag.
+                DefaultCountry = "AT",
                 Language = options.Language,
                 ConfigureHost = host =>
                 {

@@ -29,7 +29,7 @@ public static class OnlineCanvases
         var menu = gm.canvasMainMenu ?? throw new InvalidOperationException("the main menu is built first");
         gm.playerInput = BuildNameEntry(world, menu);
         BuildLeaderBoard(world, menu);
-        var version = UiKit.Label(world, "Version", menu, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(300f, 44f),
+        var version = UiKit.Label(world, "Version", menu, new Vector2(1f, 0f), new Vector2(-40f, 14f), new Vector2(300f, 44f),
             "", 30f, UiKit.TextSoft, align: TextAlign.Right);
         version.BlocksPointer = false;
         version.Object.AddComponent<UI.VersionDisplay>();
@@ -65,13 +65,13 @@ public static class OnlineCanvases
 
     private static UI.InputFieldPlayer BuildNameEntry(World world, SceneObject menu)
     {
-        // Bottom right, across from the leaderboard button: the top of the screen belongs to the title.
-        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 120f), new Vector2(620f, 150f), UiKit.Panel, 40f);
-        var field = NameField(world, "InputField", pill.Object, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(430f, 100f));
+        // Bottom right, over the settings button: the top belongs to the title, the corners below to the shop and the settings.
+        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 225f), new Vector2(560f, 110f), UiKit.Panel, 36f);
+        var field = NameField(world, "InputField", pill.Object, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(410f, 84f));
         field.field.DisabledTint = Color.White; // viewing: the name reads as it is, not greyed
-        var edit = IconButton(world, "EditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(120f, 110f),
+        var edit = IconButton(world, "EditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
             UiKit.PanelLight, PencilArt());
-        var confirm = IconButton(world, "ConfirmButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(120f, 110f),
+        var confirm = IconButton(world, "ConfirmButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
             UiKit.Good, TickArt());
 
         var panel = BuildFirstRunPanel(world, out var initialConfirm);
@@ -181,11 +181,12 @@ public static class OnlineCanvases
         }, 60f);
         screen.SetActive(false);
 
-        UiKit.Button(world, "LeaderBoardButton", menu, new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(460f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>
+        // Top right, beside the title; the bottom left belongs to the shop.
+        UiKit.Button(world, "LeaderBoardButton", menu, UiKit.TopRight, new Vector2(-40f, -45f), new Vector2(340f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>
         {
             screen.SetActive(true);
             BackButtonHandler.ChangeMenuState(7);
-        }, 52f);
+        }, 44f);
     }
 
     private static (UiText rank, UiText name, UiText score) RowLabels(World world, SceneObject row, string rank, string name, string score, float size, Color color)

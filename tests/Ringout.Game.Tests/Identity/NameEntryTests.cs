@@ -1,0 +1,220 @@
+using Ringout.Engine;
+using UI;
+
+namespace Ringout.Game.Tests.Identity;
+
+/// <summary>
+/// The name entry on the real main menu against the embedded server: what can be typed, empty and
+/// reserved names, the hidden code, the server's answers, and refusals that keep what was typed.
+/// </summary>
+public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixture>
+{
+    private static InputFieldPlayer Entry(GameRun game) => game.Gm.playerInput ?? throw new InvalidOperationException("no name entry");
+
+    /// <summary>Opens the main field, empties it and types <paramref name="text"/> as keys would.</summary>
+    private static void TypeInMainField(GameRun game, string text)
+    {
+        var entry = Entry(game);
+        entry.OnInputButtonPress();
+        Assert.True(entry.inputField!.IsFocused);
+        entry.inputField.Text = "";
+        entry.inputField.Type(text);
+    }
+
+    /// <summary>Presses the confirm button and waits for the answer.</summary>
+    private static void Confirm(GameRun game)
+    {
+        var entry = Entry(game);
+        Assert.True(entry.confirmButton!.Press(), "the confirm button can be pressed");
+        game.RunUntil(() => !entry.IsRequestPending, "the server's answer");
+        game.Step();
+    }
+
+    [Fact]
+    public void Only_twelve_letters_digits_and_underscores_can_be_typed()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        TypeInMainField(game, "ab c-d_E!é12345678");
+        Assert.Equal("abcd_E123456", Entry(game).inputField!.Text);
+        Entry(game).inputField!.Paste("Z");
+        Assert.Equal("abcd_E123456", Entry(game).inputField!.Text); // a 13th character has no effect
+    }
+
+    [Theory]
+    [InlineData("vavur")]
+    [InlineData("VAVUR")]
+    [InlineData("xWendalx")]
+    [InlineData("QuillWork9")]
+    [InlineData("DodaZidera")]
+    public void A_reserved_name_is_refused_without_asking_the_server(string name)
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        TypeInMainField(game, name);
+        Assert.True(Entry(game).confirmButton!.Press());
+        game.Step();
+        Assert.False(Entry(game).IsRequestPending);
+        Assert.Equal("You cannot select this name", WarningMessage.CurrentMessage);
+        Assert.Equal(name, Entry(game).inputField!.Text);
+        Assert.Equal(GameFixture.PlayerName, game.Prefs.GetString("inputPlayer"));
+    }
+
+    [Fact]
+    public void Emptying_the_field_says_so_and_retyping_the_current_name_leaves_confirm_shown_but_not_clickable()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        var entry = Entry(game);
+        Assert.False(entry.confirmButton!.Object.ActiveSelf);
+        TypeInMainField(game, "Other");
+        Assert.True(entry.confirmButton.Object.ActiveSelf);
+        Assert.False(entry.editButton!.Object.ActiveSelf);
+        Assert.True(entry.confirmButton.Interactable);
+
+        entry.inputField!.Text = "";
+        game.Step();
+        Assert.Equal("Name cannot be left empty", WarningMessage.CurrentMessage);
+        entry.inputField.Type(GameFixture.PlayerName);
+        Assert.True(entry.confirmButton.Object.ActiveSelf);
+        Assert.False(entry.confirmButton.Interactable);
+        Assert.False(entry.confirmButton.Press());
+    }
+
+    [Fact]
+    public void An_accepted_name_is_saved_shown_and_used_for_the_next_match()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        string name = "Nm" + Guid.NewGuid().ToString("N")[..8];
+        TypeInMainField(game, name);
+        Confirm(game);
+        var entry = Entry(game);
+        Assert.Equal(name, entry.playerName);
+        Assert.Equal(name, game.Prefs.GetString("inputPlayer"));
+        Assert.Equal(name, entry.placeHolderTxt!.Text);
+        Assert.False(entry.inputField!.Interactable);
+        Assert.False(entry.confirmButton!.Object.ActiveSelf);
+        Assert.True(entry.editButton!.Object.ActiveSelf);
+        game.ToPlay();
+        Assert.Equal(name, game.Gm.player!.GetComponent<PlayerMovement>()!.myName);
+    }
+
+    [Fact]
+    public void The_hidden_code_is_sent_as_the_bosss_name_and_in_lower_case_is_an_ordinary_name()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        TypeInMainField(game, "w7hm2txc");
+        Confirm(game);
+        Assert.Equal("w7hm2txc", Entry(game).playerName);
+
+        TypeInMainField(game, InputFieldPlayer.HiddenNameCode);
+        Confirm(game);
+        Assert.Equal("Vavur", Entry(game).playerName);
+        Assert.Equal("Vavur", game.Prefs.GetString("inputPlayer"));
+    }
+
+    [Fact]
+    public void A_name_taken_in_another_letter_case_is_refused_and_what_was_typed_stays()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        string rival = "Rv" + Guid.NewGuid().ToString("N")[..8];
+        RegisterRival(game, rival);
+
+        TypeInMainField(game, rival.ToUpperInvariant());
+        Confirm(game);
+        var entry = Entry(game);
+        Assert.Equal("This name is already used", WarningMessage.CurrentMessage);
+        Assert.Equal(rival.ToUpperInvariant(), entry.inputField!.Text);
+        Assert.Equal(GameFixture.PlayerName, entry.playerName);
+        Assert.Equal(GameFixture.PlayerName, entry.placeHolderTxt!.Text);
+        Assert.Equal(GameFixture.PlayerName, game.Prefs.GetString("inputPlayer"));
+        Assert.True(entry.confirmButton!.Interactable); // the player can change the text and try again
+    }
+
+    [Fact]
+    public void The_first_run_panel_asks_until_a_free_name_is_accepted()
+    {
+        using var game = fixture.StartGame(prefill: p => p.DeleteKey("inputPlayer")).ToMainMenu();
+        var entry = Entry(game);
+        Assert.True(entry.initialInput!.ActiveSelf);
+        var field = entry._initialInputField!;
+        string rival = "Fr" + Guid.NewGuid().ToString("N")[..8];
+        RegisterRival(game, rival);
+
+        field.Type(rival.ToLowerInvariant());
+        entry.OnInitialConfirmButtonPress();
+        game.RunUntil(() => !entry.IsRequestPending, "the answer");
+        Assert.Equal("This name is already used", WarningMessage.CurrentMessage);
+        Assert.True(entry.initialInput.ActiveSelf);
+        Assert.Equal(rival.ToLowerInvariant(), field.Text);
+        Assert.False(game.Prefs.HasKey("inputPlayer"));
+
+        field.Type("x");
+        entry.OnInitialConfirmButtonPress();
+        game.RunUntil(() => !entry.IsRequestPending, "the answer");
+        Assert.False(entry.initialInput.ActiveSelf);
+        Assert.Equal(rival.ToLowerInvariant() + "x", game.Prefs.GetString("inputPlayer"));
+        Assert.Equal(rival.ToLowerInvariant() + "x", entry.inputField!.Text);
+    }
+
+    [Fact]
+    public async Task A_server_that_is_gone_says_so_and_loses_nothing_typed_or_saved()
+    {
+        await using var server = await StoppableServer.StartAsync();
+        using var game = fixture.StartGame(server: server.Settings).ToMainMenu();
+        TypeInMainField(game, "Offline1");
+        await server.StopAsync();
+        Confirm(game);
+        var entry = Entry(game);
+        Assert.Equal(InputFieldPlayer.OfflineMessage, WarningMessage.CurrentMessage);
+        Assert.Equal("Offline1", entry.inputField!.Text);
+        Assert.True(entry.confirmButton!.Object.ActiveSelf);
+        Assert.Equal(GameFixture.PlayerName, game.Prefs.GetString("inputPlayer"));
+
+        await server.StartAgainAsync();
+        game.RunUntil(() => game.Watch.GetNetworkStatus(), "back online", 3f);
+        Confirm(game);
+        Assert.Equal("Offline1", entry.playerName);
+    }
+
+    [Theory]
+    [InlineData("maybe")]
+    [InlineData("{\"ok\": true}")]
+    public void An_answer_that_is_neither_true_nor_false_changes_nothing(string answer)
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        TypeInMainField(game, "Whatever1");
+        Entry(game).OnPlayerNameConfirm(answer, isError: false);
+        game.Step();
+        Assert.Equal(InputFieldPlayer.UnreadableMessage, WarningMessage.CurrentMessage);
+        Assert.Equal("Whatever1", Entry(game).inputField!.Text);
+        Assert.Equal(GameFixture.PlayerName, Entry(game).playerName);
+    }
+
+    [Fact]
+    public void Starting_a_match_drops_an_unconfirmed_edit()
+    {
+        using var game = fixture.StartGame().ToMainMenu();
+        TypeInMainField(game, "Halfway");
+        game.ToPlay();
+        var entry = Entry(game);
+        Assert.Equal(GameFixture.PlayerName, entry.inputField!.Text);
+        Assert.False(entry.inputField.Interactable);
+        Assert.False(entry.confirmButton!.Object.ActiveSelf);
+        Assert.True(entry.editButton!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("vavur", false)]
+    [InlineData("myWENDALname", false)]
+    [InlineData("xPuukix", true)]   // holds none of the reserved words
+    [InlineData("Vavu_r", true)]
+    public void Reserved_words_are_found_anywhere_in_any_letter_case(string name, bool allowed) =>
+        Assert.Equal(allowed, NameController.CheckForBlacklist(name));
+
+    /// <summary>Another device takes a name on the server.</summary>
+    private static void RegisterRival(GameRun game, string name)
+    {
+        bool done = false;
+        Util.WebClientService.InitPlayer(game.Gm, "rival-" + Guid.NewGuid().ToString("N"),
+            [new("ip", ""), new("name", name), new("countryCode", "FR")], (_, isError) => { Assert.False(isError); done = true; });
+        game.RunUntil(() => done, "the rival's registration");
+    }
+}
