@@ -11,9 +11,9 @@ namespace Ringout.Game.Tests.Identity;
 public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameFixture>
 {
     [Fact]
-    public async Task The_server_going_away_in_the_menu_blocks_Play_behind_the_notice_until_it_is_back()
+    public void The_server_going_away_in_the_menu_blocks_Play_behind_the_notice_until_it_is_back()
     {
-        await using var server = await StoppableServer.StartAsync();
+        using var server = StoppableServer.Start();
         using var game = fixture.StartGame(server: server.Settings).ToMainMenu();
         var gm = game.Gm;
         var watch = game.Watch;
@@ -22,7 +22,7 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         Assert.True(gm.playButton!.Interactable);
         int loads = game.World.Scenes.LoadCount;
 
-        await server.StopAsync();
+        server.Stop();
         game.RunUntil(() => !watch.GetNetworkStatus(), "the watch sees the server gone", 2.5f);
         game.Step();
         Assert.True(watch.mainMenuMessage!.ActiveSelf);
@@ -34,7 +34,7 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         Assert.Equal(loads, game.World.Scenes.LoadCount); // the menu is not reloaded
         Assert.True(watch.mainMenuMessage.ActiveSelf);
 
-        await server.StartAgainAsync();
+        server.StartAgain();
         game.RunUntil(() => watch.GetNetworkStatus(), "the watch sees the server back", 2.5f);
         Assert.False(watch.mainMenuMessage.ActiveSelf);
         Assert.True(gm.playButton.Interactable);
@@ -42,16 +42,16 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
     }
 
     [Fact]
-    public async Task The_server_going_away_in_a_match_freezes_it_and_reloads_into_the_menu_after_a_second_and_a_half()
+    public void The_server_going_away_in_a_match_freezes_it_and_reloads_into_the_menu_after_a_second_and_a_half()
     {
-        await using var server = await StoppableServer.StartAsync();
+        using var server = StoppableServer.Start();
         using var game = fixture.StartGame(seed: 5, server: server.Settings).ToMainMenu().ToPlay();
         var watch = game.Watch;
         var oldGm = game.Gm;
         var oldScene = new List<object>(watch.SceneReferences());
         int loads = game.World.Scenes.LoadCount;
 
-        await server.StopAsync();
+        server.Stop();
         game.RunUntil(() => watch.gameFieldMessage!.ActiveSelf, "the match notice shows", 2.5f);
         double lostAt = game.World.Clock.RealTime;
         Assert.Equal(0f, game.World.Clock.TimeScale);
@@ -79,13 +79,13 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         Assert.True(watch.mainMenuMessage!.ActiveSelf);
         Assert.False(gm.playButton!.Interactable);
 
-        await server.StartAgainAsync();
+        server.StartAgain();
         game.RunUntil(() => watch.GetNetworkStatus(), "the server is back", 2.5f);
         game.ToPlay();
 
         // A second loss restarts again: nothing of the first restart is left over.
         loads = game.World.Scenes.LoadCount;
-        await server.StopAsync();
+        server.Stop();
         game.RunUntil(() => game.World.Scenes.LoadCount > loads, "the second loss reloads too", 5f);
     }
 

@@ -76,9 +76,9 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
     [InlineData("999.0.0", null, "major")]   // below the minimum: the required update
     [InlineData(null, "999.0.0", "minor")]   // below the latest: the optional one
     [InlineData(null, null, "none")]
-    public async Task The_version_check_offers_or_requires_an_update(string? minimum, string? latest, string answer)
+    public void The_version_check_offers_or_requires_an_update(string? minimum, string? latest, string answer)
     {
-        await using var server = await StoppableServer.StartAsync(minimum, latest);
+        using var server = StoppableServer.Start(minimum, latest);
         using var game = fixture.StartGame(server: server.Settings).ToMainMenu();
         var check = game.World.FindComponent<UpdateVersionUI>()!;
         game.RunUntil(() => UpdateVersionUI.UpdateStatus.Length > 0, "the server's answer");

@@ -155,12 +155,12 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
     }
 
     [Fact]
-    public async Task A_server_that_is_gone_says_so_and_loses_nothing_typed_or_saved()
+    public void A_server_that_is_gone_says_so_and_loses_nothing_typed_or_saved()
     {
-        await using var server = await StoppableServer.StartAsync();
+        using var server = StoppableServer.Start();
         using var game = fixture.StartGame(server: server.Settings).ToMainMenu();
         TypeInMainField(game, "Offline1");
-        await server.StopAsync();
+        server.Stop();
         Confirm(game);
         var entry = Entry(game);
         Assert.Equal(InputFieldPlayer.OfflineMessage, WarningMessage.CurrentMessage);
@@ -168,7 +168,7 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
         Assert.True(entry.confirmButton!.Object.ActiveSelf);
         Assert.Equal(GameFixture.PlayerName, game.Prefs.GetString("inputPlayer"));
 
-        await server.StartAgainAsync();
+        server.StartAgain();
         game.RunUntil(() => game.Watch.GetNetworkStatus(), "back online", 3f);
         Confirm(game);
         Assert.Equal("Offline1", entry.playerName);

@@ -145,9 +145,9 @@ public sealed class PlayerRecordTests(GameFixture fixture) : IClassFixture<GameF
     }
 
     [Fact]
-    public async Task A_first_start_whose_location_fails_registers_once_the_connection_is_back()
+    public void A_first_start_whose_location_fails_registers_once_the_connection_is_back()
     {
-        await using var server = await StoppableServer.StartAsync();
+        using var server = StoppableServer.Start();
         // The server answers the probe, but the location service is gone.
         var noLocation = server.Settings.WithLocationService("http://127.0.0.1:1/location");
         using var game = fixture.StartGame(server: noLocation, prefill: p => p.SetString("deviceId", "device-" + Guid.NewGuid().ToString("N")));
@@ -158,9 +158,9 @@ public sealed class PlayerRecordTests(GameFixture fixture) : IClassFixture<GameF
         Assert.False(game.Prefs.HasKey("userId"));
 
         // The connection goes and comes back, with the location service working again.
-        await server.StopAsync();
+        server.Stop();
         game.RunUntil(() => !game.Watch.GetNetworkStatus(), "offline", 3f);
-        await server.StartAgainAsync();
+        server.StartAgain();
         Util.WebClientService.Configure(server.Settings);
         game.RunUntil(() => game.Record.UserId.Length > 0, "registered once the connection is back", 5f);
         Assert.Equal(game.Record.UserId, game.Prefs.GetString("userId"));

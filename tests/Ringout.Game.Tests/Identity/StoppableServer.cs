@@ -7,8 +7,9 @@ namespace Ringout.Game.Tests.Identity;
 /// <summary>
 /// An embedded game server that a test stops and starts again on the same loopback port, with the
 /// same database and secret, as an operator would restart a server the game is talking to.
+/// The blocking forms keep a test on its thread, where its game's world is the running one.
 /// </summary>
-public sealed class StoppableServer : IAsyncDisposable
+public sealed class StoppableServer : IAsyncDisposable, IDisposable
 {
     private readonly string folder;
     private readonly EmbeddedServerOptions options;
@@ -58,6 +59,15 @@ public sealed class StoppableServer : IAsyncDisposable
         server = null;
         if (s != null) await s.DisposeAsync();
     }
+
+    public static StoppableServer Start(string? minimumVersion = null, string? latestVersion = null) =>
+        StartAsync(minimumVersion, latestVersion).GetAwaiter().GetResult();
+
+    public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
