@@ -95,7 +95,7 @@ public static class GalleryScreens
 
         // Back, then Play: the server's field stands on the platform, before play begins.
         new("lineup",
-            g => Steps(g.Click("leaderboard back", () => g.Button("CloseButton")), g.Click("Play", () => g.Game?.playButton)),
+            g => Steps(g.Click("leaderboard back", () => g.Button("LeaderBoardBack")), g.Click("Play", () => g.Game?.playButton)),
             g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
 
         // Two seconds into play, the autopilot steering; the player's fighter carries its name and flag.

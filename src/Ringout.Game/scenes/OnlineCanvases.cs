@@ -174,7 +174,7 @@ public static class OnlineCanvases
 
         var board = new UI.LeaderBoard { playerNameText = name, playerRankText = rank, playerScoreText = score, rankingArray = rows };
         screen.AddComponent(board);
-        UiKit.Button(world, "CloseButton", panel, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(420f, 110f), "BACK", UiKit.PanelLight, () =>
+        UiKit.Button(world, "LeaderBoardBack", panel, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(420f, 110f), "BACK", UiKit.PanelLight, () =>
         {
             screen.SetActive(false);
             BackButtonHandler.ChangeMenuState(0);
@@ -217,9 +217,9 @@ public static class OnlineCanvases
         check.majorUpdateUI = major.root;
         holder.AddComponent(check);
 
-        UiKit.Button(world, "UpdateButton", minor.panel, UiKit.Bottom, new Vector2(-230f, 60f), new Vector2(400f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
+        UiKit.Button(world, "MinorUpdateButton", minor.panel, UiKit.Bottom, new Vector2(-230f, 60f), new Vector2(400f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
         UiKit.Button(world, "LaterButton", minor.panel, UiKit.Bottom, new Vector2(230f, 60f), new Vector2(400f, 130f), "LATER", UiKit.PanelLight, check.OnLaterButtonPress, 64f);
-        UiKit.Button(world, "UpdateButton", major.panel, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(480f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
+        UiKit.Button(world, "MajorUpdateButton", major.panel, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(480f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
         minor.root.SetActive(false);
         major.root.SetActive(false);
     }

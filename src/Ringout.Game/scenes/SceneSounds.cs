@@ -20,6 +20,14 @@ public static class SceneSounds
         ("ColorsButton", ClickKind.Normal),
         ("ItemViewBack", ClickKind.Return),
         ("ColorViewBack", ClickKind.Return),
+        ("EditButton", ClickKind.Normal),
+        ("ConfirmButton", ClickKind.Normal),
+        ("InitialConfirmButton", ClickKind.Normal),
+        ("LeaderBoardButton", ClickKind.Normal),
+        ("LeaderBoardBack", ClickKind.Return),
+        ("MinorUpdateButton", ClickKind.Normal),
+        ("LaterButton", ClickKind.Return),
+        ("MajorUpdateButton", ClickKind.Normal),
     };
 
     public static void Build(World world)

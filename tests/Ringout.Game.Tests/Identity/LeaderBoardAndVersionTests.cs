@@ -32,7 +32,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
         Assert.Equal("1", Row(board, 0)[0].Text);
         Assert.NotEqual("", Row(board, 0)[1].Text);
 
-        game.World.FindByName("CloseButton")!.GetComponent<UiButton>()!.Press();
+        game.World.FindByName("LeaderBoardBack")!.GetComponent<UiButton>()!.Press();
         Assert.False(board.Object.ActiveSelf);
         Assert.Equal(0, BackButtonHandler.MenuState);
     }
