@@ -10,8 +10,8 @@ using Ringout.Engine;
 /// </summary>
 public static class OnlineCanvases
 {
-    /// <summary>Draw order: the menu notice over the menu, the name panel and leaderboard over everything but warnings, the popups on top.</summary>
-    public const int OfflineMenuOrder = 25, LeaderBoardOrder = 52, NameEntryOrder = 55, OfflineMatchOrder = 58, UpdateOrder = 70;
+    /// <summary>Draw order: the menu notice over the menu, the name panel under the consent popup (which comes first), the leaderboard over both, the popups on top.</summary>
+    public const int OfflineMenuOrder = 25, LeaderBoardOrder = 52, NameEntryOrder = 42, OfflineMatchOrder = 58, UpdateOrder = 70;
 
     public static void Build(World world, GameManager gm)
     {
@@ -69,9 +69,9 @@ public static class OnlineCanvases
         var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 225f), new Vector2(560f, 110f), UiKit.Panel, 36f);
         var field = NameField(world, "InputField", pill.Object, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(410f, 84f));
         field.field.DisabledTint = Color.White; // viewing: the name reads as it is, not greyed
-        var edit = IconButton(world, "EditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
+        var edit = IconButton(world, "NameEditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
             UiKit.PanelLight, PencilArt());
-        var confirm = IconButton(world, "ConfirmButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
+        var confirm = IconButton(world, "NameConfirmButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
             UiKit.Good, TickArt());
 
         var panel = BuildFirstRunPanel(world, out var initialConfirm);
