@@ -225,7 +225,8 @@ public sealed class RaylibHost
             Screenshots.AfterDraw(Frame);
             EndFrame(clock, ref nextFrameAt);
 
-            if (closeRequested) break;
+            // The game asked to quit (its quit dialog): the window closes at the end of this frame.
+            if (closeRequested || World.App?.QuitRequested == true) break;
             if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
             if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
         }

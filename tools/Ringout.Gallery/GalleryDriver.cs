@@ -243,6 +243,15 @@ public sealed class GalleryDriver
         yield return null;
     }
 
+    /// <summary>Presses a key as a player does: down for a frame, then up.</summary>
+    public IEnumerable<object?> PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        yield return null;
+        Input.KeyUp(key);
+        yield return null;
+    }
+
     /// <summary>
     /// Steers the player's fighter straight out over the rim into the water, with the same finger
     /// drag the autopilot uses, only always away from the platform's middle.

@@ -140,10 +140,24 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<Manager.SettingManager>() is { gameMusicText: not null }),
 
-        // Back in the menu, the server stops answering the probe: the offline notice, and Play
+        // The settings screen's privacy policy button: the page from the game server, in the view.
+        new("policy",
+            g => Steps(g.Click("privacy policy", () => g.Button("PolicyButton")),
+                       g.WaitUntil(() => PolicyView(g) is { ShownUrl.Length: > 0 }, "the policy page"),
+                       g.WaitSeconds(0.3f)),
+            g => PolicyView(g) is { IsActiveAndEnabled: true, ShownUrl.Length: > 0 }),
+
+        // Back (Escape) closes the policy view, then the settings; in the main menu it asks
+        // whether to quit. The dialog stays open: a row after this one closes it first.
+        new("quit-dialog",
+            g => Steps(g.PressKey(Key.Escape), g.WaitSeconds(0.2f), g.PressKey(Key.Escape), g.WaitSeconds(0.2f),
+                       g.PressKey(Key.Escape), g.WaitSeconds(0.3f)),
+            g => g.World.FindByPath("CanvasQuitDialog/QuitDialog") is { ActiveSelf: true }),
+
+        // The quit dialog closed by back again, the server stops answering the probe: the offline notice, and Play
         // cannot be pressed.
         new("offline",
-            g => Steps(g.Click("settings back", () => g.Button("BackButton")),
+            g => Steps(g.PressKey(Key.Escape), g.WaitSeconds(0.2f),
                        g.ServerAway(),
                        g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
                        g.WaitSeconds(0.3f)),
@@ -170,6 +184,8 @@ public static class GalleryScreens
             foreach (var frame in s)
                 yield return frame;
     }
+
+    private static PolicyWebView? PolicyView(GalleryDriver g) => g.World.FindByPath("CanvasPolicyView")?.GetComponent<PolicyWebView>();
 
     /// <summary>A button of the consent popup, by its object's name.</summary>
     private static UiButton? PopupButton(GalleryDriver g, string name)

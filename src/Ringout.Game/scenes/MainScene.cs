@@ -34,9 +34,11 @@ public static class MainScene
         MatchCanvases.Build(world, gm);
         ShopCanvas.Build(world, gm);
         ProgressCanvases.Build(world, gm);
-        SettingsCanvas.Build(world, gm);
+        PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
         PolicyCanvas.Build(world, gm);
         OnlineCanvases.Build(world, gm);
+        // Last: the back key finds every screen's back button built.
+        BackKeyCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
         // The language tables, for the whole run (a reloaded scene's copy removes itself).
         world.CreateObject("Localization").AddComponent<Localization>();

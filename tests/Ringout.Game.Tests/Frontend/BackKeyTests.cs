@@ -1,0 +1,94 @@
+using Ringout.Engine;
+
+namespace Ringout.Game.Tests.Frontend;
+
+public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixture>, IDisposable
+{
+    private readonly List<AppFacts> facts = new();
+
+    public void Dispose() { foreach (var f in facts) f.Dispose(); }
+
+    private GameRun Start()
+    {
+        var game = fixture.StartGame(prefill: p => p.SetInt("policyConfirm", 1));
+        var app = new AppFacts(Path.Combine(fixture.Folder, "facts-" + Guid.NewGuid().ToString("N")));
+        facts.Add(app);
+        game.World.App = app;
+        return game.ToMainMenu();
+    }
+
+    private static void Back(GameRun game, bool gamepad = false)
+    {
+        if (gamepad) game.World.Input.GamepadButtonDown(GamepadButton.East); else game.World.Input.KeyDown(Key.Escape);
+        game.Step();
+        if (gamepad) game.World.Input.GamepadButtonUp(GamepadButton.East); else game.World.Input.KeyUp(Key.Escape);
+        game.Step();
+    }
+
+    private static UiButton Button(GameRun game, string canvas, string name)
+    {
+        var found = new List<UiButton>();
+        game.World.FindByPath(canvas)!.GetComponentsInChildren(found, includeInactive: true);
+        return found.Single(b => b.Object.Name == name);
+    }
+
+    [Fact]
+    public void In_the_main_menu_back_asks_before_quitting_and_back_again_stays()
+    {
+        using var game = Start();
+        var dialog = game.World.FindByPath("CanvasQuitDialog/QuitDialog")!;
+        Back(game);
+        Assert.True(dialog.ActiveSelf, "the quit dialog asks first");
+        Back(game, gamepad: true);
+        Assert.False(dialog.ActiveSelf, "back again closes the dialog");
+        Assert.False(game.World.App!.QuitRequested);
+
+        Back(game);
+        Assert.True(Button(game, "CanvasQuitDialog", "QuitButton").Press());
+        Assert.True(game.World.App!.QuitRequested, "QUIT closes the game");
+    }
+
+    [Fact]
+    public void On_a_screen_back_presses_its_back_button_and_the_menu_state_follows()
+    {
+        using var game = Start();
+        var settings = game.World.FindByPath("CanvasSettings")!;
+        Assert.True(Button(game, "CanvasMainMenu", "SettingsButton").Press());
+        Assert.Equal(4, BackButtonHandler.MenuState);
+        Back(game);
+        Assert.False(settings.ActiveSelf);
+        Assert.Equal(0, BackButtonHandler.MenuState);
+
+        Assert.True(Button(game, "CanvasMainMenu", "ShopButton").Press());
+        Assert.True(Button(game, "CanvasShop", "ColorsButton").Press());
+        Assert.Equal(2, BackButtonHandler.MenuState);
+        Back(game);
+        Assert.Equal(1, BackButtonHandler.MenuState);
+        Back(game);
+        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.False(game.World.FindByPath("CanvasShop")!.ActiveSelf);
+        Assert.False(game.World.FindByPath("CanvasQuitDialog/QuitDialog")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_a_match_back_pauses_and_resumes_and_an_unknown_state_only_logs()
+    {
+        using var game = Start().ToPlay();
+        Back(game);
+        Assert.True(game.Gm.pauseUI!.ActiveSelf);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        Back(game);
+        Assert.False(game.Gm.pauseUI!.ActiveSelf);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+
+        var lines = new List<string>();
+        using (Log.Listen((_, line) => lines.Add(line)))
+        {
+            BackButtonHandler.ChangeMenuState(9);
+            Back(game);
+        }
+        Assert.Contains("No valid menu state", lines);
+        Assert.False(game.Gm.pauseUI!.ActiveSelf);
+        BackButtonHandler.ChangeMenuState(0);
+    }
+}
