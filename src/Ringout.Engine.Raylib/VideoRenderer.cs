@@ -7,7 +7,9 @@ namespace Ringout.Engine.Raylib;
 /// <summary>
 /// Shows playing videos: when a player's frame number changes, that frame's JPEG is read from the
 /// file and decoded into the player's texture, which is drawn over the whole window (kept in
-/// proportion, with bars in the background colour). Only the frame on show is decoded.
+/// proportion, with bars in the background colour). Only the frame on show is decoded. A file
+/// that cannot be opened or a frame that is no picture is named in the log and the player is
+/// stopped as if played out, so nothing waits on a video that cannot be seen.
 /// </summary>
 internal sealed unsafe class VideoRenderer
 {
@@ -44,9 +46,9 @@ internal sealed unsafe class VideoRenderer
             var p = players[i];
             if (p.Clip == null || string.IsNullOrEmpty(p.Clip.Path) || p.CurrentFrame < 0) continue;
             if (!states.TryGetValue(p, out var s)) { s = new State(); states[p] = s; }
-            if (!ReferenceEquals(s.Clip, p.Clip)) Reset(s, p.Clip);
+            if (!ReferenceEquals(s.Clip, p.Clip)) Reset(s, p, p.Clip);
             if (s.Failed) continue;
-            if (s.Frame != p.CurrentFrame) Decode(s, (int)Math.Min(p.CurrentFrame, p.Clip.FrameCount - 1));
+            if (s.Frame != p.CurrentFrame) Decode(s, p, (int)Math.Min(p.CurrentFrame, p.Clip.FrameCount - 1));
             if (!p.FullScreen || s.Texture.Id == 0) continue;
             if (!p.IsPlaying && p.CurrentFrame >= p.FrameCount - 1 && !p.Loop) continue; // played out: the scene shows again
             RL.DrawRectangle(0, 0, width, height, SceneRenderer.ToRaylib(p.BackgroundColor));
@@ -65,7 +67,7 @@ internal sealed unsafe class VideoRenderer
         }
     }
 
-    private void Reset(State s, VideoClip clip)
+    private void Reset(State s, VideoPlayer player, VideoClip clip)
     {
         Release(s);
         s.Clip = clip;
@@ -75,10 +77,11 @@ internal sealed unsafe class VideoRenderer
         {
             Log.Warn($"video \"{clip.Path}\" cannot be opened ({e.Message}); it is not shown");
             s.Failed = true;
+            player.Abandon();
         }
     }
 
-    private void Decode(State s, int index)
+    private void Decode(State s, VideoPlayer player, int index)
     {
         s.Frame = index;
         if (s.File == null || s.Clip == null || index < 0) return;
@@ -88,6 +91,7 @@ internal sealed unsafe class VideoRenderer
         {
             Log.Warn($"video \"{s.Clip.Path}\" frame {index} cannot be read ({e.Message}); it is not shown");
             s.Failed = true;
+            player.Abandon();
             return;
         }
         Image img;
@@ -98,6 +102,7 @@ internal sealed unsafe class VideoRenderer
         {
             Log.Warn($"video \"{s.Clip.Path}\" frame {index} is not a readable JPEG picture; the video is not shown");
             s.Failed = true;
+            player.Abandon();
             return;
         }
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);

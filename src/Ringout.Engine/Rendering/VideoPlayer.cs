@@ -50,13 +50,28 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         if (!EnsureClip()) { Finish(); return; }
-        if (Clip!.FrameCount == 0) { Finish(); return; }
+        if (Clip!.FrameCount == 0)
+        {
+            Log.Warn($"{Object.Path}: video \"{Clip.Path}\" has no frames; skipping it");
+            Finish();
+            return;
+        }
         if (!playing && currentFrame >= FrameCount - 1 && time >= Clip.Length) { time = 0; currentFrame = -1; }
         playing = true;
         if (currentFrame < 0) ShowFrame(0);
     }
 
     public void Pause() => playing = false;
+
+    /// <summary>
+    /// The clip cannot be shown after all (the window found a frame that is no picture): the
+    /// player stops as if it had played to the end, so whatever waits for the video goes on.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!playing && currentFrame >= 1) return;
+        Finish();
+    }
 
     /// <summary>Stops and goes back to the start.</summary>
     public void Stop()

@@ -1,23 +1,29 @@
 using Ringout.Engine;
 
 /// <summary>
-/// The scene the application opens on. Until the intro video exists it shows the title on a
-/// dark screen for one frame and goes straight on to the main scene.
+/// The scene the application opens on: the intro video over the whole window (bars in the
+/// game's dark blue where the window is not 16:9), then the main scene. A key, a click, a touch
+/// or a gamepad button skips it; a video that is missing or cannot be read is named in the log
+/// and start-up goes straight on.
 /// </summary>
 public static class StartupScene
 {
-    public static void Build(World world)
-    {
-        var canvas = UiKit.Canvas(world, "CanvasStartup", 0);
-        UiKit.Fill(world, "Backdrop", canvas, UiKit.Ink);
-        UiKit.Label(world, "Title", canvas, UiKit.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1400f, 240f),
-            "RINGOUT", 200f, UiKit.Accent, title: true);
-        canvas.AddComponent<StartupLoader>();
-    }
-}
+    /// <summary>The intro video, under the content folder next to the game.</summary>
+    public const string IntroVideoPath = "video/intro.avi";
 
-/// <summary>Loads the main scene as soon as the start-up scene has shown its first frame.</summary>
-public sealed class StartupLoader : Component
-{
-    protected override void OnFirstFrame() => World.Scenes.Load(GameScenes.Main);
+    public static void Build(World world) => Build(world, IntroVideoPath);
+
+    /// <summary>The scene with another video file (tests of a missing or damaged one).</summary>
+    public static void Build(World world, string videoPath)
+    {
+        var screen = world.CreateObject("IntroVideo");
+        var video = screen.AddComponent(new VideoPlayer
+        {
+            ClipPath = videoPath,
+            PlayOnEnable = true,
+            FullScreen = true,
+            BackgroundColor = UiKit.Ink,
+        });
+        screen.AddComponent(new SplashScreenPlayer { videoPlayer = video, sceneNumber = GameScenes.Main });
+    }
 }

@@ -117,6 +117,34 @@ public class VideoTests
         Assert.Contains(lines, l => l.Contains("missing-intro.avi"));
     }
 
+    [Fact]
+    public void A_clip_the_window_cannot_show_is_abandoned_and_counts_as_played()
+    {
+        var (host, p, finished) = Player(VideoClip.Blank(100, 25f), frameTime: 0.04f);
+        host.Step(3);
+        Assert.True(p.IsPlaying);
+        p.Abandon();
+        Assert.False(p.IsPlaying);
+        Assert.True(p.CurrentFrame >= 1);
+        Assert.Single(finished);
+        p.Abandon();
+        host.Step(3);
+        Assert.Single(finished);
+    }
+
+    [Fact]
+    public void A_clip_without_frames_is_named_in_the_log_and_counts_as_played()
+    {
+        var lines = new List<string>();
+        using var listen = Log.Listen((level, line) => { if (level == LogLevel.Warning) lines.Add(line); });
+        var (host, p, finished) = Player(VideoClip.Blank(0, 25f));
+        host.Step();
+        Assert.False(p.IsPlaying);
+        Assert.True(p.CurrentFrame >= 1);
+        Assert.Single(finished);
+        Assert.Single(lines, l => l.Contains("has no frames"));
+    }
+
     private static byte[] FakeJpeg(int seed, int length)
     {
         var b = new byte[length];
