@@ -36,7 +36,6 @@ public sealed class MatchRunner : IDisposable
         Directory.CreateDirectory(folder);
         prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
         prefs.SetString("inputPlayer", "Autopilot");
-        prefs.SetInt("policyConfirm", 1);
         facts = new AppFacts(Path.Combine(folder, "device"), reachability: new ManualReachability());
         var world = host.World;
         world.Preferences = prefs;
@@ -74,6 +73,13 @@ public sealed class MatchRunner : IDisposable
         long startFrame = world.Clock.FrameCount;
         host.Step();
         var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
+        // A first start asks for the consent: the autopilot ticks the first box only, as a player
+        // who does not say they are 16 or older would, and confirms.
+        if (gm.canvasPolicyPopup?.GetComponent<PolicyPopup>() is { IsActiveAndEnabled: true } popup)
+        {
+            popup.OnUnderstandingTickBoxPress();
+            popup.confirmButton?.Press();
+        }
         if (!gm.IsBattleRequestPending && !gm.IsMatchStarted && gm.playButton != null) gm.playButton.Press();
 
         int maxFrames = (int)(maxSeconds / host.FrameTime);
@@ -93,7 +99,8 @@ public sealed class MatchRunner : IDisposable
         for (int i = 0; i < gm.sumos.Length; i++) botKos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
         int unclaimed = gm.sumoKillsAll - playerKos - botKos;
         // Let the end of the match play out only as long as the result needs: the fall message,
-        // the game-over screen's count-up and the answer to its score report (five seconds at most).
+        // the game-over screen's count-up, the answer to its score report and the delivery of the
+        // match's events (five seconds at most).
         var net = NetSystem.Of(world);
         GameOverUI? screen = null;
         int endFrames = (int)MathF.Ceiling(5f / host.FrameTime), settled = 0;
@@ -101,7 +108,8 @@ public sealed class MatchRunner : IDisposable
         {
             host.Step();
             screen ??= gm.gameOverUI is { ActiveInHierarchy: true } shown ? shown.GetComponent<GameOverUI>() : null;
-            settled = screen is { SentResult: not null, IsCountingUp: false } && net.InFlightCount == 0 ? settled + 1 : 0;
+            settled = screen is { SentResult: not null, IsCountingUp: false } && net.InFlightCount == 0
+                && Util.EventTracker.ReadOutbox(prefs).Count == 0 ? settled + 1 : 0;
         }
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,

@@ -160,6 +160,17 @@ public static class Program
                 if (total < 0) { serverScore = -1; break; }
                 serverScore += total;
             }
+            // The game's events that reached the server from these players, by name.
+            var events = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            if (connection.EmbeddedServer is Ringout.Server.EmbeddedServer embedded)
+            {
+                var ours = new HashSet<string>(players, StringComparer.Ordinal);
+                foreach (string name in Ringout.Protocol.GameEvents.Names)
+                {
+                    int count = (await embedded.Store.GetEventsAsync(name, int.MaxValue)).Count(e => ours.Contains(e.UserId));
+                    if (count > 0) events[name] = count;
+                }
+            }
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 matches,
@@ -172,6 +183,7 @@ public static class Program
                 // it accepted every result the game sent.
                 score = scoreSum,
                 serverScore,
+                events,
             }));
             return 0;
         }

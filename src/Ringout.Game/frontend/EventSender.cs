@@ -17,6 +17,9 @@ public sealed class EventSender : Component
 
     private sealed class KeptState { public EventSender? instance; }
 
+    /// <summary>Counts the events raised in this world, so the courier wakes at once for a new one.</summary>
+    internal sealed class Raised { public int count; }
+
     public static EventSender? Instance =>
         World.RunningState<KeptState>().instance is { IsDestroyed: false } found ? found : null;
 
@@ -27,12 +30,23 @@ public sealed class EventSender : Component
     private IEnumerator Deliver()
     {
         var pause = Wait.RealSeconds(retrySeconds);
+        var raised = World.State<Raised>();
+        int seen = -1;
+        // An empty outbox is looked at again as soon as an event is raised, and otherwise not at all.
+        var newEvent = Wait.Until(() => raised.count != seen);
         while (true)
         {
             var prefs = World.Preferences;
             string userId = prefs?.GetString("userId", "") ?? "";
+            int raisedBefore = raised.count;
             var outbox = prefs == null ? null : EventTracker.ReadOutbox(prefs);
-            if (prefs == null || userId.Length == 0 || WebClientService.Settings == null || outbox == null || outbox.Count == 0)
+            if (outbox is { Count: 0 })
+            {
+                seen = raisedBefore;
+                yield return newEvent;
+                continue;
+            }
+            if (prefs == null || userId.Length == 0 || WebClientService.Settings == null || outbox == null)
             {
                 yield return pause;
                 continue;

@@ -56,6 +56,7 @@ public static class EventTracker
             outbox.RemoveAt(0);
         }
         world.Preferences.SetString(OutboxKey, outbox.ToJsonString());
+        world.State<EventSender.Raised>().count++;
     }
 
     /// <summary>The events waiting for delivery, oldest first. A damaged outbox is logged and starts empty.</summary>

@@ -59,4 +59,42 @@ public class EventTrackerTests(GameFixture fixture) : IClassFixture<GameFixture>
         }
         Assert.Equal([0, 0, 0, 1, 1, 1, 2], wins);
     }
+
+    [Fact]
+    public async Task A_run_of_play_reaches_the_server_as_its_events_a_consent_three_wins_and_the_medal_rise()
+    {
+        // BRONZE 3: three wins lead to BRONZE 4, 5 and then SILVR 1.
+        using var game = fixture.StartGame(prefill: p => { p.SetInt("plGemIndex", 0); p.SetInt("plGemLvl", 3); p.SetInt("maxLvl", 3); })
+            .ToMainMenu();
+        var before = new Dictionary<string, int>();
+        foreach (string name in Ringout.Protocol.GameEvents.Names) before[name] = await Kept(name);
+
+        // The first start's consent, confirmed through its boxes with the age box ticked.
+        var popup = game.Gm.canvasPolicyPopup!.GetComponent<PolicyPopup>()!;
+        popup.OnUnderstandingTickBoxPress();
+        popup.OnAgeTickBoxPress();
+        Assert.True(popup.confirmButton!.Press());
+
+        for (int win = 0; win < 3; win++)
+        {
+            var gm = game.Gm;
+            if (!gm.IsMatchStarted) game.ToPlay();
+            else game.RunUntil(() => gm.currentGameState == GameState.Play, "the next match in play");
+            game.HoldBots();
+            foreach (var bot in gm.sumos) game.Drown(bot!, hitBy: GameManager.PlayerID);
+            game.RunUntil(() => gm.gameOverUI!.ActiveSelf, "the game-over screen", 5f);
+            Assert.True(gm.gameOverUI!.GetComponent<GameOverUI>()!.nextRoundButton!.Press());
+            game.RunUntil(() => GameManager.Instance != gm && GameManager.Instance != null, "the next match's scene");
+        }
+        Assert.Equal((1, 1), (game.Prefs.GetInt("plGemIndex"), game.Prefs.GetInt("plGemLvl")));
+
+        game.RunUntil(() => EventTracker.ReadOutbox(game.Prefs).Count == 0, "every event delivered");
+        game.StepSeconds(6f);
+        Assert.Equal(before["above_16_age"] + 1, await Kept("above_16_age"));
+        Assert.Equal(before["below_16_age"], await Kept("below_16_age"));
+        Assert.Equal(before["win_3_times"] + 1, await Kept("win_3_times"));
+        Assert.Equal(before["levelup_medal"] + 3, await Kept("levelup_medal"));
+        var rise = (await Server.Store.GetEventsAsync("levelup_medal", 100)).Last(e => e.UserId == fixture.UserId);
+        Assert.Equal("{\"medal\":1,\"level\":1}", rise.ParametersJson);
+    }
 }
