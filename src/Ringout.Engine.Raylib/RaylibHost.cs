@@ -114,6 +114,9 @@ public sealed class RaylibHost
 
         string root = World.Resources.Root;
         Renderer.Load(root);
+        // The window shows the picture: poses between steps, shakes, holds and replays.
+        World.Presentation.Enabled = true;
+        World.Presentation.HoldsHonoured = true;
         if (Audio.Open()) AudioSystem.For(World).Output = Audio;
         Rumble.For(World).Output ??= DesktopRumble.Open();
         Screenshots.ReadEnvironment();
@@ -213,11 +216,20 @@ public sealed class RaylibHost
             // A minimised or 1×1 window keeps stepping; it only skips the drawing it cannot show.
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())
             {
-                Renderer.Draw(World, w, h);
-                // The 3D pass is the longest stretch of a slow frame: read the events once more
-                // before the canvases, so a quick click is not held in one state across it.
-                ReadEvents();
-                UiRenderer.Draw(World, w, h);
+                // The moving objects at their poses between the last two steps (or a replay's), for the picture only.
+                var present = World.Presentation;
+                present.BeginDraw();
+                try
+                {
+                    Renderer.Draw(World, w, h);
+                    // The 3D pass is the longest stretch of a slow frame: read the events once more
+                    // before the canvases, so a quick click is not held in one state across it.
+                    ReadEvents();
+                    // A replay is the scene alone, between two dark bands.
+                    if (present.IsReplaying) DrawReplayBands(w, h);
+                    else UiRenderer.Draw(World, w, h);
+                }
+                finally { present.EndDraw(); }
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
             LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
@@ -274,6 +286,14 @@ public sealed class RaylibHost
         if (rate <= 0) rate = 60;
         if (rate != FrameRateLimit) Log.Info($"frames held to {rate} per second");
         FrameRateLimit = rate;
+    }
+
+    private static void DrawReplayBands(int w, int h)
+    {
+        int band = h / 9;
+        var dark = new Raylib_cs.Color(8, 12, 24, 255);
+        RL.DrawRectangle(0, 0, w, band, dark);
+        RL.DrawRectangle(0, h - band, w, band, dark);
     }
 
     private void HandleWindowKeys()

@@ -161,7 +161,8 @@ public sealed unsafe class SceneRenderer
         }
 
         int calls = DrawCalls;
-        ParticleDrawer.Draw(world, view, cache.SoftDot, ref calls);
+        // A replay shows the bodies of the last moments; the particles of now would be out of place in it.
+        if (!world.Presentation.IsReplaying) ParticleDrawer.Draw(world, view, cache.SoftDot, ref calls);
         DrawCalls = calls;
 
         RL.EndMode3D();

@@ -98,28 +98,50 @@ public static class GalleryScreens
             g => Steps(g.Click("leaderboard back", () => g.Button("LeaderBoardBack")), g.Click("Play", () => g.Game?.playButton)),
             g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
 
+        // The pause before play: the ready text and the how-to hint over the standing line-up.
+        new("ready",
+            g => Steps(g.WaitUntil(() => Intro(g) is { ReadyShown: true }, "the ready text"), g.WaitSeconds(0.5f)),
+            g => Intro(g) is { ReadyShown: true, readyText.ActiveInHierarchy: true } && g.Game?.currentGameState == GameState.Main),
+
         // Two seconds into play, the autopilot steering; the player's fighter carries its name and flag.
         new("match",
             g => Steps(g.WaitUntil(() => g.Game?.currentGameState == GameState.Play, "the start of play"), g.Play(2f)),
             g => g.Game?.currentGameState == GameState.Play),
 
-        // A bump between the player's fighter and a bot, pictured within 0.1 s of it; played on a
-        // while first, so the picture is not the match's picture again.
+        // A bump between the player's fighter and a bot, pictured within 0.1 s of it with its flash
+        // and sparks at the contact; played on a while first, so the picture is not the match's
+        // picture again.
         new("hit",
-            g => Steps(g.Play(1.5f), g.PlayUntil(() => g.LastHitTime > g.World.Clock.Time - GalleryDriver.FrameTime * 0.5, "a hit")),
-            g => g.LastHitTime >= 0 && g.World.Clock.Time - g.LastHitTime <= 0.1),
+            g => Steps(g.Play(1.5f), g.PlayUntil(() => g.LastHitTime > g.World.Clock.Time - GalleryDriver.FrameTime * 0.5 && Effects(g) is { ImpactShowing: true }, "a hit")),
+            g => g.LastHitTime >= 0 && g.World.Clock.Time - g.LastHitTime <= 0.1 && Effects(g) is { ImpactShowing: true }),
+
+        // A fighter going into the water: the splash and its first rings where it went in.
+        new("splash",
+            g =>
+            {
+                int before = Effects(g)?.SplashesShown ?? 0;
+                return Steps(g.PlayUntil(() => Effects(g) is { } fx && fx.SplashesShown > before, "a fall into the water"), g.WaitSeconds(0.25f));
+            },
+            g => Effects(g) is { SplashShowing: true }),
 
         // The pause button during play.
         new("pause",
             g => Steps(g.PlayUntil(() => g.Game?.currentGameState == GameState.Play, "play"), g.Click("pause", () => g.Button("PauseButton"))),
             g => g.Game is { pauseUI.ActiveInHierarchy: true } && g.World.Clock.TimeScale == 0f),
 
-        // Resume, and the autopilot plays the seeded match to its win.
-        new("gameover-win",
+        // Resume, and the autopilot plays the seeded match to its win; the winning throw again,
+        // slowed down, partway through its replay.
+        new("last-throw",
             g => Steps(g.Click("resume", () => g.Button("ResumeButton")),
                        g.PlayUntil(() => g.Game is { _winScreenActive: true } or { lose: true }, "the end of the match"),
                        GalleryDriver.Require(() => g.Game is not { lose: true }, "the autopilot lost the seeded match it should win"),
-                       g.WaitSeconds(1f)),
+                       GalleryDriver.Require(() => g.World.Presentation.IsReplaying, "the winning throw was not replayed"),
+                       g.WaitSeconds(0.35f)),
+            g => g.World.Presentation.IsReplaying),
+
+        // The victory screen once the replay is over.
+        new("gameover-win",
+            g => Steps(g.WaitUntil(() => !g.World.Presentation.IsReplaying, "the end of the replay"), g.WaitSeconds(1f)),
             g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true }),
 
         // Next round starts the next match by itself; this time the fighter runs into the water.
@@ -196,6 +218,10 @@ public static class GalleryScreens
         popup.GetComponentsInChildren(found, includeInactive: true);
         return found.FirstOrDefault(b => b.Object.Name == name);
     }
+
+    private static MatchIntro? Intro(GalleryDriver g) => g.Game?.canvasGameField?.GetComponent<MatchIntro>();
+
+    private static MatchEffects? Effects(GalleryDriver g) => MatchEffects.Of(g.World);
 
     private static ShopManager? Shop(GalleryDriver g) => g.Game?.shopScreen?.GetComponent<ShopManager>();
 

@@ -150,12 +150,21 @@ public static class UiRenderer
         var font = fonts.Get(text.Font);
         float px = size * ppu;
         float glyphTop = (lineH - px) * 0.5f;
+        var outline = text.OutlineColor;
+        float o = outline.A > 0f ? MathF.Max(1f, MathF.Round(px * text.OutlineWidth)) : 0f;
+        var oc = ToRaylib(outline.WithAlpha(outline.A * color.A));
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             float w = line.Width * ppu;
             float x = box.X + col switch { 0 => 0f, 1 => (box.Width - w) * 0.5f, _ => box.Width - w };
-            DrawRun(font, text.Font, text.Text.AsSpan(line.Start, line.Length), new Vector2(x, top + i * lineH + glyphTop), size, ppu, rc);
+            var run = text.Text.AsSpan(line.Start, line.Length);
+            var at = new Vector2(x, top + i * lineH + glyphTop);
+            // The outline: the run drawn round its place in the eight directions, then the run on top.
+            if (o > 0f)
+                for (int d = 0; d < 8; d++)
+                    DrawRun(font, text.Font, run, at + new Vector2(MathF.Round(MathF.Cos(d * MathF.PI / 4f) * o), MathF.Round(MathF.Sin(d * MathF.PI / 4f) * o)), size, ppu, oc);
+            DrawRun(font, text.Font, run, at, size, ppu, rc);
         }
     }
 

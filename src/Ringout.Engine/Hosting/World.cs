@@ -47,6 +47,8 @@ public sealed partial class World
     public GameRandom Random { get; private set; }
     public InputState Input { get; } = new();
     public Resources Resources { get; set; } = new();
+    /// <summary>What the picture adds without touching the simulation: drawn poses, shakes, holds, replays.</summary>
+    public Presentation Presentation { get; }
 
     /// <summary>The player's preference store, set by the host (the game's start-up, a test) before the first scene.</summary>
     public PreferenceStore? Preferences { get; set; }
@@ -71,6 +73,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneDirector(this);
+        Presentation = new Presentation(this);
         AddSystem(Input); // first system: commits the frame's input before anything reads it
     }
 
@@ -361,6 +364,8 @@ public sealed partial class World
     private void StepFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        // A held frame runs nothing of the world: its frames come later, each as long as it would have been.
+        if (Presentation.HoldFrame(realDelta)) return;
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDelta;
@@ -419,6 +424,7 @@ public sealed partial class World
         clock.inPhysicsStep = true;
         try
         {
+            Presentation.BeforePhysicsStep();
             int n = physicsStepHooks.Count;
             for (int i = 0; i < n; i++)
             {
@@ -432,6 +438,7 @@ public sealed partial class World
             clock.PhysicsStepCount++;
             Physics.DeliverReports();
             Routines.Resume(WaitKind.PhysicsStep);
+            Presentation.AfterPhysicsStep();
         }
         finally { clock.inPhysicsStep = false; }
     }

@@ -26,6 +26,10 @@ public sealed partial class PhysicsWorld
     private readonly World world;
     private JWorld? engine;
     private readonly List<BodySlot> bodies = new();
+
+    /// <summary>The bodies in the world, in the order they were added (the picture notes their poses).</summary>
+    internal int BodyCount => bodies.Count;
+    internal RigidBody BodyAt(int index) => bodies[index].Owner;
     private readonly List<ColliderSlot> colliders = new();
     /// <summary>The triggers in the simulation, tested by the trigger pass (see DetectTriggers).</summary>
     private readonly List<ColliderSlot> triggers = new();

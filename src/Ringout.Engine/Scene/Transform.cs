@@ -25,6 +25,9 @@ public sealed class Transform
     /// </summary>
     internal int version, scaleVersion;
 
+    /// <summary>Where this object stands in the list of moving objects the picture keeps (see <see cref="Presentation"/>); −1 for none.</summary>
+    internal int presentationSlot = -1;
+
     public Vector3 LocalPosition
     {
         get => localPosition;

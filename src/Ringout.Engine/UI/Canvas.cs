@@ -39,6 +39,20 @@ public sealed class Canvas : Component
     internal CanvasSpace sortedSpace;
     /// <summary>World canvases: world units that one canvas unit spans.</summary>
     public float WorldUnitsPerCanvasUnit = 0.01f;
+    /// <summary>World canvases: never fewer pixels per canvas unit than this (a far label stays readable); 0 for no floor.</summary>
+    public float MinScaleFactor;
+    /// <summary>
+    /// World canvases: what is drawn of this canvas is moved up on the screen, where needed, so it
+    /// covers nothing drawn of another such canvas; canvases of higher <see cref="KeepApartPriority"/>
+    /// keep their place first, then the nearer ones (the larger on the screen).
+    /// </summary>
+    public bool KeepApart;
+    public int KeepApartPriority;
+    internal int drawStart, drawEnd;
+    internal float keepApartShift;
+
+    /// <summary>Pixels the last layout moved this canvas up to keep it apart from others.</summary>
+    public float KeepApartShift => keepApartShift;
 
     internal float scaleFactor = 1f;
     internal Vector2 size = new(1920f, 1080f);

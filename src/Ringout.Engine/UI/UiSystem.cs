@@ -129,7 +129,115 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         hitItems.Clear();
         clips.Clear();
         SortCanvases();
-        for (int i = 0; i < sorted.Count; i++) LayoutCanvas(sorted[i], layoutWidth, layoutHeight);
+        bool keepApart = false;
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            c.drawStart = drawItems.Count;
+            LayoutCanvas(c, layoutWidth, layoutHeight);
+            c.drawEnd = drawItems.Count;
+            c.keepApartShift = 0f;
+            keepApart |= c.KeepApart && c.visible && c.Space == CanvasSpace.World;
+        }
+        if (keepApart) KeepWorldCanvasesApart();
+    }
+
+    /// <summary>
+    /// World canvases marked <see cref="Canvas.KeepApart"/> are kept from lying over each other:
+    /// in order of priority, then size on the screen, each is moved up until what it draws clears
+    /// what the ones before it draw, and kept below <see cref="WorldCanvasTopMargin"/>.
+    /// </summary>
+    private void KeepWorldCanvasesApart()
+    {
+        apart.Clear();
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            if (!c.KeepApart || !c.visible || c.Space != CanvasSpace.World || c.drawEnd <= c.drawStart) continue;
+            if (!DrawnBox(c, out var box)) continue;
+            apart.Add(new Apart(c, box));
+        }
+        apart.Sort(static (a, b) =>
+        {
+            int p = b.Canvas.KeepApartPriority.CompareTo(a.Canvas.KeepApartPriority);
+            return p != 0 ? p : b.Canvas.scaleFactor.CompareTo(a.Canvas.scaleFactor);
+        });
+        float top = layoutHeight * (1f - Math.Clamp(WorldCanvasTopMargin, 0f, 0.9f));
+        for (int i = 0; i < apart.Count; i++)
+        {
+            var a = apart[i];
+            float gap = 2f, dy = 0f;
+            // Up past each box it meets, until it meets none (a few rounds are plenty for a dozen labels).
+            for (int round = 0; round < 16; round++)
+            {
+                bool moved = false;
+                var shifted = new RectF(a.Box.X, a.Box.Y + dy, a.Box.Width, a.Box.Height);
+                for (int k = 0; k < i; k++)
+                {
+                    var placed = apart[k].Box;
+                    if (!shifted.Overlaps(placed)) continue;
+                    dy = placed.YMax + gap - a.Box.Y;
+                    moved = true;
+                    break;
+                }
+                if (!moved) break;
+            }
+            if (a.Box.YMax + dy > top) dy = top - a.Box.YMax;
+            if (dy != 0f) Shift(a.Canvas, dy);
+            apart[i] = new Apart(a.Canvas, new RectF(a.Box.X, a.Box.Y + dy, a.Box.Width, a.Box.Height));
+        }
+        apart.Clear();
+    }
+
+    private readonly record struct Apart(Canvas Canvas, RectF Box);
+    private readonly List<Apart> apart = new();
+
+    /// <summary>
+    /// World canvases marked to keep apart stay below this fraction of the screen's height from
+    /// its top (the in-match display's band); 0 lets them reach the top edge.
+    /// </summary>
+    public float WorldCanvasTopMargin { get; set; }
+
+    /// <summary>The screen box of what a canvas draws: texts by their lines, everything else by its box.</summary>
+    private bool DrawnBox(Canvas c, out RectF box)
+    {
+        box = default;
+        bool any = false;
+        for (int i = c.drawStart; i < c.drawEnd; i++)
+        {
+            var e = drawItems[i].Element;
+            var b = e.screenBox;
+            if (e is UiText t)
+            {
+                t.Relayout(TextMeasurer);
+                var lines = t.Lines;
+                if (lines.Length == 0) continue;
+                float w = 0f;
+                for (int l = 0; l < lines.Length; l++) w = MathF.Max(w, lines[l].Width);
+                w *= e.pixelsPerUnit;
+                float h = MathF.Min(b.Height, t.TextHeight * e.pixelsPerUnit);
+                int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+                float x = b.X + col switch { 0 => 0f, 1 => (b.Width - w) * 0.5f, _ => b.Width - w };
+                float y = b.YMax - h - row switch { 0 => 0f, 1 => (b.Height - h) * 0.5f, _ => b.Height - h };
+                b = new RectF(x, y, w, h);
+            }
+            if (b.Width <= 0f || b.Height <= 0f) continue;
+            box = any ? RectF.FromMinMax(Vector2.Min(box.Min, b.Min), Vector2.Max(box.Max, b.Max)) : b;
+            any = true;
+        }
+        return any;
+    }
+
+    private void Shift(Canvas c, float dy)
+    {
+        c.keepApartShift = dy;
+        var offset = new Vector2(0f, dy);
+        c.screenBox = new RectF(c.screenBox.X, c.screenBox.Y + dy, c.screenBox.Width, c.screenBox.Height);
+        for (int i = c.drawStart; i < c.drawEnd; i++)
+        {
+            var e = drawItems[i].Element;
+            e.screenBox = new RectF(e.screenBox.X + offset.X, e.screenBox.Y + offset.Y, e.screenBox.Width, e.screenBox.Height);
+        }
     }
 
     private void EnsureLayout()
@@ -198,6 +306,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
             }
             float s = ppw * canvas.WorldUnitsPerCanvasUnit * canvas.Transform.LossyScale.X;
             if (!(s > 0f) || !float.IsFinite(s)) { canvas.visible = false; return; }
+            if (s < canvas.MinScaleFactor) s = canvas.MinScaleFactor;
             canvas.scaleFactor = s;
             map = new Mapping { Offset = at - canvas.size * 0.5f * s, Scale = new Vector2(s) };
         }

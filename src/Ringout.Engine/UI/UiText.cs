@@ -22,6 +22,10 @@ public sealed class UiText : UiGraphic
     public float MinFontSize = 12f;
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing = 1f;
+    /// <summary>An outline round the glyphs that keeps the text readable on any ground; clear for none.</summary>
+    public Color OutlineColor = Color.Clear;
+    /// <summary>The outline's width as a fraction of the font size (in pixels at least one).</summary>
+    public float OutlineWidth = 0.08f;
 
     private TextLine[] lines = new TextLine[4];
     private int lineCount;

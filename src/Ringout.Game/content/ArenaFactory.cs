@@ -27,8 +27,8 @@ public sealed class Arena
 /// Sizes. A platform is <see cref="PlatformRadius"/> units across the middle (it shrinks to half
 /// that), its top <see cref="PlatformTop"/> above the water. With fighters 0.9 units tall and 0.7
 /// wide, twelve of them have room to run at the start and are pressed together by the end, and
-/// from the match camera (about ten units away, 60° field of view) the whole platform fits on a
-/// 1280×720 screen with each fighter some 60 pixels tall.
+/// the match camera (6.5 units away, 60° field of view) shows each fighter some 90 pixels tall on
+/// a 1280×720 screen, with the fight round the player in view.
 /// </summary>
 public static class ArenaFactory
 {
@@ -45,13 +45,15 @@ public static class ArenaFactory
     public const int SpawnPointCount = 15;
 
     /// <summary>
-    /// Where the match camera sits relative to the player's fighter, and how it is turned: 9.5
-    /// units back along a 40° line of sight, so the fighters show their faces and backs rather
-    /// than their heads, the player stands in the middle of the picture, and a platform of this
-    /// size fits the width of a 1280×720 screen.
+    /// Where the match camera sits relative to the player's fighter, and how it is turned: 6.5
+    /// units from the middle of the fighter's body along a 32° line of sight. At 1280×720 a
+    /// fighter is then about 90 pixels tall with the player in the middle of the picture, the
+    /// ground some 3.5 units in front of the player and 6 units to either side is in view, and a
+    /// fighter on the far rim of the full platform while the player stands on the near rim still
+    /// shows below the in-match display (whose pills end 72 pixels from the top).
     /// </summary>
-    public static readonly Vector3 CameraOffset = new(0f, 6.1f, -7.28f);
-    public static readonly Vector3 CameraEuler = new(40f, 0f, 0f);
+    public static readonly Vector3 CameraOffset = new(0f, 3.444f + FighterFactory.ModelHeight, -5.512f);
+    public static readonly Vector3 CameraEuler = new(32f, 0f, 0f);
 
     private static readonly Color[] WaterShallow =
     {

@@ -96,8 +96,20 @@ public static class FighterFactory
         return fighter;
     }
 
-    /// <summary>The colour of the ring under the player's fighter (the name over it has the same).</summary>
-    public static readonly Color PlayerMarkerColor = Color.ParseHtml("#FFE14D");
+    /// <summary>
+    /// The colour of the ring under the player's fighter and of the name over it: a hot pink that
+    /// is in none of the palettes the fighters are dressed from, so no bot wears it.
+    /// </summary>
+    public static readonly Color PlayerMarkerColor = Color.ParseHtml("#FF2E9A");
+
+    /// <summary>
+    /// The names over the fighters: at least this many pixels per canvas unit of the overhead
+    /// display (a name of 140 units is then never under 22 pixels, its capitals some 15, however far
+    /// the fighter),
+    /// and outlined in this colour, readable on the platform, the water and the sky alike.
+    /// </summary>
+    public const float OverheadMinScale = 0.16f;
+    public static readonly Color NameOutline = new(0.04f, 0.06f, 0.12f, 0.9f);
 
     /// <summary>
     /// The ring of dashes on the ground round the player's feet, slowly turning, so the player's
@@ -229,6 +241,9 @@ public static class FighterFactory
         canvas.ReferenceHeight = 300f;
         canvas.WorldUnitsPerCanvasUnit = 0.0025f;
         canvas.SortOrder = 5;
+        // The points go over the names, never under them.
+        canvas.KeepApart = true;
+        canvas.KeepApartPriority = 3;
         var textObj = world.CreateObject("Text", canvasObj);
         textObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(600f, 160f));
         var text = textObj.AddComponent<UiText>();
@@ -404,6 +419,11 @@ public static class FighterFactory
         canvas.ReferenceWidth = 800f;
         canvas.ReferenceHeight = 400f;
         canvas.WorldUnitsPerCanvasUnit = 0.00125f;
+        canvas.MinScaleFactor = OverheadMinScale;
+        // Names never lie over one another; the player's keeps its place first.
+        canvas.KeepApart = true;
+        canvas.KeepApartPriority = isPlayer ? 2 : 0;
+        canvasObj.AddComponent<OverheadVisibility>().canvas = canvas;
 
         var ui = world.CreateObject("UI", canvasObj);
         ui.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 400f));
@@ -423,14 +443,17 @@ public static class FighterFactory
         flagObj.SetActive(false);
 
         var nameObj = world.CreateObject("Name", label);
-        nameObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 150f));
+        nameObj.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400f, 190f));
         var name = nameObj.AddComponent<UiText>();
         name.FontSize = 140f;
         name.Font = UiFont.Title;
-        name.Color = isPlayer ? Color.ParseHtml("#FFE14D") : Color.White;
+        name.Color = isPlayer ? PlayerMarkerColor : Color.White;
+        name.OutlineColor = NameOutline;
+        name.OutlineWidth = 0.1f;
         name.Wrap = false;
         name.ShrinkToFit = true;
-        name.MinFontSize = 60f;
+        // Twelve letters fit at full size; the longest names shrink no further than about 14 pixels.
+        name.MinFontSize = 125f;
         name.BlocksPointer = false;
         movement.nameText = name;
 
@@ -476,7 +499,14 @@ public static class FighterFactory
         trail.StartColor = Color.White;
         trail.EndColor = new Color(1f, 1f, 1f, 0f);
         movement.particleSystem = isPlayer ? trail : null;
-        if (!isPlayer) trailObj.SetActive(false);
+        // A bot's dust rises from its own running; the player's follows its drive (see PlayerMovement).
+        if (!isPlayer)
+        {
+            trail.StartColor = new Color(0.96f, 0.9f, 0.8f, 0.85f);
+            trail.EndColor = new Color(0.9f, 0.82f, 0.7f, 0f);
+            trail.MaxParticles = 60;
+            trailObj.AddComponent<DustTrail>().body = fighter.GetComponent<RigidBody>();
+        }
 
         // The hit flash at the front of the fighter, copied for each hit.
         var hitObj = world.CreateObject("HitEffect", fighter).At(new Vector3(0f, 0.45f, 0.3f));

@@ -13,6 +13,7 @@ public class DeathArea : Component
     protected override void OnTriggerBegin(Collider other)
     {
         var fighter = other.Object;
+        if (fighter.CompareTag("Player") || fighter.CompareTag("Enemie")) FighterFeedback.WaterEntry(fighter);
         if (fighter.CompareTag("Player"))
         {
             var movement = fighter.GetComponent<PlayerMovement>();

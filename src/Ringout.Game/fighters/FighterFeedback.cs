@@ -19,6 +19,24 @@ internal static class FighterFeedback
         else sounds.PlayHitSound(fighter.audioSource);
     }
 
+    /// <summary>
+    /// A body hit landed on <paramref name="fighter"/> from <paramref name="other"/> with this
+    /// impulse: the flash at the contact, the camera's shake and, on a hard hit with the player's
+    /// fighter in it, the short pause of the picture.
+    /// </summary>
+    public static void Impact(PlayerMovement fighter, SceneObject other, System.Numerics.Vector3 point, float impulse)
+    {
+        var effects = MatchEffects.Of(fighter.World);
+        if (effects == null) return;
+        bool withPlayer = fighter.IsPlayer || other.CompareTag("Player");
+        var player = GameManager.Instance?.player;
+        var playerAt = player != null ? player.Transform.Position : point;
+        effects.Impact(point, impulse, withPlayer, playerAt);
+    }
+
+    /// <summary>A fighter has just gone into the water here: the splash and rings on the surface.</summary>
+    public static void WaterEntry(SceneObject fighter) => MatchEffects.Of(fighter.World)?.Splash(fighter.Transform.Position);
+
     /// <summary>The splash sound on a freshly placed splash effect.</summary>
     public static void Splash(SceneObject splash) => SoundManager.Instance?.PlayWaterSplashSound(splash.GetComponent<AudioSource>());
 

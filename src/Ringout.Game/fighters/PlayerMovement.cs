@@ -116,7 +116,7 @@ public class PlayerMovement : Component
 
     // ------------------------------------------------------------------ movement
 
-    private bool IsPlayer => thisTypOf == TypOf.player;
+    internal bool IsPlayer => thisTypOf == TypOf.player;
 
     protected override void OnPhysicsStep()
     {
@@ -303,6 +303,7 @@ public class PlayerMovement : Component
             }
             PlayHitEffects();
             PlayHitResult(contact);
+            FighterFeedback.Impact(this, other, contact.Point, _lastKnockBack);
             ImPowerMode = false;
             countPowerMove = 0f;
             CallLater(_resetSpeedCall ??= ResetSpeed, 0.2f);
@@ -351,6 +352,9 @@ public class PlayerMovement : Component
     /// <summary>Receives the knock-back prepared by the last zone contact, away from the point of contact.</summary>
     public void PlayHitResult(Contact collision) => ReceiveKnockBack(collision.OtherObject, collision.Point);
 
+    /// <summary>How hard the last knock-back was (the length of its two impulses together); the effects scale with it.</summary>
+    private float _lastKnockBack;
+
     /// <summary>The last vertical impulse received; the next one in the air is weakened by three quarters of it.</summary>
     public Vector3 LastVerticalImpulse => _verticalForce;
 
@@ -374,6 +378,8 @@ public class PlayerMovement : Component
 
         var vertical = Vector3.UnitY * (_hitMultiplierHeight * hitPower) - 0.75f * _verticalForce;
         _verticalForce = vertical;
+        float away2 = _hitMultiplierForce * hitPower;
+        _lastKnockBack = MathF.Sqrt(vertical.LengthSquared() + away2 * away2);
         if (playerRigid == null) return;
         playerRigid.AddRelativeForce(vertical, ForceMode.Impulse);
         playerRigid.AddForce(away * (_hitMultiplierForce * hitPower), ForceMode.Impulse);

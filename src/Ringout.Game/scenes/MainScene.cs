@@ -30,8 +30,15 @@ public static class MainScene
 
         BuildArena(world, gm);
         BuildFighters(world, gm, cameraObj);
+        // The pooled flashes and splashes of the match, and the replay of the winning throw.
+        var effects = world.CreateObject("MatchEffects");
+        effects.AddComponent<MatchEffects>();
+        effects.AddComponent<LastThrowReplay>();
 
         MatchCanvases.Build(world, gm);
+        MatchIntroCanvas.Build(world, gm);
+        // The names over the fighters stay below the in-match display's band.
+        UiSystem.For(world).WorldCanvasTopMargin = 0.1f;
         ShopCanvas.Build(world, gm);
         ProgressCanvases.Build(world, gm);
         PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
@@ -69,8 +76,12 @@ public static class MainScene
         // the same point, which leaves the match's view as it was.
         var bodyCentre = player.Transform.Find("Model")?.Object ?? player;
         var lift = bodyCentre.Transform.Position - player.Transform.Position;
-        var follow = new CameraFollow { target = bodyCentre, offset = ArenaFactory.CameraOffset - lift };
+        // It glides at 4 (the speed the return from the shop settles at): quick enough that the
+        // player stays in the middle of the picture at a run, slow enough to take the edge off a throw.
+        var follow = new CameraFollow { target = bodyCentre, offset = ArenaFactory.CameraOffset - lift, smoothSpeed = 4f };
         cameraObj.AddComponent(follow);
+        // Where the look puts it, so the first picture already frames the fighter.
+        cameraObj.Transform.Position = bodyCentre.Transform.Position + follow.offset;
         gm.camScript = follow;
         var movement = player.GetComponent<PlayerMovement>();
         if (movement != null) movement.camScript = follow;

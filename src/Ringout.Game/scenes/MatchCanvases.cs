@@ -51,11 +51,13 @@ public static class MatchCanvases
         var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder);
         gm.canvasGameField = canvas;
 
+        // The pills keep to the top 108 reference units (72 pixels at 720): the match camera keeps
+        // every fighter on the platform below that line.
         // The counter's pill and its text are one object, so the pill shows and hides with the text.
-        var kills = UiKit.RoundedPanel(world, "Kills", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(340f, 110f), UiKit.Panel, 55f);
+        var kills = UiKit.RoundedPanel(world, "Kills", canvas, UiKit.TopLeft, new Vector2(32f, -24f), new Vector2(320f, 84f), UiKit.Panel, 42f);
         gm.txtKilles = kills.Object.AddComponent<UiText>();
         gm.txtKilles.Text = "K.O:  0";
-        gm.txtKilles.FontSize = 60f;
+        gm.txtKilles.FontSize = 50f;
         gm.txtKilles.Font = UiFont.Title;
         gm.txtKilles.Color = UiKit.Text;
         gm.txtKilles.ShrinkToFit = true;
@@ -63,16 +65,16 @@ public static class MatchCanvases
         // Shown when play begins.
         kills.Object.SetActive(false);
 
-        var clock = UiKit.RoundedPanel(world, "MatchClock", canvas, UiKit.Top, new Vector2(0f, -40f), new Vector2(260f, 110f), UiKit.Panel, 55f);
+        var clock = UiKit.RoundedPanel(world, "MatchClock", canvas, UiKit.Top, new Vector2(0f, -24f), new Vector2(240f, 84f), UiKit.Panel, 42f);
         clock.Object.AddComponent<UI.Timer>();
-        UiKit.Label(world, "ClockText", clock.Object, UiKit.Center, Vector2.Zero, new Vector2(230f, 90f), "0.0", 64f, UiKit.Gold, title: true);
+        UiKit.Label(world, "ClockText", clock.Object, UiKit.Center, Vector2.Zero, new Vector2(220f, 70f), "0.0", 54f, UiKit.Gold, title: true);
 
-        var score = UiKit.RoundedPanel(world, "Score", canvas, UiKit.TopRight, new Vector2(-200f, -40f), new Vector2(380f, 110f), UiKit.Panel, 55f);
+        var score = UiKit.RoundedPanel(world, "Score", canvas, UiKit.TopRight, new Vector2(-168f, -24f), new Vector2(360f, 84f), UiKit.Panel, 42f);
         score.Object.AddComponent<UI.PlayerScore>();
-        UiKit.Label(world, "ScoreText", score.Object, UiKit.Center, Vector2.Zero, new Vector2(340f, 90f), "Score: 0", 56f, UiKit.Text, title: true);
+        UiKit.Label(world, "ScoreText", score.Object, UiKit.Center, Vector2.Zero, new Vector2(330f, 70f), "Score: 0", 48f, UiKit.Text, title: true);
 
-        UiKit.Button(world, "PauseButton", canvas, UiKit.TopRight, new Vector2(-40f, -40f), new Vector2(120f, 110f),
-            "II", UiKit.PanelLight, gm.PauseGame, 56f);
+        UiKit.Button(world, "PauseButton", canvas, UiKit.TopRight, new Vector2(-32f, -24f), new Vector2(110f, 84f),
+            "II", UiKit.PanelLight, gm.PauseGame, 48f);
         canvas.SetActive(false);
     }
 
