@@ -96,7 +96,7 @@ public sealed class MatchEffects : Component
         var fx = _splashes[_nextSplash];
         _nextSplash = (_nextSplash + 1) % SplashCount;
         // Over the crests of the waves, which would hide a splash drawn at the still surface.
-        fx?.Play(new Vector3(point.X, ArenaFactory.WaterLevel + 0.22f, point.Z), 1.2f, 40);
+        fx?.Play(new Vector3(point.X, ArenaFactory.WaterLevel + 0.22f, point.Z), 1.2f, 60);
         SplashesShown++;
     }
 }
@@ -210,15 +210,17 @@ internal static class EffectBuilder
         };
         var spray = o.AddComponent<ParticleEmitter>();
         spray.EmissionRate = 0f;
-        spray.Lifetime = 0.8f;
-        spray.StartSize = 0.2f;
-        spray.EndSize = 0.06f;
-        spray.Speed = 4.2f;
-        spray.SpreadAngle = 30f;
+        // A column of spray that rises past the rim (some 2.7 units), so a splash on the far side
+        // of the platform shows over it.
+        spray.Lifetime = 1.1f;
+        spray.StartSize = 0.3f;
+        spray.EndSize = 0.1f;
+        spray.Speed = 7f;
+        spray.SpreadAngle = 18f;
         spray.ShapeRadius = 0.3f;
         spray.Gravity = 9f;
         spray.Drag = 0.4f;
-        spray.MaxParticles = 60;
+        spray.MaxParticles = 70;
         spray.StartColor = new Color(0.96f, 0.99f, 1f, 0.95f);
         spray.EndColor = new Color(0.8f, 0.92f, 1f, 0f);
         fx.particles = spray;
