@@ -182,11 +182,18 @@ public static class OnlineCanvases
         screen.SetActive(false);
 
         // Top right, beside the title; the bottom left belongs to the shop.
-        UiKit.Button(world, "LeaderBoardButton", menu, UiKit.TopRight, new Vector2(-40f, -45f), new Vector2(340f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>
+        var open = UiKit.Button(world, "LeaderBoardButton", menu, UiKit.TopRight, new Vector2(-40f, -45f), new Vector2(340f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>
         {
             screen.SetActive(true);
             BackButtonHandler.ChangeMenuState(7);
         }, 44f);
+        var caption = open.Object.GetComponentInChildren<UiText>(includeInactive: true);
+        if (caption != null)
+        {
+            // One line rather than a word broken in two.
+            caption.Wrap = false;
+            caption.FontSize = 38f;
+        }
     }
 
     private static (UiText rank, UiText name, UiText score) RowLabels(World world, SceneObject row, string rank, string name, string score, float size, Color color)
