@@ -26,10 +26,21 @@ public sealed class MatchRunner : IDisposable
     private readonly PreferenceStore prefs;
     private readonly AppFacts facts;
     private readonly Autopilot pilot;
+    private readonly bool presented;
+
+    /// <summary>The picture's side of the world: its holds and held frames.</summary>
+    public Presentation Presentation => host.World.Presentation;
 
     /// <param name="folder">The run's own data folder: its preference store and its device identifier.</param>
-    public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false)
+    /// <param name="presented">
+    /// As a window shows the match: the drawn poses are put in place and back around every frame,
+    /// and holds of the frame loop (hard hits, the replay of the winning throw) are honoured. The
+    /// autopilot, like a player, gets nothing new to see during a hold and steers only on the
+    /// frames the world runs.
+    /// </param>
+    public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false, bool presented = false)
     {
+        this.presented = presented;
         host = new HeadlessHost(1, frameTime);
         using var running = host.World.Enter();
         WebClientService.Configure(server);
@@ -41,6 +52,8 @@ public sealed class MatchRunner : IDisposable
         world.Preferences = prefs;
         // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).
         world.IsDrawn = drawn;
+        world.Presentation.Enabled = presented;
+        world.Presentation.HoldsHonoured = presented;
         world.App = facts;
         world.Input.SetScreenSize(screenWidth, screenHeight);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
@@ -86,8 +99,9 @@ public sealed class MatchRunner : IDisposable
         bool decided = false;
         for (int f = 0; f < maxFrames && !decided; f++)
         {
-            pilot.Drive(world, gm, world.Input);
-            host.Step();
+            if (!presented || world.Presentation.HoldRemaining <= 0f) pilot.Drive(world, gm, world.Input);
+            else f--; // a held frame is not a frame of the match
+            Step();
             decided = gm._winScreenActive || gm.lose;
         }
         pilot.Release(world.Input);
@@ -106,7 +120,8 @@ public sealed class MatchRunner : IDisposable
         int endFrames = (int)MathF.Ceiling(5f / host.FrameTime), settled = 0;
         for (int f = 0; f < endFrames && settled < 2; f++)
         {
-            host.Step();
+            if (presented && world.Presentation.HoldRemaining > 0f) f--;
+            Step();
             screen ??= gm.gameOverUI is { ActiveInHierarchy: true } shown ? shown.GetComponent<GameOverUI>() : null;
             settled = screen is { SentResult: not null, IsCountingUp: false } && net.InFlightCount == 0
                 && Util.EventTracker.ReadOutbox(prefs).Count == 0 ? settled + 1 : 0;
@@ -114,6 +129,15 @@ public sealed class MatchRunner : IDisposable
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
             screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
+    }
+
+    private void Step()
+    {
+        host.Step();
+        if (!presented) return;
+        // What a window does around its drawing: the poses between steps in place, then back.
+        host.World.Presentation.BeginDraw();
+        host.World.Presentation.EndDraw();
     }
 
     private void SetPosition(int position)
