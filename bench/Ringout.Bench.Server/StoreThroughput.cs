@@ -12,10 +12,11 @@ static class StoreThroughput
     public static async Task<double> MeasureAsync(string databasePath, int seconds, int clients = Throughput.Clients)
     {
         using var store = SqliteGameStore.Open(databasePath);
-        var now = DateTimeOffset.UtcNow;
+        var start = DateTimeOffset.UtcNow;
+        long tick = 0;
         var users = new string[clients];
         for (int i = 0; i < users.Length; i++)
-            users[i] = (await store.RegisterPlayerAsync($"store-{i}", $"Store{i}", "", "DE", now)).UserId;
+            users[i] = (await store.RegisterPlayerAsync($"store-{i}", $"Store{i}", "", "DE", start)).UserId;
         long matches = 0;
         async Task Loop(string userId, long stopAt)
         {
@@ -23,10 +24,12 @@ static class StoreThroughput
             while (Stopwatch.GetTimestamp() < stopAt)
             {
                 string token = Guid.NewGuid().ToString("N");
-                if (await store.CreateBattleAsync(userId, token, 1, 3, now, BattleQuota.None) != BattleStartOutcome.Started)
+                // Every battle at a moment of its own, as the players' clocks give them.
+                var at = start.AddMilliseconds(Interlocked.Increment(ref tick));
+                if (await store.CreateBattleAsync(userId, token, 1, 3, at, BattleQuota.None) != BattleStartOutcome.Started)
                     throw new InvalidOperationException("battle refused");
-                var open = await store.GetOpenBattlesAsync(userId, now.AddMinutes(-30), 64);
-                if (await store.SpendBattleAsync(userId, open[0].Id, 100, now) is null)
+                var open = await store.GetOpenBattlesAsync(userId, start.AddMinutes(-30), 64);
+                if (await store.SpendBattleAsync(userId, open[0], 100, at) is null)
                     throw new InvalidOperationException("spend refused");
                 mine++;
             }

@@ -90,13 +90,13 @@ static class Throughput
     /// Runs one step per client in a loop for the given time; a step returns the requests it made
     /// (negative: that many failed).
     /// </summary>
-    static async Task<(double PerSecond, long Failures, double CpuMicros)> Measure(Func<int, Task<int>> step, int forSeconds)
+    static async Task<(double PerSecond, long Failures, double CpuMicros)> Measure(Func<int, Task<int>> step, int forSeconds, int clients = Clients)
     {
         long requests = 0, failures = 0;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var stopAt = Stopwatch.GetTimestamp() + (long)(forSeconds * (double)Stopwatch.Frequency);
         var watch = Stopwatch.StartNew();
-        var tasks = Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
+        var tasks = Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
             long mine = 0, bad = 0;
             while (Stopwatch.GetTimestamp() < stopAt)

@@ -29,15 +29,25 @@ internal static class BattleEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet(Routes.InitBattle + "{**path}", InitBattle);
-        api.MapPost(Routes.UpdatePlayerScore + "{userId?}", UpdatePlayerScore);
+        // The two requests of every match: their handlers get the server's parts once, here,
+        // rather than looking them up for each request.
+        var services = ((IEndpointRouteBuilder)api).ServiceProvider;
+        var store = services.GetRequiredService<IGameStore>();
+        var signature = services.GetRequiredService<Signature>();
+        var picker = services.GetRequiredService<OpponentPicker>();
+        var rules = services.GetRequiredService<ScoreRules>();
+        var settings = services.GetRequiredService<ServerSettings>();
+        api.MapGet(Routes.InitBattle + "{**path}",
+            (string? path, string? hash) => InitBattle(path, hash, store, signature, picker, settings));
+        api.MapPost(Routes.UpdatePlayerScore + "{userId?}",
+            (string? userId, string? hash, HttpRequest request) => UpdatePlayerScore(userId, hash, request, store, signature, rules, settings));
     }
 
     /// <summary>
     /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players"}
     /// with one {"name", "countryCode"} per opponent.
     /// </summary>
-    static async Task<Results<Ok<BattleStart>, Refused>> InitBattle(
+    static async Task<Results<JsonAnswer<BattleStart>, Refused>> InitBattle(
         string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings)
     {
         // The user id may be empty ("init-battle//1/3"), so the path is split by hand from the right.
@@ -59,7 +69,7 @@ internal static class BattleEndpoints
         var quota = new BattleQuota(settings.BattlesPerMinute, QuotaWindow);
         return await store.CreateBattleAsync(userId, token, level, number, settings.ClockOf(userId).GetUtcNow(), quota) switch
         {
-            BattleStartOutcome.Started => TypedResults.Ok(new BattleStart { Token = token, Players = picker.Pick(number, userId) }),
+            BattleStartOutcome.Started => Answer.Json(new BattleStart { Token = token, Players = picker.Pick(number, userId) }, ProtocolJson.Default.BattleStart),
             BattleStartOutcome.QuotaReached => Refusal.TooMany(
                 $"at most {settings.BattlesPerMinute} battles a minute; finish this match before the next"),
             _ => Refusal.NotFound("unknown player"),
@@ -71,7 +81,7 @@ internal static class BattleEndpoints
     /// "punchCount", "koCount", "fightDuration", "countryCode", "name". The token itself is never sent:
     /// the hash is matched against the player's recent battles. Answers {"score": new total}.
     /// </summary>
-    static async Task<Results<Ok<ScoreAccepted>, Refused>> UpdatePlayerScore(
+    static async Task<Results<JsonAnswer<ScoreAccepted>, Refused>> UpdatePlayerScore(
         string? userId, string? hash, HttpRequest request,
         IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings)
     {
@@ -99,10 +109,10 @@ internal static class BattleEndpoints
         if (problem is not null)
             return Refusal.BadRequest(problem);
 
-        long? total = await store.SpendBattleAsync(userId, battle.Id, score, now);
+        long? total = await store.SpendBattleAsync(userId, battle, score, now);
         if (total is null)
             return Refusal.Conflict("this battle's score was already taken");
-        return TypedResults.Ok(new ScoreAccepted { Score = total.Value });
+        return Answer.Json(new ScoreAccepted { Score = total.Value }, ProtocolJson.Default.ScoreAccepted);
     }
 
     static BattleRecord? Match(IReadOnlyList<BattleRecord> battles, Signature signature, string? hash, string userId)

@@ -34,6 +34,9 @@ public sealed class EmbeddedServer : IGameServerEndpoint
         ConnectivityProbeUrl = root + "probe";
     }
 
+    /// <summary>The server's parts (tests reach the store through them).</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>The API's base address, ending in "/api/".</summary>
     public string BaseUrl { get; }
 

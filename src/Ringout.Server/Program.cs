@@ -157,6 +157,8 @@ internal static class Program
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        if (store is SqliteGameStore sqlite)
+            sqlite.Faults = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringout.Server.Storage");
 
         // The player's address first: everything after it (the rate limit, the quotas, the
         // location service, the log lines) sees the address the trusted proxy was asked from.

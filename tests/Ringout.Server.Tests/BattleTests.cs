@@ -166,6 +166,9 @@ public class BattleTests
         string userId = await first.RegisterUserId("device-A", "Alice");
         var (fromFirst, _) = await first.StartBattle(userId);
         var (fromSecond, _) = await second.StartBattle(userId);
+        // A battle is answered before its row is committed; another server sees it once it is.
+        await first.CommitPendingAsync();
+        await second.CommitPendingAsync();
 
         // Each server knows only its own battle by heart; the other one is found in the database.
         Assert.Equal(HttpStatusCode.OK, (await second.PostScore(userId, fromFirst, 100, 1)).StatusCode);

@@ -64,6 +64,26 @@ public class ResultPlausibilityTests
     }
 
     [Fact]
+    public async Task The_battle_quota_outlives_a_restart()
+    {
+        string folder = TestServer.NewFolder();
+        string userId;
+        DateTimeOffset at;
+        await using (var before = await TestServer.StartAsync(new EmbeddedServerOptions { BattlesPerMinute = 2 }, folder))
+        {
+            userId = await before.RegisterUserId("device-A", "Alice");
+            await before.StartBattle(userId);
+            await before.StartBattle(userId);
+            at = before.Clock.Now;
+        }
+        await using var after = await TestServer.StartAsync(new EmbeddedServerOptions { BattlesPerMinute = 2 }, folder);
+        after.Clock.Now = at + TimeSpan.FromSeconds(10);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await after.InitBattle(userId, "1", "3")).StatusCode);
+        after.Clock.Now = at + TimeSpan.FromSeconds(61);
+        await after.StartBattle(userId);
+    }
+
+    [Fact]
     public async Task Each_players_own_clock_times_its_battles()
     {
         // The simulator's case: two players whose matches run on clocks of their own, far faster

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
@@ -149,6 +150,12 @@ sealed class TestServer : IAsyncDisposable
         }
         return userId;
     }
+
+    /// <summary>Waits until every write the server has answered for is committed (a battle is answered before its row is).</summary>
+    public Task CommitPendingAsync() =>
+        Server.Services.GetRequiredService<Ringout.Server.Storage.IGameStore>() is Ringout.Server.Storage.SqliteGameStore sqlite
+            ? sqlite.CommitPendingAsync()
+            : Task.CompletedTask;
 
     public async ValueTask DisposeAsync()
     {

@@ -34,10 +34,10 @@ internal interface IGameStore : IDisposable
     Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit);
 
     /// <summary>
-    /// Spends the player's battle token and adds the score to the player's total, both or neither.
-    /// Returns the new total, or null when the token was already spent (or is not the player's).
+    /// Spends the player's battle and adds the score to the player's total, both or neither.
+    /// Returns the new total, or null when the battle was already spent (or is not the player's).
     /// </summary>
-    Task<long?> SpendBattleAsync(string userId, long battleId, int score, DateTimeOffset now);
+    Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now);
 
     /// <summary>The best players by total score; equal totals are ordered by who reached them first.</summary>
     Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count);

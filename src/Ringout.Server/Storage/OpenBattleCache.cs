@@ -55,12 +55,12 @@ internal sealed class OpenBattleCache
         }
     }
 
-    public void ForgetBattle(string userId, long battleId)
+    public void ForgetBattle(string userId, string token)
     {
         if (!_open.TryGetValue(userId, out var battles))
             return;
         lock (battles)
-            battles.RemoveAll(b => b.Id == battleId);
+            battles.RemoveAll(b => b.Token == token);
     }
 
     /// <summary>Drops the battles too old for a score; the rest of the cache stays.</summary>

@@ -234,7 +234,7 @@ internal sealed class PostgresGameStore : IGameStore
         return battles;
     }
 
-    public async Task<long?> SpendBattleAsync(string userId, long battleId, int score, DateTimeOffset now)
+    public async Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now)
     {
         // One statement: the battle is marked spent only while it is unspent, and the score is
         // added only for a battle this statement spent. A second instance spending the same
@@ -248,7 +248,7 @@ internal sealed class PostgresGameStore : IGameStore
             "UPDATE players p SET total_score = p.total_score + $4, " +
             "  score_seq = CASE WHEN $4 > 0 THEN nextval('score_seq') ELSE p.score_seq END, updated_at = $3 " +
             "FROM spent WHERE p.id = spent.player_id RETURNING p.total_score",
-            userId, battleId, now.ToUnixTimeMilliseconds(), score);
+            userId, battle.Id, now.ToUnixTimeMilliseconds(), score);
         return await spend.ExecuteScalarAsync() is long total ? total : null;
     }
 

@@ -12,6 +12,7 @@ internal sealed partial class SqliteGameStore
     {
         readonly SqliteConnection _connection;
         readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+        readonly Dictionary<string, RawStatement> _raw = new(StringComparer.Ordinal);
         SqliteTransaction? _transaction;
 
         Connection(SqliteConnection connection) => _connection = connection;
@@ -24,7 +25,7 @@ internal sealed partial class SqliteGameStore
             // WAL lets readers run beside the writer; NORMAL synchronisation keeps every commit
             // consistent and survives a crash of the server (a power cut may lose the last commits).
             db.Execute(writer
-                ? "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; " +
+                ? "PRAGMA page_size = 1024; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; " +
                   "PRAGMA cache_size = -32768; PRAGMA wal_autocheckpoint = 8000;"
                 : checkpoints
                     ? "PRAGMA busy_timeout = 0;"
@@ -86,6 +87,17 @@ internal sealed partial class SqliteGameStore
             return cmd;
         }
 
+        /// <summary>A statement run through SQLite's own interface (<see cref="RawStatement"/>), prepared on first use.</summary>
+        public RawStatement Raw(string sql)
+        {
+            if (!_raw.TryGetValue(sql, out var statement))
+            {
+                statement = new RawStatement(_connection.Handle!, sql);
+                _raw[sql] = statement;
+            }
+            return statement;
+        }
+
         public void Execute(string sql)
         {
             using var cmd = _connection.CreateCommand();
@@ -107,6 +119,9 @@ internal sealed partial class SqliteGameStore
             foreach (var cmd in _commands.Values)
                 cmd.Dispose();
             _commands.Clear();
+            foreach (var statement in _raw.Values)
+                statement.Dispose();
+            _raw.Clear();
             _connection.Dispose();
         }
     }

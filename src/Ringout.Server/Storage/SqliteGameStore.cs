@@ -2,6 +2,7 @@ using Ringout.Protocol;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Ringout.Server.Storage;
 
@@ -20,6 +21,7 @@ internal sealed partial class SqliteGameStore : IGameStore
     readonly Connection _writer;
     readonly WriteQueue _writes;
     readonly OpenBattleCache _cache = new();
+    readonly BattleStarts _starts = new();
     readonly ConcurrentQueue<Connection> _readers = new();
     readonly Connection _checkpointer;
     readonly Timer _checkpoints;
@@ -171,34 +173,66 @@ internal sealed partial class SqliteGameStore : IGameStore
             return NameChange.Accepted;
         });
 
+    /// <summary>
+    /// Answers as soon as the battle is counted and remembered; its row is written with the next
+    /// batch, within milliseconds, and every later write of this server (the battle's score among
+    /// them) commits after it. A crash in between loses the battles not yet written: their scores
+    /// are then refused as unknown battles. Their players lose one match's points; nothing else is
+    /// touched.
+    /// </summary>
     public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
     {
         long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
             return BattleStartOutcome.UnknownPlayer;
         long time = now.ToUnixTimeMilliseconds();
-        long? battleId = await _writes.Run(db =>
-        {
-            // The quota is counted and the battle stored in one statement, on the one writer.
-            var insert = db.Command(
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
-                "SELECT $player, $token, $level, $opponents, $now " +
-                "WHERE $limit <= 0 OR (SELECT COUNT(*) FROM battles WHERE player_id = $player AND created_at > $since) < $limit " +
-                "RETURNING id");
-            insert.Set("$player", playerId.Value);
-            insert.Set("$token", token);
-            insert.Set("$level", level);
-            insert.Set("$opponents", opponents);
-            insert.Set("$now", time);
-            insert.Set("$limit", quota.Limit);
-            insert.Set("$since", time - (long)quota.Window.TotalMilliseconds);
-            return insert.ExecuteScalar() as long?;
-        });
-        if (battleId is null)
+        if (!await _starts.TryTakeAsync(userId, time, quota, since => StartsSinceAsync(playerId.Value, since)))
             return BattleStartOutcome.QuotaReached;
-        _cache.AddBattle(userId, new BattleRecord(battleId.Value, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
+        _cache.AddBattle(userId, new BattleRecord(0, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
+        var written = _writes.Enqueue(db => db.Raw(
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES (?1, ?2, ?3, ?4, ?5)")
+            .Bind(1, playerId.Value).Bind(2, token).Bind(3, level).Bind(4, opponents).Bind(5, time)
+            .Execute());
+        Interlocked.Increment(ref _battlesUnwritten);
+        _ = written.ContinueWith(static (done, state) =>
+            {
+                var store = (SqliteGameStore)state!;
+                Interlocked.Decrement(ref store._battlesUnwritten);
+                if (done.IsFaulted)
+                    store.Faults?.LogError(done.Exception, "A battle could not be written; its score will be refused");
+            },
+            this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return BattleStartOutcome.Started;
     }
+
+    /// <summary>Where write faults that no request waits for are reported (a battle row that could not be written).</summary>
+    public ILogger? Faults { get; set; }
+
+    /// <summary>Battles answered but not yet committed.</summary>
+    int _battlesUnwritten;
+
+    /// <summary>
+    /// Before a battle is looked for in the database: this server's own battles still waiting for
+    /// their row are written first, so the database knows every battle this server has answered.
+    /// </summary>
+    ValueTask SeeOwnBattlesAsync() =>
+        Volatile.Read(ref _battlesUnwritten) > 0 ? new ValueTask(CommitPendingAsync()) : ValueTask.CompletedTask;
+
+    /// <summary>Completes once everything queued before it is committed (tests, and servers sharing one file).</summary>
+    public Task CommitPendingAsync() => _writes.Run(static _ => 0);
+
+    Task<long[]> StartsSinceAsync(long playerId, long since) =>
+        Read(db =>
+        {
+            var cmd = db.Command("SELECT created_at FROM battles WHERE player_id = $player AND created_at > $since");
+            cmd.Set("$player", playerId);
+            cmd.Set("$since", since);
+            var starts = new List<long>();
+            using var row = cmd.ExecuteReader();
+            while (row.Read())
+                starts.Add(row.GetInt64(0));
+            return starts.ToArray();
+        });
 
     /// <summary>A player's row id: from the cache, else looked up beside the writer.</summary>
     async ValueTask<long?> FindPlayerIdAsync(string userId)
@@ -216,21 +250,25 @@ internal sealed partial class SqliteGameStore : IGameStore
         return found;
     }
 
-    public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit)
+    public async Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit)
     {
         if (_cache.OpenBattles(userId, since) is { } remembered)
-            return Task.FromResult<IReadOnlyList<BattleRecord>>(remembered);
-        return Read(db => ReadBattles(db.Command(
+            return remembered;
+        await SeeOwnBattlesAsync();
+        return await Read(db => ReadBattles(db.Command(
             "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
             "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND spent_at IS NULL AND created_at >= $since " +
             "ORDER BY created_at DESC LIMIT $limit"), userId, since, limit));
     }
 
-    public Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit) =>
-        Read(db => ReadBattles(db.Command(
+    public async Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit)
+    {
+        await SeeOwnBattlesAsync();
+        return await Read(db => ReadBattles(db.Command(
             "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
             "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND created_at >= $since " +
             "ORDER BY created_at DESC LIMIT $limit"), userId, since, limit));
+    }
 
     static IReadOnlyList<BattleRecord> ReadBattles(SqliteCommand cmd, string userId, DateTimeOffset since, int limit)
     {
@@ -249,7 +287,7 @@ internal sealed partial class SqliteGameStore : IGameStore
         return battles;
     }
 
-    public async Task<long?> SpendBattleAsync(string userId, long battleId, int score, DateTimeOffset now)
+    public async Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now)
     {
         long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
@@ -257,32 +295,23 @@ internal sealed partial class SqliteGameStore : IGameStore
         var total = await _writes.Run<long?>(db =>
         {
             long time = now.ToUnixTimeMilliseconds();
-            var spend = db.Command("UPDATE battles SET spent_at = $now WHERE id = $id AND player_id = $player AND spent_at IS NULL");
-            spend.Set("$now", time);
-            spend.Set("$id", battleId);
-            spend.Set("$player", playerId.Value);
-            if (spend.ExecuteNonQuery() != 1)
+            // Found by its player, start and token (the battles-by-player index): a battle this
+            // server started may not know its row id yet.
+            int spent = db.Raw("UPDATE battles SET spent_at = ?1 WHERE player_id = ?2 AND created_at = ?3 AND token = ?4 AND spent_at IS NULL")
+                .Bind(1, time).Bind(2, playerId.Value).Bind(3, battle.CreatedAt.ToUnixTimeMilliseconds()).Bind(4, battle.Token)
+                .Execute();
+            if (spent != 1)
                 return null;
 
             // A score of 0 leaves the player's place in a tie where it was: only reaching a new
             // total takes a new place in the order of arrival.
-            SqliteCommand add;
             if (score > 0)
-            {
-                add = db.Command(
-                    "UPDATE players SET total_score = total_score + $score, score_seq = $seq, updated_at = $now WHERE id = $player RETURNING total_score");
-                add.Set("$score", score);
-                add.Set("$seq", db.NextScoreSequence());
-                add.Set("$now", time);
-            }
-            else
-            {
-                add = db.Command("SELECT total_score FROM players WHERE id = $player");
-            }
-            add.Set("$player", playerId.Value);
-            return (long)add.ExecuteScalar()!;
+                return db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
+                    .Bind(1, score).Bind(2, db.NextScoreSequence()).Bind(3, time).Bind(4, playerId.Value)
+                    .StepForInt64();
+            return db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64();
         });
-        _cache.ForgetBattle(userId, battleId);
+        _cache.ForgetBattle(userId, battle.Token);
         return total;
     }
 

@@ -7,9 +7,10 @@ namespace Ringout.Server.Storage;
 /// Runs the store's writes one after another on one connection, and commits the writes waiting at
 /// the same moment together in one transaction. If one of them fails, the batch is rolled back and
 /// its writes run again one by one, so a failing write is undone alone. A write's task completes
-/// only after its commit.
-/// Under load this turns hundreds of small commits into one, which is what keeps the database from
-/// being the bottleneck of battle starts and score updates.
+/// only after its commit. Writes commit in the order they were queued.
+/// A quiet server's caller writes on its own thread; a busy server's writes go to the writer's own
+/// thread, which lets a batch gather the writes arriving in the next fraction of a millisecond, so
+/// that one commit (the costly part: the log pages written) covers dozens of them.
 /// </summary>
 internal sealed class WriteQueue : IDisposable
 {
@@ -18,17 +19,46 @@ internal sealed class WriteQueue : IDisposable
     readonly SqliteGameStore.Connection _db;
     readonly ConcurrentQueue<IWrite> _pending = new();
     readonly List<IWrite> _batch = new(MaxBatch);
+    readonly SemaphoreSlim _handOver = new(0);
+    readonly Thread _writer;
     int _draining;
     volatile bool _closed;
 
-    public WriteQueue(SqliteGameStore.Connection db) => _db = db;
+    public WriteQueue(SqliteGameStore.Connection db)
+    {
+        _db = db;
+        // The writer of a busy server has a thread of its own: a work item of the thread pool
+        // would wait behind the requests queued there, and every write with it.
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "ringout-writer" };
+        _writer.Start();
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            _handOver.Wait();
+            if (Volatile.Read(ref _draining) == 0)
+                return; // closed
+            DrainAll();
+        }
+    }
 
     /// <summary>
-    /// Queues a write; the task gives its result once it is committed. When no batch is running,
-    /// the caller runs one itself, with its own write and whatever else waits, so a quiet server
-    /// answers without a hand-over between threads.
+    /// Queues a write; the task gives its result once it is committed. On a quiet server the
+    /// caller runs the batch itself, with its own write and whatever else waits, so it answers
+    /// without a hand-over between threads; on a busy one the writer's thread takes it, gathering
+    /// the writes that arrive meanwhile into the same commit.
     /// </summary>
-    public Task<T> Run<T>(Func<SqliteGameStore.Connection, T> work)
+    public Task<T> Run<T>(Func<SqliteGameStore.Connection, T> work) => Queue(work, callerMayWrite: true);
+
+    /// <summary>
+    /// Queues a write whose caller does not wait for it: the writer's thread runs it, never the
+    /// caller. Its task still completes at its commit (or with its fault).
+    /// </summary>
+    public Task<T> Enqueue<T>(Func<SqliteGameStore.Connection, T> work) => Queue(work, callerMayWrite: false);
+
+    Task<T> Queue<T>(Func<SqliteGameStore.Connection, T> work, bool callerMayWrite)
     {
         if (_closed)
             throw new ObjectDisposedException(nameof(WriteQueue), "The database is closed.");
@@ -36,9 +66,17 @@ internal sealed class WriteQueue : IDisposable
         _pending.Enqueue(write);
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            RunPending();
-            if (!Release())
-                ThreadPool.UnsafeQueueUserWorkItem(static queue => queue.DrainAll(), this, preferLocal: false);
+            if (callerMayWrite && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastCommit)) >= BusyGap)
+            {
+                RunPending();
+                // More came meanwhile: the writer's thread goes on with the right to write.
+                if (!Release())
+                    _handOver.Release();
+            }
+            else
+            {
+                _handOver.Release();
+            }
         }
         return write.Task;
     }
@@ -67,18 +105,18 @@ internal sealed class WriteQueue : IDisposable
         finally
         {
             _batch.Clear();
-            _lastCommit = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _lastCommit, Stopwatch.GetTimestamp());
         }
     }
 
     /// <summary>A commit costs about as much as dozens of writes; under load a batch waits this long for company.</summary>
-    static readonly TimeSpan GatherFor = TimeSpan.FromMicroseconds(120);
+    static readonly TimeSpan GatherFor = TimeSpan.FromMicroseconds(300);
 
     /// <summary>Batches closer together than this mean the server is busy.</summary>
     static readonly TimeSpan BusyGap = TimeSpan.FromMilliseconds(1);
 
     /// <summary>A gathering batch stops waiting once no write has come for this long.</summary>
-    static readonly TimeSpan QuietFor = TimeSpan.FromMicroseconds(25);
+    static readonly TimeSpan QuietFor = TimeSpan.FromMicroseconds(100);
 
     const int GatherUpTo = 64;
     long _lastCommit;
@@ -151,20 +189,10 @@ internal sealed class WriteQueue : IDisposable
                 TryRunTogether([write]);
             }
         }
-        // A few callers are told at once (a quiet server's caller then goes on without a hand-over);
-        // many are told on another thread, so that the next batch need not wait for that.
-        if (batch.Count <= 4)
-        {
-            foreach (var write in batch)
-                write.Complete();
-            return;
-        }
-        var done = batch.ToArray();
-        ThreadPool.UnsafeQueueUserWorkItem(static writes =>
-        {
-            foreach (var write in writes)
-                write.Complete();
-        }, done, preferLocal: false);
+        // The callers are told at once: each completion only queues the caller's continuation
+        // (a quiet server's caller, whose own write this was, goes on without a hand-over).
+        foreach (var write in batch)
+            write.Complete();
     }
 
     bool TryRunTogether(List<IWrite> writes)
@@ -197,6 +225,10 @@ internal sealed class WriteQueue : IDisposable
         while (Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
             spin.SpinOnce();
         DrainAll();
+        // Holding no right to write, the writer's thread takes the hand-over as its end.
+        _handOver.Release();
+        _writer.Join();
+        _handOver.Dispose();
     }
 
     interface IWrite
