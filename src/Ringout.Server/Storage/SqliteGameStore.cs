@@ -174,11 +174,11 @@ internal sealed partial class SqliteGameStore : IGameStore
         });
 
     /// <summary>
-    /// Answers as soon as the battle is counted and remembered; its row is written with the next
-    /// batch, within milliseconds, and every later write of this server (the battle's score among
-    /// them) commits after it. A crash in between loses the battles not yet written: their scores
-    /// are then refused as unknown battles. Their players lose one match's points; nothing else is
-    /// touched.
+    /// Stores the battle and answers. A quiet server has committed the row by then; a busy one
+    /// answers as soon as the battle is counted and remembered, and its row is written with the
+    /// next batch, within a millisecond, before any later write of this server (the battle's score
+    /// among them). A crash in between loses the battles not yet written: their scores are then
+    /// refused as unknown battles. Their players lose one match's points; nothing else is touched.
     /// </summary>
     public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
     {
@@ -189,7 +189,7 @@ internal sealed partial class SqliteGameStore : IGameStore
         if (!await _starts.TryTakeAsync(userId, time, quota, since => StartsSinceAsync(playerId.Value, since)))
             return BattleStartOutcome.QuotaReached;
         _cache.AddBattle(userId, new BattleRecord(0, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
-        var written = _writes.Enqueue(db => db.Raw(
+        var written = _writes.Run(db => db.Raw(
                 "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES (?1, ?2, ?3, ?4, ?5)")
             .Bind(1, playerId.Value).Bind(2, token).Bind(3, level).Bind(4, opponents).Bind(5, time)
             .Execute());

@@ -46,19 +46,12 @@ internal sealed class WriteQueue : IDisposable
 
     /// <summary>
     /// Queues a write; the task gives its result once it is committed. On a quiet server the
-    /// caller runs the batch itself, with its own write and whatever else waits, so it answers
-    /// without a hand-over between threads; on a busy one the writer's thread takes it, gathering
-    /// the writes that arrive meanwhile into the same commit.
+    /// caller runs the batch itself, with its own write and whatever else waits, so the task is
+    /// complete on return and the caller goes on without a hand-over between threads; on a busy
+    /// one the writer's thread takes it, gathering the writes that arrive meanwhile into the same
+    /// commit.
     /// </summary>
-    public Task<T> Run<T>(Func<SqliteGameStore.Connection, T> work) => Queue(work, callerMayWrite: true);
-
-    /// <summary>
-    /// Queues a write whose caller does not wait for it: the writer's thread runs it, never the
-    /// caller. Its task still completes at its commit (or with its fault).
-    /// </summary>
-    public Task<T> Enqueue<T>(Func<SqliteGameStore.Connection, T> work) => Queue(work, callerMayWrite: false);
-
-    Task<T> Queue<T>(Func<SqliteGameStore.Connection, T> work, bool callerMayWrite)
+    public Task<T> Run<T>(Func<SqliteGameStore.Connection, T> work)
     {
         if (_closed)
             throw new ObjectDisposedException(nameof(WriteQueue), "The database is closed.");
@@ -66,20 +59,23 @@ internal sealed class WriteQueue : IDisposable
         _pending.Enqueue(write);
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            if (callerMayWrite && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastCommit)) >= BusyGap)
+            if (IsBusy)
+            {
+                _handOver.Release();
+            }
+            else
             {
                 RunPending();
                 // More came meanwhile: the writer's thread goes on with the right to write.
                 if (!Release())
                     _handOver.Release();
             }
-            else
-            {
-                _handOver.Release();
-            }
         }
         return write.Task;
     }
+
+    /// <summary>Busy: the last batch held writes of several callers and ended moments ago.</summary>
+    bool IsBusy => Volatile.Read(ref _lastBatchSize) > 1 && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastCommit)) < BusyGap;
 
     /// <summary>Runs batches until nothing waits; the caller holds the right to write.</summary>
     void DrainAll()
@@ -95,9 +91,9 @@ internal sealed class WriteQueue : IDisposable
             _batch.Add(write);
         if (_batch.Count == 0)
             return;
-        if (_batch.Count < GatherUpTo && _lastBatchSize > 1 && Stopwatch.GetElapsedTime(_lastCommit) < BusyGap)
+        if (_batch.Count < GatherUpTo && IsBusy)
             Gather();
-        _lastBatchSize = _batch.Count;
+        Volatile.Write(ref _lastBatchSize, _batch.Count);
         try
         {
             RunBatch(_batch);
