@@ -2,7 +2,8 @@ using Ringout.Bench;
 
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
 // `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints
-// its figures and whether it met its targets; `--strict` makes a missed target fail the run.
+// its figures and whether it met its targets; `--strict` makes a missed target fail the run;
+// `--json` prints instead one JSON line per figure: {"figure", "value", "unit", "target", "met"}.
 var benchmarks = new IBenchmark[]
 {
     new PhysicsBenchmark(),
@@ -10,9 +11,13 @@ var benchmarks = new IBenchmark[]
     new BotsBenchmark(),
     new ShopBenchmark(),
     new StateBenchmark(),
+    new PlayBenchmark(),
+    new SimulatorBenchmark(),
+    new StartupBenchmark(),
 };
 
 bool strict = args.Contains("--strict");
+bool json = args.Contains("--json");
 var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (args.Contains("--list"))
 {
@@ -29,15 +34,19 @@ foreach (var n in names)
 }
 
 #if DEBUG
-Console.WriteLine("warning: a Debug build; run with -c Release for figures worth comparing");
+if (!json) Console.WriteLine("warning: a Debug build; run with -c Release for figures worth comparing");
 #endif
 Ringout.Engine.Log.ToConsole = false;
+// With --json only the figures go to the output, not the benchmarks' own lines nor the window library's.
+Ringout.Engine.Raylib.RaylibHost.QuietNativeLog = json;
+var text = json ? TextWriter.Null : Console.Out;
 bool allMet = true;
 foreach (var b in benchmarks)
 {
     if (names.Count > 0 && !names.Contains(b.Name)) continue;
-    Console.WriteLine($"== {b.Name}: {b.Description}");
-    allMet &= b.Run(Console.Out);
-    Console.WriteLine();
+    text.WriteLine($"== {b.Name}: {b.Description}");
+    allMet &= b.Run(text);
+    text.WriteLine();
 }
+if (json) Figures.WriteJson(Console.Out);
 return strict && !allMet ? 1 : 0;

@@ -50,7 +50,7 @@ internal sealed class RenderBenchmark : IBenchmark
         int particles = 0;
         var sim = world.GetSystem<ParticleSimulation>();
         if (sim != null) foreach (var e in sim.Emitters) particles += e.ParticleCount;
-        bool met = bytes == 0;
+        bool met = Figures.AtMost("drawing side of a frame, headless, allocation (12 fighters, particles, canvas)", bytes, "B/frame", 0);
         output.WriteLine($"headless frame: {us:0.0} µs, {bytes:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)}), {particles} live particles");
         return met;
     }
@@ -65,7 +65,10 @@ internal sealed class RenderBenchmark : IBenchmark
         double fpsFree = 0;
         long wallStart = 0;
 
-        var host = new RaylibHost(world) { VSync = false, QuitAfterFrames = warmup + measured };
+        // The windows after the first know at once whether the machine draws in software.
+        string note = Path.Combine(Path.GetTempPath(), "ringout-bench-renderer-" + Environment.ProcessId + ".txt");
+        // Each frame's time is taken with the driver's work finished, not when it is merely sent.
+        var host = new RaylibHost(world) { VSync = false, QuitAfterFrames = warmup + measured, RendererNoteFile = note, FinishFrames = true };
         host.AfterDraw = h =>
         {
             long f = h.Frame;
@@ -85,7 +88,7 @@ internal sealed class RenderBenchmark : IBenchmark
         var world2 = BuildWorld();
         double fpsVsync = 0;
         long start2 = 0;
-        var host2 = new RaylibHost(world2) { VSync = true, QuitAfterFrames = warmup + vsyncFrames };
+        var host2 = new RaylibHost(world2) { VSync = true, QuitAfterFrames = warmup + vsyncFrames, RendererNoteFile = note };
         host2.AfterDraw = h =>
         {
             if (h.Frame == warmup) start2 = Stopwatch.GetTimestamp();
@@ -97,7 +100,7 @@ internal sealed class RenderBenchmark : IBenchmark
         var world3 = BuildWorld(menu: false);
         double fpsScene = 0;
         long start3 = 0;
-        var host3 = new RaylibHost(world3) { VSync = false, QuitAfterFrames = warmup + vsyncFrames };
+        var host3 = new RaylibHost(world3) { VSync = false, QuitAfterFrames = warmup + vsyncFrames, RendererNoteFile = note };
         host3.AfterDraw = h =>
         {
             if (h.Frame == warmup) start3 = Stopwatch.GetTimestamp();
@@ -108,11 +111,13 @@ internal sealed class RenderBenchmark : IBenchmark
         Array.Sort(cpu);
         double median = cpu[measured / 2] * 1000.0, p95 = cpu[(int)(measured * 0.95)] * 1000.0;
         double bytesPerFrame = (allocEnd - allocStart) / (double)measured;
-        bool met = bytesPerFrame == 0;
+        bool met = Figures.AtMost("window allocation (12 fighters, 1280x720)", bytesPerFrame, "B/frame", 0);
+        bool fpsMet = Figures.AtLeast("window frames per second, drawing finished (12 fighters, 1280x720, default settings)", 1000.0 / median, "fps", 60);
+        output.WriteLine($"window: drawn by {host.RendererName}{(host.SoftwareRenderer ? " (software)" : "")}");
         output.WriteLine($"window: 4× multisampling {(host.Antialias ? "on" : "off (RINGOUT_ANTIALIAS=0)")}");
-        output.WriteLine($"window 1280×720: frame CPU {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing)");
+        output.WriteLine($"window 1280×720: frame {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing, the driver finished): {1000.0 / median:0.0} fps (target 60: {Measure.Verdict(fpsMet)})");
         output.WriteLine($"window: {drawCalls} draw calls, {triangles} triangles, {bytesPerFrame:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)})");
         output.WriteLine($"window: {fpsFree:0.0} fps without waiting for the display, {fpsVsync:0.0} fps with vsync, {fpsScene:0.0} fps for the 3D scene without the canvas");
-        return met;
+        return met && fpsMet;
     }
 }

@@ -45,7 +45,10 @@ public static class GameLauncher
         // The game's one world; its state (the server client among it) is set up with it running.
         var world = new World(seed: options.Seed ?? Environment.TickCount) { Preferences = prefs, App = facts };
         using var running = world.Enter();
-        GameServerConnection connection;
+        // The server starts on the thread pool while the window opens: the two take about as long
+        // each, and the first frame needs both. The connection configures this world's server
+        // client when it is made (the world is read here, on the thread it runs on).
+        Task<GameServerConnection> connecting;
         try
         {
             // RINGOUT_DEFAULT_COUNTRY gives the embedded server the country to answer for this
@@ -59,25 +62,39 @@ public static class GameLauncher
                 DefaultCountry = string.IsNullOrEmpty(country) ? null : country,
             };
             Func<string, string?>? environment = options.EmbeddedServerOnly ? _ => null : null;
-            connection = GameServerBootstrap.StartAsync(folder, f => StartEmbeddedServer(f, serverOptions), environment)
-                .GetAwaiter().GetResult();
+            connecting = GameServerBootstrap.StartAsync(folder, f => Task.Run(() => StartEmbeddedServer(f, serverOptions)), environment);
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException)
         {
-            Console.Error.WriteLine($"Ringout cannot reach its game server: {e.Message}");
-            EngineLog.Error($"game server: {e.Message}");
-            return 1;
+            return ServerProblem(e);
         }
 
+        GameServerConnection? connection = null;
+        int exitCode = 0;
         try
         {
             WebClientService.ApplicationVersion = facts.Version;
             // The player record registers the player from inside the game once the server answers.
-            var host = new RaylibHost(world);
+            var host = new RaylibHost(world) { RendererNoteFile = Path.Combine(folder, "renderer.txt") };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             options.ConfigureHost?.Invoke(host);
-            GameScenes.Register(world);
-            world.Scenes.LoadNow(GameScenes.Startup);
+            var started = host.Started;
+            host.Started = h =>
+            {
+                try
+                {
+                    connection = connecting.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException)
+                {
+                    exitCode = ServerProblem(e);
+                    h.RequestClose();
+                    return;
+                }
+                GameScenes.Register(world);
+                world.Scenes.LoadNow(GameScenes.Startup);
+                started?.Invoke(h);
+            };
 
             // A request to end the process (a logout, a kill, Ctrl+C in the terminal) closes the
             // window as its close button does; the embedded server hears the same signal and stops,
@@ -100,14 +117,27 @@ public static class GameLauncher
                 EngineLog.Error(e.Message);
                 return 1;
             }
-            return 0;
+            return exitCode;
         }
         finally
         {
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A window that never opened still leaves a server to stop.
+            if (connection == null)
+            {
+                try { connection = connecting.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException) { }
+            }
+            connection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.Info("Ringout closed");
             EngineLog.CloseFile();
         }
+    }
+
+    private static int ServerProblem(Exception e)
+    {
+        Console.Error.WriteLine($"Ringout cannot reach its game server: {e.Message}");
+        EngineLog.Error($"game server: {e.Message}");
+        return 1;
     }
 
     /// <summary>The server inside this process, writing its lines into the game's log.</summary>

@@ -45,8 +45,30 @@ public sealed class RaylibHost
 
     /// <summary>The frame rate the window is held to while it runs; 0 when it is not held.</summary>
     public int FrameRateLimit { get; private set; }
-    /// <summary>Smooth edges (4× multisampling); costly on software renderers.</summary>
+    /// <summary>
+    /// Smooth edges (4× multisampling). A software rasteriser, which pays for it in every pixel,
+    /// draws without it: on a machine without a graphics device, and on any other from the start
+    /// after one was found (<see cref="RendererNoteFile"/> remembers it).
+    /// </summary>
     public bool Antialias { get; set; } = true;
+
+    /// <summary>No lines from the native window library on the console (benchmarks that print only their figures).</summary>
+    public static bool QuietNativeLog { get; set; }
+
+    /// <summary>Where the host remembers that this machine draws in software (null: nowhere; found anew each start).</summary>
+    public string? RendererNoteFile { get; set; }
+
+    /// <summary>The driver's name for what draws the window, once it is open.</summary>
+    public string RendererName { get; private set; } = "";
+
+    /// <summary>True when a software rasteriser draws the window (see <see cref="GraphicsDriver.IsSoftware"/>).</summary>
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Waits for the driver to finish each frame's pixels before the frame's time is taken
+    /// (<see cref="LastFrameCpuSeconds"/> then is the whole frame, drawing done): for benchmarks.
+    /// </summary>
+    public bool FinishFrames { get; set; }
     /// <summary>Longest frame the world is stepped by; a longer stall (a dragged window) is cut to it.</summary>
     public float MaxFrameTime { get; set; } = 0.25f;
 
@@ -78,7 +100,10 @@ public sealed class RaylibHost
     /// <summary>Draws the pictures the world asks for away from the window, at the start of a frame.</summary>
     public OffscreenRenderer Offscreen { get; } = new();
     public long Frame { get; private set; }
-    /// <summary>CPU seconds of the last frame from input to the end of drawing (the wait for the display not counted).</summary>
+    /// <summary>
+    /// Seconds of the last frame from input to the end of drawing (the wait for the display not
+    /// counted): the time to send the drawing, or with <see cref="FinishFrames"/> to have it drawn.
+    /// </summary>
     public double LastFrameCpuSeconds { get; private set; }
 
     private readonly CameraProjector projector;
@@ -97,17 +122,23 @@ public sealed class RaylibHost
         if (noDisplay != null) throw new InvalidOperationException($"the game window could not be opened: {noDisplay}");
         running = true;
         ReadEnvironment();
+        // Multisampling is asked for when the window is made, before the driver can be asked what
+        // it is: a machine remembered to draw in software, or one with no graphics device at all,
+        // opens its window without it. (Opening the window a second time to drop it proved
+        // unreliable on virtual displays.)
+        bool knownSoftware = RendererNoteFile != null && File.Exists(RendererNoteFile) && ReadNote(RendererNoteFile) == SoftwareNote;
+        if (knownSoftware || GraphicsDriver.NoGraphicsDevice()) Antialias = false;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (VSync) flags |= ConfigFlags.VSyncHint;
-        if (Antialias) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(Width, Height, Title);
-        if (!RL.IsWindowReady())
-        {
-            running = false;
-            throw new InvalidOperationException("the game window could not be opened (is there a display? under a bare terminal use xvfb-run)");
-        }
+        OpenWindow(flags);
+        RendererName = GraphicsDriver.RendererName();
+        SoftwareRenderer = GraphicsDriver.IsSoftware(RendererName);
+        if (SoftwareRenderer)
+            Log.Info(Antialias
+                ? $"drawing in software ({RendererName}); edges are multisampled this time, not from the next start"
+                : $"drawing in software ({RendererName}): edges are not multisampled");
+        if (RendererNoteFile != null && SoftwareRenderer != knownSoftware) WriteNote(RendererNoteFile, SoftwareRenderer ? SoftwareNote : "");
+        Renderer.Software = SoftwareRenderer;
         RL.SetWindowMinSize(1, 1);
         // Escape is the game's back key, not the window's close key.
         RL.SetExitKey(KeyboardKey.Null);
@@ -134,6 +165,37 @@ public sealed class RaylibHost
             UiRenderer.Unload();
             RL.CloseWindow();
             running = false;
+        }
+    }
+
+    private const string SoftwareNote = "software";
+
+    private void OpenWindow(ConfigFlags flags)
+    {
+        if (Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(QuietNativeLog ? TraceLogLevel.None : TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, Title);
+        if (!RL.IsWindowReady())
+        {
+            running = false;
+            throw new InvalidOperationException("the game window could not be opened (is there a display? under a bare terminal use xvfb-run)");
+        }
+    }
+
+    private static string ReadNote(string file)
+    {
+        try { return File.ReadAllText(file).Trim(); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
+    private static void WriteNote(string file, string text)
+    {
+        try { File.WriteAllText(file, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"could not remember the renderer in {file}: {e.Message}");
         }
     }
 
@@ -232,6 +294,11 @@ public sealed class RaylibHost
                 finally { present.EndDraw(); }
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
+            if (FinishFrames)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GraphicsDriver.Finish();
+            }
             LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
             AfterDraw?.Invoke(this);
             Screenshots.AfterDraw(Frame);

@@ -5,8 +5,9 @@ using RL = Raylib_cs.Raylib;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Draws a world's 3D scene through its main camera: the solid meshes lit by the sun with blob
-/// shadows, the sky behind them, the water, see-through meshes back to front, then particles; and the
+/// Draws a world's 3D scene through its main camera: the solid meshes lit by the sun, the sky
+/// behind them, the water, see-through meshes back to front, the blob shadows (see
+/// <see cref="ShadowDrawer"/>), then particles; and the
 /// names over the fighters and full-window videos over that. The camera's matrices are the
 /// engine's own (forward +Z) and go to the GPU unchanged with a projection that keeps +X on the
 /// right, so the picture is the engine's world as it is, not mirrored.
@@ -18,14 +19,11 @@ public sealed unsafe class SceneRenderer
     private readonly VideoRenderer videos = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Water> waters = new();
-    private readonly List<BlobShadow> shadows = new();
+    private readonly ShadowDrawer shadowDrawer = new();
     private readonly List<Sky> skies = new();
     private (MeshRenderer renderer, int part)[] transparent = new (MeshRenderer, int)[64];
     private float[] transparentKeys = new float[64];
     private int transparentCount;
-    private readonly Vector4[] shadowSpots = new Vector4[BlobShadow.MaxPerScene];
-    private readonly Vector2[] shadowLooks = new Vector2[BlobShadow.MaxPerScene];
-    private int shadowCount;
 
     private ShaderProgram lit = null!, water = null!, sky = null!;
     private Raylib_cs.Material litMaterial, waterMaterial, skyMaterial;
@@ -33,6 +31,9 @@ public sealed unsafe class SceneRenderer
     private readonly Dictionary<Water, Mesh> waterMeshes = new(ReferenceEqualityComparer.Instance);
     private long frame;
     private bool loaded;
+
+    /// <summary>Set by the host when a software rasteriser draws: cheaper shading where it shows least.</summary>
+    public bool Software { get; set; }
 
     /// <summary>Draw calls of the last frame (meshes, plus one per batch of particles, labels or video).</summary>
     public int DrawCalls { get; private set; }
@@ -97,7 +98,8 @@ public sealed unsafe class SceneRenderer
             DrawCalls = none;
             return;
         }
-        if (background) RL.ClearBackground(ToRaylib(cam.ClearColor));
+        var lighting = Lighting.From(world, cam);
+        if (background) RL.ClearBackground(Sky.Current(world) != null ? ToRaylib(lighting.SkyBottom) : ToRaylib(cam.ClearColor));
 
         float aspect = (float)width / height;
         var view = cam.ViewMatrix;
@@ -114,9 +116,6 @@ public sealed unsafe class SceneRenderer
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-
-        var lighting = Lighting.From(world, cam);
-        GatherShadows(world);
 
         ApplyLitUniforms(lighting, eye);
 
@@ -142,10 +141,12 @@ public sealed unsafe class SceneRenderer
             }
         }
 
-        // The sky goes behind what is already drawn (the depth test keeps it there), so its
-        // pixels are shaded only where nothing solid covers them; the water is blended over it.
-        if (background) DrawSky(lighting, eye, cam);
+        // The water first, blended over the solids and the clear colour (the sky's colour below
+        // the horizon, which is all a see-through sea would show of the sky beneath it); then the
+        // sky behind everything already drawn (the depth test keeps it there), so its pixels are
+        // shaded only where neither a solid nor the water covers them: above the horizon.
         DrawWaters(world, lighting, eye);
+        if (background) DrawSky(lighting, eye, cam);
 
         if (transparentCount > 0)
         {
@@ -161,6 +162,7 @@ public sealed unsafe class SceneRenderer
         }
 
         int calls = DrawCalls;
+        shadowDrawer.Draw(world, cache.SoftDot, ref calls);
         // A replay shows the bodies of the last moments; the particles of now would be out of place in it.
         if (!world.Presentation.IsReplaying) ParticleDrawer.Draw(world, view, cache.SoftDot, ref calls);
         DrawCalls = calls;
@@ -240,33 +242,6 @@ public sealed unsafe class SceneRenderer
         lit.Set(lit.ViewPosition, eye);
         lit.Set(lit.FogColor, l.FogColor);
         lit.Set(lit.FogRange, l.FogRange);
-        ApplyShadows(lit);
-    }
-
-    private void ApplyShadows(ShaderProgram p)
-    {
-        p.Set(p.ShadowCount, shadowCount);
-        if (shadowCount == 0) return;
-        fixed (Vector4* s = shadowSpots) if (p.ShadowSpots >= 0) RL.SetShaderValueV(p.Shader, p.ShadowSpots, s, ShaderUniformDataType.Vec4, shadowCount);
-        fixed (Vector2* s = shadowLooks) if (p.ShadowLooks >= 0) RL.SetShaderValueV(p.Shader, p.ShadowLooks, s, ShaderUniformDataType.Vec2, shadowCount);
-    }
-
-    private void GatherShadows(World world)
-    {
-        shadows.Clear();
-        world.FindComponents(shadows);
-        shadowCount = 0;
-        for (int i = 0; i < shadows.Count && shadowCount < BlobShadow.MaxPerScene; i++)
-        {
-            var s = shadows[i];
-            var t = s.Transform;
-            var feet = t.Position + s.Offset;
-            var scale = t.LossyScale;
-            float r = s.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-            shadowSpots[shadowCount] = new Vector4(feet, r);
-            shadowLooks[shadowCount] = new Vector2(Math.Clamp(s.Strength, 0f, 1f), s.FadeHeight);
-            shadowCount++;
-        }
     }
 
     private void DrawWaters(World world, in Lighting l, Vector3 eye)
@@ -282,7 +257,6 @@ public sealed unsafe class SceneRenderer
         water.Set(water.SkyColor, l.SkyHorizon);
         water.Set(water.FogColor, l.FogColor);
         water.Set(water.FogRange, l.FogRange);
-        ApplyShadows(water);
         RL.BeginBlendMode(BlendMode.Alpha);
         for (int i = 0; i < waters.Count; i++)
         {
@@ -348,6 +322,8 @@ public sealed unsafe class SceneRenderer
     private static string MeshKey(Water w) => w.Cells <= 0 ? "water" : CellNames.Get(Math.Clamp(w.Cells, 1, 250));
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Raylib_cs.Color ToRaylib(Vector3 rgb) => ToRaylib(new Color(Math.Clamp(rgb.X, 0f, 1f), Math.Clamp(rgb.Y, 0f, 1f), Math.Clamp(rgb.Z, 0f, 1f)));
 
     /// <summary>Names of water grids by cell count, made once, so checking a grid allocates nothing.</summary>
     private static class CellNames

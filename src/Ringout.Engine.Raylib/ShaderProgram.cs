@@ -15,7 +15,7 @@ internal sealed unsafe class ShaderProgram
     public bool IsOwn { get; private set; }
 
     public int SunDirection, SunColor, AmbientSky, AmbientGround, ViewPosition, FogColor, FogRange;
-    public int Glossiness, Unlit, Emission, ShadowCount, ShadowSpots, ShadowLooks;
+    public int Glossiness, Unlit, Emission;
     public int Time, Wave, ShallowColor, DeepColor, Opacity, SkyColor;
     public int TopColor, HorizonColor, BottomColor;
 
@@ -42,7 +42,6 @@ internal sealed unsafe class ShaderProgram
         p.AmbientSky = p.Loc("ambientSky"); p.AmbientGround = p.Loc("ambientGround");
         p.ViewPosition = p.Loc("viewPosition"); p.FogColor = p.Loc("fogColor"); p.FogRange = p.Loc("fogRange");
         p.Glossiness = p.Loc("glossiness"); p.Unlit = p.Loc("unlit"); p.Emission = p.Loc("emission");
-        p.ShadowCount = p.Loc("shadowCount"); p.ShadowSpots = p.Loc("shadowSpots"); p.ShadowLooks = p.Loc("shadowLooks");
         p.Time = p.Loc("time"); p.Wave = p.Loc("wave"); p.ShallowColor = p.Loc("shallowColor"); p.DeepColor = p.Loc("deepColor");
         p.Opacity = p.Loc("opacity"); p.SkyColor = p.Loc("skyColor");
         p.TopColor = p.Loc("topColor"); p.HorizonColor = p.Loc("horizonColor"); p.BottomColor = p.Loc("bottomColor");

@@ -76,6 +76,13 @@ public sealed class MatchRunner : IDisposable
     /// <summary>The clock of the world the matches are played in.</summary>
     public GameClock Clock => host.World.Clock;
 
+    /// <summary>Frames of play at the start of a fight left out of <see cref="PlayAllocatedBytes"/>.</summary>
+    public const int SettleFrames = 120;
+
+    /// <summary>Bytes the game allocated on the match's thread in steady play, over <see cref="PlayFrames"/> frames, in all matches played.</summary>
+    public long PlayAllocatedBytes { get; private set; }
+    public long PlayFrames { get; private set; }
+
     public MatchResult Play(int seed, int position, float maxSeconds)
     {
         var world = host.World;
@@ -97,11 +104,21 @@ public sealed class MatchRunner : IDisposable
 
         int maxFrames = (int)(maxSeconds / host.FrameTime);
         bool decided = false;
+        int playing = 0;
         for (int f = 0; f < maxFrames && !decided; f++)
         {
             if (!presented || world.Presentation.HoldRemaining <= 0f) pilot.Drive(world, gm, world.Input);
             else f--; // a held frame is not a frame of the match
+            // Bytes the game allocates on this thread in steady play: from two seconds after the
+            // fight started (the line-up and the bots' start are over) until the outcome.
+            bool steady = gm.currentGameState == GameState.Play && ++playing > SettleFrames;
+            long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Step();
+            if (steady)
+            {
+                PlayAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                PlayFrames++;
+            }
             decided = gm._winScreenActive || gm.lose;
         }
         pilot.Release(world.Input);

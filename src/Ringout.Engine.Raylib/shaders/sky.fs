@@ -1,21 +1,14 @@
 #version 330
 in vec3 direction;
-uniform vec3 topColor;
-uniform vec3 horizonColor;
-uniform vec3 bottomColor;
+in vec3 gradient;
 uniform vec3 sunDirection;
 uniform vec3 sunColor;
 out vec4 finalColor;
 
 void main()
 {
-    vec3 d = normalize(direction);
-    float up = d.y;
-    vec3 color = up >= 0.0
-        ? mix(horizonColor, topColor, pow(clamp(up, 0.0, 1.0), 0.6))
-        : mix(horizonColor, bottomColor, pow(clamp(-up, 0.0, 1.0), 0.5));
-    // A soft glow around the sun.
-    float sun = max(dot(d, normalize(-sunDirection)), 0.0);
-    color += sunColor * (pow(sun, 64.0) * 0.35 + pow(sun, 8.0) * 0.08);
-    finalColor = vec4(color, 1.0);
+    // A soft glow around the sun: ^64 and ^8 by repeated squaring.
+    float s = max(dot(normalize(direction), normalize(-sunDirection)), 0.0);
+    float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s64 = s8 * s8; s64 *= s64; s64 *= s64;
+    finalColor = vec4(gradient + sunColor * (s64 * 0.35 + s8 * 0.08), 1.0);
 }

@@ -16,7 +16,14 @@ public sealed partial class PhysicsWorld
     /// stands on it). The ray sees the scene as it is now: colliders added, moved or resized since
     /// the last physics step are brought in first.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false) =>
+        Raycast(origin, direction, maxDistance, out hit, includeTriggers, ignore: null);
+
+    /// <summary>
+    /// As <see cref="Raycast(Vector3, Vector3, float, out RaycastHit, bool)"/>, passing through the
+    /// colliders of the body on <paramref name="ignore"/> (what lies under a body, seen from inside it).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers, SceneObject? ignore)
     {
         hit = default;
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z))
@@ -30,6 +37,7 @@ public sealed partial class PhysicsWorld
         SyncScene();
         var dir = direction / len;
         rayIncludesTriggers = includeTriggers;
+        rayIgnores = ignore;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? engine.DynamicTree.RayCast(origin, dir, rayFilter, null, out var proxy, out var normal, out float lambda)
             : engine.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out proxy, out normal, out lambda);
@@ -40,7 +48,10 @@ public sealed partial class PhysicsWorld
     }
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy) =>
-        proxy is IOwnedShape s && s.Slot.Registered && (rayIncludesTriggers || !s.Slot.Owner.IsTrigger);
+        proxy is IOwnedShape s && s.Slot.Registered && (rayIncludesTriggers || !s.Slot.Owner.IsTrigger)
+        && (rayIgnores == null || s.Slot.Host?.Owner.owner != rayIgnores);
+
+    private SceneObject? rayIgnores;
 
     /// <summary>
     /// Adds to <paramref name="results"/> every collider that overlaps a sphere, in creation order,
