@@ -36,9 +36,7 @@ internal sealed class PlayBenchmark : IBenchmark
                 for (int m = 0; m < MatchesPerField; m++)
                 {
                     // A player of its own for each match, as the simulator does (the server limits battles per player).
-                    string userId = await FirstStartRegistration.RegisterAsync(connection.Settings, $"bench-play-{position}-{m}", "Bench", "DE");
-                    using var runner = new MatchRunner(connection.Settings, Path.Combine(folder, $"prefs-{position}-{m}.db"), userId,
-                        1f / 60f, 1280, 720, drawn: true);
+                    using var runner = new MatchRunner(connection.Settings, Path.Combine(folder, $"match-{position}-{m}"), 1f / 60f, 1280, 720, drawn: true);
                     runner.Play(seed: 1 + m, position, maxSeconds: 240f);
                     bytes += runner.PlayAllocatedBytes;
                     frames += runner.PlayFrames;
