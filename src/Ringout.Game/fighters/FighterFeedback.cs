@@ -26,7 +26,9 @@ internal static class FighterFeedback
     /// </summary>
     public static void Impact(PlayerMovement fighter, SceneObject other, System.Numerics.Vector3 point, float impulse)
     {
-        var effects = MatchEffects.Of(fighter.World);
+        // Nothing to show when nothing draws the match (the simulator): not even the look-up.
+        if (!fighter.World.IsDrawn) return;
+        var effects = fighter.effects ??= MatchEffects.Of(fighter.World);
         if (effects == null) return;
         bool withPlayer = fighter.IsPlayer || other.CompareTag("Player");
         var player = GameManager.Instance?.player;
@@ -35,7 +37,13 @@ internal static class FighterFeedback
     }
 
     /// <summary>A fighter has just gone into the water here: the splash and rings on the surface.</summary>
-    public static void WaterEntry(SceneObject fighter) => MatchEffects.Of(fighter.World)?.Splash(fighter.Transform.Position);
+    public static void WaterEntry(SceneObject fighter)
+    {
+        if (!fighter.World.IsDrawn) return;
+        var movement = fighter.GetComponent<PlayerMovement>();
+        var effects = movement != null ? movement.effects ??= MatchEffects.Of(fighter.World) : MatchEffects.Of(fighter.World);
+        effects?.Splash(fighter.Transform.Position);
+    }
 
     /// <summary>The splash sound on a freshly placed splash effect.</summary>
     public static void Splash(SceneObject splash) => SoundManager.Instance?.PlayWaterSplashSound(splash.GetComponent<AudioSource>());

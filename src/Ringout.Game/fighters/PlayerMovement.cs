@@ -352,6 +352,9 @@ public class PlayerMovement : Component
     /// <summary>Receives the knock-back prepared by the last zone contact, away from the point of contact.</summary>
     public void PlayHitResult(Contact collision) => ReceiveKnockBack(collision.OtherObject, collision.Point);
 
+    /// <summary>The scene's pooled hit and splash effects, found at the first hit.</summary>
+    internal MatchEffects? effects;
+
     /// <summary>How hard the last knock-back was (the length of its two impulses together); the effects scale with it.</summary>
     private float _lastKnockBack;
 
