@@ -25,6 +25,12 @@ public static class GalleryScreens
 {
     public static readonly IReadOnlyList<GalleryScreen> All = new GalleryScreen[]
     {
+        // The start-up scene two seconds into the intro video, as the window shows it: the bump,
+        // the bot thrown off. The video then plays to its end and the main scene follows.
+        new("intro",
+            g => g.WaitUntil(() => IntroVideo(g) is { IsPlaying: true, Time: >= IntroPictureAt }, "the intro video two seconds in"),
+            g => g.World.Scenes.CurrentIndex == GameScenes.Startup && IntroVideo(g) is { IsPlaying: true, Time: >= IntroPictureAt }),
+
         // The first start: the consent popup over the main menu, in the system's language (the
         // gallery's --lang), then in German after its DE button.
         new("consent",
@@ -198,6 +204,10 @@ public static class GalleryScreens
             g => Steps(g.Click("later", () => g.Button("LaterButton")), g.VersionAnswer("major"), g.WaitSeconds(0.3f)),
             g => g.World.FindByName("MajorUpdateUI") != null && g.World.FindByName("MinorUpdateUI") == null),
     };
+
+    private const double IntroPictureAt = 2.0;
+
+    private static VideoPlayer? IntroVideo(GalleryDriver g) => g.World.FindComponent<SplashScreenPlayer>()?.videoPlayer;
 
     /// <summary>Runs the steps one after the other.</summary>
     public static IEnumerable<object?> Steps(params IEnumerable<object?>[] steps)

@@ -143,4 +143,33 @@ public sealed class IntroVideoTests(GameFixture fixture) : IClassFixture<GameFix
         var named = warnings.Where(w => w.Contains(path, StringComparison.Ordinal)).ToList();
         Assert.Single(named);
     }
+
+    [Fact]
+    public void The_shipped_intro_is_a_motion_jpeg_video_of_three_to_six_seconds_that_the_game_finds()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", StartupScene.IntroVideoPath);
+        Assert.True(File.Exists(path), $"{path} is shipped with the game");
+        var clip = VideoClip.Load(path);
+        Assert.InRange(clip.Length, 3f, 6f);
+        Assert.InRange(clip.FrameRate, 24f, 30f);
+        Assert.Contains((clip.Width, clip.Height), new[] { (1280, 720), (960, 540) });
+        Assert.InRange(new FileInfo(path).Length, 1, 4L * 1024 * 1024);
+        using var file = File.OpenRead(path);
+        var buffer = Array.Empty<byte>();
+        for (int i = 0; i < clip.FrameCount; i++)
+        {
+            int n = clip.ReadFrame(file, i, ref buffer);
+            Assert.True(n > 1000 && buffer[0] == 0xFF && buffer[1] == 0xD8 && buffer[n - 2] == 0xFF && buffer[n - 1] == 0xD9,
+                $"frame {i} is a whole JPEG picture");
+        }
+
+        // The real start-up scene plays it, and leaves when it is through.
+        using var game = fixture.StartGame();
+        var video = Splash(game).videoPlayer!;
+        game.Step();
+        Assert.Equal(Path.GetFullPath(path), Path.GetFullPath(video.Clip!.Path));
+        game.StepSeconds(clip.Length - 0.2f);
+        Assert.Equal(GameScenes.Startup, game.World.Scenes.CurrentIndex);
+        game.RunUntil(() => game.World.Scenes.CurrentIndex == GameScenes.Main, "the main scene after the intro", 0.5f);
+    }
 }
