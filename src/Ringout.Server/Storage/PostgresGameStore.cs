@@ -226,10 +226,7 @@ internal sealed class PostgresGameStore : IGameStore
         await using var row = await cmd.ExecuteReaderAsync();
         while (await row.ReadAsync())
         {
-            battles.Add(new BattleRecord(
-                row.GetInt64(0), row.GetString(1), row.GetInt32(2), row.GetInt32(3),
-                DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(4)),
-                row.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(5))));
+            battles.Add(BattleRecord.FromRow(row));
         }
         return battles;
     }
