@@ -72,8 +72,16 @@ public sealed class RoutineRunner
 
     internal void CallLater(Component owner, Action call, float seconds)
     {
-        calls.Add(new DelayedCall { owner = owner, call = call, due = world.Clock.Time + Math.Max(0f, seconds) });
+        // Delayed calls are used again once done, so calling later allocates nothing in play.
+        var c = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        c.owner = owner;
+        c.call = call;
+        c.due = world.Clock.Time + Math.Max(0f, seconds);
+        c.cancelled = false;
+        calls.Add(c);
     }
+
+    private readonly Stack<DelayedCall> freeCalls = new();
 
     internal void CancelCalls(Component owner)
     {
@@ -124,7 +132,19 @@ public sealed class RoutineRunner
     internal void Compact()
     {
         routines.RemoveAll(static r => r.finished);
-        calls.RemoveAll(static c => c.cancelled || c.owner.destroyed);
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.cancelled || c.owner.destroyed)
+            {
+                c.owner = null!;
+                c.call = null!;
+                freeCalls.Push(c);
+            }
+            else calls[kept++] = c;
+        }
+        if (kept < calls.Count) calls.RemoveRange(kept, calls.Count - kept);
     }
 
     private bool SafeCondition(Routine r)

@@ -16,6 +16,9 @@ public class CollisionManager : Component
 
     public const float BlindTime = 0.5f;
 
+    // Made here, not in a field's initial value, so that a copy of a template calls its own.
+    protected override void OnCreate() => _endBlind = EndBlind;
+
     protected override void OnTriggerBegin(Collider other) => Touch(other);
 
     /// <summary>A collider has come into the zone.</summary>
@@ -30,12 +33,21 @@ public class CollisionManager : Component
         if (movementControler == null || isCollide || owner == movementControler) return;
         isCollide = true;
         movementControler.GetHit(collisionIndex, enemyZone.collisionIndex, owner.ImPowerMode, owner.growPushIndicator);
-        StartRoutine(ResetCollision());
+        // A delayed call rather than a resumable step: nothing is made for it in play, and a zone
+        // switched off while blind is ready again when it comes back.
+        CallLater(_endBlind ??= EndBlind, BlindTime);
     }
 
+    private Action? _endBlind;
+
+    private void EndBlind() => isCollide = false;
+
+    /// <summary>The blind time as a resumable step, for callers that wait on it.</summary>
     public IEnumerator ResetCollision()
     {
-        yield return Wait.Seconds(BlindTime);
-        isCollide = false;
+        yield return BlindWait;
+        EndBlind();
     }
+
+    private static readonly WaitSeconds BlindWait = new(BlindTime);
 }

@@ -10,6 +10,8 @@ public class DeathArea : Component
 {
     /// <summary>The splash effect; a copy is placed where a fighter goes in and plays the splash sound.</summary>
     public SceneObject? waterRiffle;
+    private EffectPool? _splashes;
+    private const int SplashCopies = 4;
     protected override void OnTriggerBegin(Collider other)
     {
         var fighter = other.Object;
@@ -42,8 +44,9 @@ public class DeathArea : Component
     private void Splash(Collider at)
     {
         if (waterRiffle == null) return;
-        var copy = World.Instantiate(waterRiffle, at.Transform.Position, System.Numerics.Quaternion.Identity);
-        copy.SetActive(true);
-        FighterFeedback.Splash(copy);
+        // A few splashes are kept and shown again (see EffectPool), as long as a splash lasts.
+        _splashes ??= new EffectPool(waterRiffle, SplashCopies);
+        var copy = _splashes.Show(at.Transform.Position, JustDestroy.Lifetime);
+        if (copy != null) FighterFeedback.Splash(copy);
     }
 }

@@ -82,6 +82,10 @@ public class PlayerMovement : Component
     public Animator? powerLoadAnim;
     public float hitMultiplic = 1f;
     private Routine? _resetHitProcess;
+    private static readonly WaitSeconds GroundCheckWait = new(0.4f), OneSecond = new(1f);
+    private EffectPool? _hitEffects;
+    /// <summary>Hits come at most every half second (the zones' blind time) and a flash lasts a second.</summary>
+    private const int HitEffectCopies = 3;
     private Vector3 _verticalForce;
 
     private const string HitCue = "hit";
@@ -329,7 +333,7 @@ public class PlayerMovement : Component
 
     public IEnumerator ResetHitId(float second)
     {
-        yield return Wait.Seconds(second);
+        yield return second == 1f ? OneSecond : Wait.Seconds(second);
         if (Object.ActiveInHierarchy) hitbyID = -1;
     }
 
@@ -339,11 +343,11 @@ public class PlayerMovement : Component
     {
         if (hitAnimation == null) return;
         FighterFeedback.HitSound(this, hitAnimation == HitHardCue);
-        if (hitEffect != null)
+        // The flash shows only on screen; its copies are kept and shown again (see EffectPool).
+        if (hitEffect != null && World.IsDrawn)
         {
-            var copy = World.Instantiate(hitEffect, hitEffect.Transform.Position, Quaternion.Identity);
-            copy.SetActive(true);
-            World.Destroy(copy, 1f);
+            _hitEffects ??= new EffectPool(hitEffect, HitEffectCopies);
+            _hitEffects.Show(hitEffect.Transform.Position, 1f);
         }
         animator?.SetTrigger(hitAnimation);
         hitAnimation = null;
@@ -393,7 +397,7 @@ public class PlayerMovement : Component
     {
         while (true)
         {
-            yield return Wait.Seconds(0.4f);
+            yield return GroundCheckWait;
             if (GroundCheck())
             {
                 if (aiController != null) aiController.Enabled = true;
