@@ -185,10 +185,11 @@ public sealed class VideoClip
 
         long movi = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("movi"));
         var index = new List<(uint offset, uint size)>();
-        long moviData = movi + 8;
+        // The index counts from the list's "movi" type, so the first frame's chunk is at 4.
+        long moviType = movi + 4;
         foreach (var f in jpegFrames)
         {
-            index.Add(((uint)(output.Position - moviData), (uint)f.Length));
+            index.Add(((uint)(output.Position - moviType), (uint)f.Length));
             long c = BeginChunk(w, "00dc");
             w.Write(f);
             EndChunk(w, c);

@@ -89,6 +89,28 @@ public class VideoTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void The_written_index_points_each_frame_at_its_chunk_counted_from_the_movi_list_s_type()
+    {
+        var frames = new List<byte[]> { FakeJpeg(1, 101), FakeJpeg(2, 64), FakeJpeg(3, 77) };
+        using var file = new MemoryStream();
+        VideoClip.WriteMjpegAvi(file, 320, 180, 24, frames);
+        var bytes = file.ToArray();
+        int movi = bytes.AsSpan().IndexOf("movi"u8);
+        int idx1 = bytes.AsSpan().IndexOf("idx1"u8);
+        Assert.True(movi > 0 && idx1 > movi);
+        Assert.Equal(16 * frames.Count, BitConverter.ToInt32(bytes, idx1 + 4));
+        for (int i = 0; i < frames.Count; i++)
+        {
+            int entry = idx1 + 8 + 16 * i;
+            Assert.Equal("00dc", System.Text.Encoding.ASCII.GetString(bytes, entry, 4));
+            int offset = BitConverter.ToInt32(bytes, entry + 8), size = BitConverter.ToInt32(bytes, entry + 12);
+            Assert.Equal("00dc", System.Text.Encoding.ASCII.GetString(bytes, movi + offset, 4));
+            Assert.Equal(frames[i].Length, size);
+            Assert.Equal(frames[i], bytes.AsSpan(movi + offset + 8, size).ToArray());
+        }
+    }
+
     [Theory]
     [InlineData("not a video at all")]
     [InlineData("RIFF\u0004\0\0\0WAVE")]
