@@ -138,6 +138,7 @@ public sealed class AppFacts : IDisposable
         }
         try
         {
+            OwnerOnly.RestrictFile(temp);
             // Two processes starting together: the first file in place wins, the other adopts it.
             File.Move(temp, path, overwrite: false);
         }

@@ -7,7 +7,7 @@ namespace Ringout.Engine;
 /// </summary>
 public static class DataFolder
 {
-    /// <summary>Creates the folder if needed and proves it writable by writing a probe file.</summary>
+    /// <summary>Creates the folder if needed, proves it writable by writing a probe file, and narrows it to its owner (0700).</summary>
     /// <param name="folder">The folder.</param>
     /// <param name="overrideVariable">The environment variable that moves the folder, named in the error so the reader knows the way out.</param>
     /// <exception cref="DataFolderException">The folder cannot be created or written.</exception>
@@ -30,6 +30,7 @@ public static class DataFolder
         {
             throw new DataFolderException(folder, $"cannot be written: {e.Message}", overrideVariable, e);
         }
+        OwnerOnly.RestrictFolder(folder);
         return folder;
     }
 }

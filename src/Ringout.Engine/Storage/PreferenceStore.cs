@@ -262,6 +262,7 @@ public sealed class PreferenceStore : IDisposable
         connection = new SqliteConnection(csb.ToString());
         connection.Open();
         Exec($"PRAGMA busy_timeout = {(int)BusyTimeout.TotalMilliseconds}");
+        OwnerOnly.RestrictFile(FilePath);
 
         // The file is judged before anything is written to it, so a damaged one is set aside unchanged.
         var check = Scalar("PRAGMA integrity_check(1)");

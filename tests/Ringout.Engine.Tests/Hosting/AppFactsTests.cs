@@ -176,4 +176,33 @@ public class AppFactsTests : IDisposable
         Assert.Contains("second run", text);
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
+
+    // Here rather than in a class of its own: the log file is the process's, and this class owns it in the tests.
+    [Fact]
+    public void The_data_folder_and_the_players_files_are_readable_by_their_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return; // the per-user folder's own rights apply there
+        string data = Path.Combine(folder.Path, "data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101); // 0755, as the usual umask leaves it
+        DataFolder.Ensure(data);
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(data));
+
+        using (var prefs = PreferenceStore.InFolder(data)) prefs.SetInt("k", 1);
+        using (var facts = Facts(data))
+        {
+            _ = facts.DeviceId;
+            File.WriteAllText(Path.Combine(data, AppFacts.LogFileName), "");
+            File.SetUnixFileMode(Path.Combine(data, AppFacts.LogFileName), (UnixFileMode)0b110_100_100);
+            facts.OpenLog();
+            Log.CloseFile();
+        }
+
+        var files = Directory.GetFiles(data);
+        Assert.Contains(files, f => f.EndsWith(PreferenceStore.DefaultFileName, StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(AppFacts.DeviceIdFileName, StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(AppFacts.LogFileName, StringComparison.Ordinal));
+        foreach (var file in files)
+            Assert.True(File.GetUnixFileMode(file) == (UnixFileMode)0b110_000_000, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
+    }
 }
