@@ -145,10 +145,23 @@ public static class GalleryScreens
                        g.WaitSeconds(0.35f)),
             g => g.World.Presentation.IsReplaying),
 
-        // The victory screen once the replay is over.
+        // The victory screen once the replay is over: the time bonus counting up into the score.
+        new("gameover-bonus",
+            g => Steps(g.WaitUntil(() => !g.World.Presentation.IsReplaying, "the end of the replay"),
+                       GalleryDriver.Require(() => GameOver(g) is { IsCountingUp: true }, "the seeded win came without a time bonus"),
+                       g.WaitSeconds(0.35f)),
+            g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true } && GameOver(g) is { IsCountingUp: true, TimeBonus: > 0 }),
+
+        // The level reached unlocks an item: the popup comes over the screen once the count-up is done.
+        new("unlock",
+            g => Steps(g.WaitUntil(() => g.Game is { unlockObj.ActiveInHierarchy: true }, "the unlock popup"), g.WaitSeconds(0.3f)),
+            g => g.Game is { unlockObj.ActiveInHierarchy: true, UnlockedItem: not null } gm && gm.unlockItemName is { Text.Length: > 0 }),
+
+        // OK closes the popup: the victory with its final score.
         new("gameover-win",
-            g => Steps(g.WaitUntil(() => !g.World.Presentation.IsReplaying, "the end of the replay"), g.WaitSeconds(1f)),
-            g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true }),
+            g => Steps(g.Click("unlock OK", () => g.Button("UnlockOkButton")), g.WaitSeconds(0.5f)),
+            g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true, unlockObj.ActiveInHierarchy: false }
+                 && GameOver(g) is { IsCountingUp: false }),
 
         // Next round starts the next match by itself; this time the fighter runs into the water.
         new("gameover-loss",
@@ -182,10 +195,19 @@ public static class GalleryScreens
                        g.PressKey(Key.Escape), g.WaitSeconds(0.3f)),
             g => g.World.FindByPath("CanvasQuitDialog/QuitDialog") is { ActiveSelf: true }),
 
-        // The quit dialog closed by back again, the server stops answering the probe: the offline notice, and Play
+        // The quit dialog closed by back again, and the main menu's levels button: BRONZE 1 and 2
+        // reached (the seeded win), 2 the current one.
+        new("level-select",
+            g => Steps(g.PressKey(Key.Escape), g.WaitSeconds(0.2f),
+                       g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true }, "the main menu after the quit dialog"),
+                       g.Click("levels", () => g.Button("LevelsButton")),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindComponent<LevelSelectManager>() is { IsActiveAndEnabled: true, MedalButtons.Count: 26 }),
+
+        // Back to the main menu, the server stops answering the probe: the offline notice, and Play
         // cannot be pressed.
         new("offline",
-            g => Steps(g.PressKey(Key.Escape), g.WaitSeconds(0.2f),
+            g => Steps(g.Click("levels back", () => g.Button("LevelSelectBack")),
                        g.ServerAway(),
                        g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
                        g.WaitSeconds(0.3f)),
@@ -208,6 +230,8 @@ public static class GalleryScreens
     private const double IntroPictureAt = 2.0;
 
     private static VideoPlayer? IntroVideo(GalleryDriver g) => g.World.FindComponent<SplashScreenPlayer>()?.videoPlayer;
+
+    private static GameOverUI? GameOver(GalleryDriver g) => g.Game?.gameOverUI?.GetComponent<GameOverUI>();
 
     /// <summary>Runs the steps one after the other.</summary>
     public static IEnumerable<object?> Steps(params IEnumerable<object?>[] steps)

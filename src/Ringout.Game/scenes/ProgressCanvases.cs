@@ -93,6 +93,7 @@ public static class ProgressCanvases
                 {
                     gm.canvasMainMenu.SetActive(false);
                     canvas.SetActive(true);
+                    BackButtonHandler.ChangeMenuState(3);
                 }, 56f);
             open.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         }
