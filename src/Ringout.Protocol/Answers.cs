@@ -30,7 +30,7 @@ public sealed record LocationAnswer
     [JsonPropertyName("cc")] public required string Cc { get; init; }
 }
 
-/// <summary>The answer to get-player-data: the player's own leaderboard entry (rank 0 before any score).</summary>
+/// <summary>The answer to get-player-data: the player's own leaderboard entry (rank 1 for the first place).</summary>
 public sealed record PlayerStanding
 {
     [JsonPropertyName("name")] public required string Name { get; init; }
