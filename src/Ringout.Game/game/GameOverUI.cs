@@ -24,6 +24,9 @@ public class GameOverUI : Component
     public UiButton? playAgainButton;
     public UiButton? nextRoundButton;
 
+    /// <summary>The player record (user id, battle token, country); its instance when not set.</summary>
+    public Manager.PlayerDataManager? _playerDataManager;
+
     /// <summary>The screen's own animation controller; the one on its object when not set.</summary>
     public Animator? animator;
 
@@ -125,6 +128,7 @@ public class GameOverUI : Component
     public void UpdatePlayerScore(int level, int punchCount, int koCount)
     {
         var prefs = World.Preferences;
+        _playerDataManager ??= Manager.PlayerDataManager.Instance;
         var result = new Util.PlayerScoreData
         {
             level = level,
@@ -133,10 +137,10 @@ public class GameOverUI : Component
             fightDuration = UI.Timer.Duration,
             name = prefs?.GetString("inputPlayer", "") ?? "",
             score = UI.PlayerScore.TotalScore,
-            countryCode = PlayerCountryCode(prefs),
+            countryCode = PlayerCountryCode(),
         };
         SentResult = result;
-        string userId = prefs?.GetString("userId", "") ?? "";
+        string userId = _playerDataManager is { UserId.Length: > 0 } record ? record.UserId : prefs?.GetString("userId", "") ?? "";
         string token = GameManager.BattleToken;
         if (userId.Length == 0 || token.Length == 0)
         {
@@ -147,15 +151,9 @@ public class GameOverUI : Component
         Util.ResultPoster.For(World).Send(userId, token, result);
     }
 
-    /// <summary>
-    /// The player's country as the player record keeps it ("countryCode"), else the code the
-    /// controller found in its table, else none.
-    /// </summary>
-    private static string PlayerCountryCode(PreferenceStore? prefs)
-    {
-        string stored = prefs?.GetString("countryCode", "") ?? "";
-        return stored.Length > 0 ? stored : GameManager.MyCountryId;
-    }
+    /// <summary>The player's country as the player record keeps it, else the code the controller found in its table, else none.</summary>
+    private string PlayerCountryCode() =>
+        _playerDataManager is { CountryCode.Length: > 0 } record ? record.CountryCode : GameManager.MyCountryId;
 
     /// <summary>The screen's buttons: the music back to its normal volume, and the scene loaded again.</summary>
     public void RestartGame()

@@ -156,7 +156,8 @@ public static class ProgressCanvases
 
     /// <summary>
     /// The shop's hidden marks become the controller's notification marks: the one on the main
-    /// menu's shop button goes when the shop is opened, a tab's when the tab is pressed.
+    /// menu's shop button goes when the shop is opened, a tab's when the tab is pressed, and all
+    /// the tab marks when the shop is left.
     /// </summary>
     private static void WireUnlockMarks(World world, GameManager gm)
     {
@@ -173,5 +174,7 @@ public static class ProgressCanvases
             world.FindByPath(tab)?.GetComponent<UiButton>()?.OnClick.Add(() => gm.DisableSmallNotifByIndex(index));
         }
         gm.tapNotification = marks;
+        // Leaving the shop: its tab marks have been seen.
+        world.FindByPath("CanvasShop/ItemView/ItemViewBack")?.GetComponent<UiButton>()?.OnClick.Add(gm.DisableSmallNotif);
     }
 }

@@ -206,11 +206,10 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
     {
         var lines = new List<string>();
         using var listen = Log.Listen((level, line) => { if (level >= LogLevel.Warning) lock (lines) lines.Add(line); });
-        // A player the server does not know: the battle starts (the server knows the user id of the
-        // fixture), then the score goes out under another id and is refused.
+        // The battle starts, then its token is lost: the server cannot match the result to a battle and refuses it.
         using var game = fixture.StartGame().ToMainMenu().ToPlay();
         game.HoldBots();
-        game.Prefs.SetString("userId", "0000feedfacefeedfacefeedface0000");
+        Manager.PlayerDataManager.Instance!.BattleToken = "feedfacefeedfacefeedfacefeedface";
         WinAll(game);
         UntilReported(game);
 
@@ -219,8 +218,7 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
         lock (lines) Assert.Contains(lines, l => l.StartsWith("Fail to update score", StringComparison.Ordinal));
         Assert.Equal(2, game.Prefs.GetInt("plGemLvl"));
 
-        // The next match still starts by itself once the player is known again.
-        game.Prefs.SetString("userId", fixture.UserId);
+        // The next match still starts by itself.
         Assert.True(Screen(game).nextRoundButton!.Press());
         game.RunUntil(() => GameManager.Instance is { IsMatchStarted: true, playerMedalLevel: 2 },
             "the next match starts at BRONZE 2");

@@ -101,6 +101,11 @@ public sealed class ProgressTests(GameFixture fixture) : IClassFixture<GameFixtu
         Assert.True(next.tapNotification[1]!.ActiveSelf);
         Assert.True(game.World.FindByPath("CanvasShop/ItemView/ItemPanel/TabCHEST")!.GetComponent<UiButton>()!.Press());
         Assert.False(next.tapNotification[1]!.ActiveSelf);
+
+        // Leaving the shop clears every tab mark (one shown again by hand stands for one not looked at).
+        next.tapNotification[3]!.SetActive(true);
+        Assert.True(game.World.FindByPath("CanvasShop/ItemView/ItemViewBack")!.GetComponent<UiButton>()!.Press());
+        Assert.All(next.tapNotification, m => Assert.False(m!.ActiveSelf));
     }
 
     [Fact]
