@@ -16,25 +16,25 @@ internal static class Figures
 
     public static bool AtLeast(string figure, double value, string unit, double target) => Add(figure, value, unit, target, value >= target);
 
+    /// <summary>Where each figure's line goes as soon as it is measured (--json); null: nowhere.</summary>
+    public static TextWriter? Json { get; set; }
+
     private static bool Add(string figure, double value, string unit, double target, bool met)
     {
         all.Add((figure, value, unit, target, met));
-        return met;
-    }
-
-    public static void WriteJson(TextWriter output)
-    {
-        foreach (var f in all)
+        if (Json != null)
         {
-            output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            Json.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
-                ["figure"] = f.Figure,
-                ["value"] = Math.Round(f.Value, 3),
-                ["unit"] = f.Unit,
-                ["target"] = f.Target,
-                ["met"] = f.Met,
+                ["figure"] = figure,
+                ["value"] = double.IsFinite(value) ? Math.Round(value, 3) : -1,
+                ["unit"] = unit,
+                ["target"] = double.IsFinite(target) ? target : -1,
+                ["met"] = met,
             }));
+            Json.Flush();
         }
+        return met;
     }
 
     public static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

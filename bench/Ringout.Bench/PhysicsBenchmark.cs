@@ -88,7 +88,6 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
         // it too), which stops once the pools are big enough.
         bool allocMet = bytesPerFrame < 1 && stepBytes < 1 && zoneBytes < 1;
         bool ratioMet = Figures.AtMost("physics step, ours against Jitter2 alone (12 fighters)", ratio, "ratio", 1.3);
-        Figures.AtMost("physics step with the 48 hit-zone triggers (12 fighters)", zonesUs, "µs", double.PositiveInfinity);
         Figures.AtMost("physics frame allocation (12 fighters, hit zones)", Math.Max(bytesPerFrame, zoneBytes), "B/frame", 1);
         output.WriteLine($"  scene: {Fighters} capsule bodies on a cylinder, {Components} components, {CountContacts(world)} touching pairs at the end");
         output.WriteLine($"  frame (1/60 s, whole world):   {frameUs,8:F1} µs");

@@ -40,13 +40,19 @@ Ringout.Engine.Log.ToConsole = false;
 // With --json only the figures go to the output, not the benchmarks' own lines nor the window library's.
 Ringout.Engine.Raylib.RaylibHost.QuietNativeLog = json;
 var text = json ? TextWriter.Null : Console.Out;
+if (json) Figures.Json = Console.Out;
 bool allMet = true;
 foreach (var b in benchmarks)
 {
     if (names.Count > 0 && !names.Contains(b.Name)) continue;
     text.WriteLine($"== {b.Name}: {b.Description}");
-    allMet &= b.Run(text);
+    try { allMet &= b.Run(text); }
+    catch (Exception e)
+    {
+        // One benchmark that cannot run leaves the others' figures standing.
+        Console.Error.WriteLine($"{b.Name}: {e.GetType().Name}: {e.Message}");
+        allMet = false;
+    }
     text.WriteLine();
 }
-if (json) Figures.WriteJson(Console.Out);
 return strict && !allMet ? 1 : 0;
