@@ -91,4 +91,22 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         Assert.False(game.Gm.pauseUI!.ActiveSelf);
         BackButtonHandler.ChangeMenuState(0);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_game_over_screen_back_presses_the_button_it_shows(bool won)
+    {
+        using var game = Start().ToPlay();
+        game.HoldBots();
+        var gm = game.Gm;
+        if (won) foreach (var bot in gm.sumos) game.Drown(bot!, hitBy: GameManager.PlayerID);
+        else game.Drown(gm.player!, hitBy: -1);
+        game.RunUntil(() => gm.gameOverUI!.ActiveSelf, "the game-over screen", 5f);
+        int loads = game.World.Scenes.LoadCount;
+        Back(game);
+        game.RunUntil(() => game.World.Scenes.LoadCount == loads + 1, won ? "the next match" : "the main menu", 3f);
+        game.StepSeconds(1f);
+        Assert.Equal(won, game.Gm.IsMatchStarted);
+    }
 }
