@@ -4,28 +4,29 @@ using System.Text.Json;
 namespace Ringout.Bench;
 
 /// <summary>
-/// The simulator run whole, as a user runs it: 40 matches at position 21 (eleven bots), one at a
-/// time and then with its default number of jobs; the speed-up is simulated seconds over wall
-/// seconds from its summary line.
+/// The simulator run whole, as a user runs it, at position 21 (eleven bots): 40 matches one at a
+/// time, then 300 with its default number of jobs (enough that its start and its last, lonely
+/// matches do not decide the figure); the speed-up is simulated seconds over wall seconds from
+/// its summary line.
 /// </summary>
 internal sealed class SimulatorBenchmark : IBenchmark
 {
     public string Name => "sim";
     public string Description => "the simulator at position 21: speed-up over real time with one job and with its default jobs";
 
-    private const int Matches = 40;
+    private const int OneJobMatches = 40, AllJobsMatches = 300;
 
     public bool Run(TextWriter output)
     {
-        bool one = Speed(output, "--jobs", "1", out double s1);
+        bool one = Speed(output, OneJobMatches, "--jobs", "1", out double s1);
         one = Figures.AtLeast("simulator speed-up over real time, one match at a time (--jobs 1, position 21)", s1, "x", 300) && one;
-        bool all = Speed(output, null, null, out double sAll);
+        bool all = Speed(output, AllJobsMatches, null, null, out double sAll);
         all = Figures.AtLeast($"simulator speed-up over real time, default jobs ({Environment.ProcessorCount} cores, position 21)", sAll, "x", 1500) && all;
         output.WriteLine($"  one job: {s1:F0}× (target 300), default jobs: {sAll:F0}× (target 1500) on {Environment.ProcessorCount} cores");
         return one && all;
     }
 
-    private static bool Speed(TextWriter output, string? flag, string? value, out double speedup)
+    private static bool Speed(TextWriter output, int matches, string? flag, string? value, out double speedup)
     {
         speedup = 0;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -34,7 +35,7 @@ internal sealed class SimulatorBenchmark : IBenchmark
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll"), "--matches", Matches.ToString(), "--seed", "1", "--position", "21" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll"), "--matches", matches.ToString(), "--seed", "1", "--position", "21" })
             start.ArgumentList.Add(a);
         if (flag != null) { start.ArgumentList.Add(flag); start.ArgumentList.Add(value!); }
         using var p = Process.Start(start)!;
