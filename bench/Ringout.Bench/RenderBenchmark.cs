@@ -1,123 +1,151 @@
 using System.Diagnostics;
+using Ringout.Desktop;
 using Ringout.Engine;
 using Ringout.Engine.Raylib;
+using Ringout.Sim;
 
 namespace Ringout.Bench;
 
 /// <summary>
-/// The drawing side of one frame: twelve low-poly fighters with names, flags, shadows and dust on
-/// the platform over water, and the full main-menu canvas. Headless, it measures the world's
-/// frame (UI layout, particles, tweens, sound bookkeeping) and its allocations. With a display
-/// (DISPLAY set, e.g. under xvfb-run) it also opens the 1280 × 720 window and measures the CPU
-/// time of a whole frame (step and drawing, not the wait for the screen), the draw calls, the
-/// bytes allocated per frame, and the frames per second the window holds. RINGOUT_ANTIALIAS=0
-/// measures without multisampling (which software renderers pay dearly for).
+/// The window in play: the real game started as the program starts it (its own launcher, a
+/// throw-away data folder, the embedded server), at DIAMND 1 so that twelve fighters stand on the
+/// platform, with the simulator's autopilot steering the player's fighter through the same drags a
+/// person makes. With a display (DISPLAY set, e.g. under xvfb-run) it measures the first seconds
+/// of play of each match, while the field is full: each frame's time with the driver's work
+/// finished (not when it is merely sent), the draw calls, and the bytes allocated per frame, under
+/// the game's default settings (which pick the quality for a software rasteriser themselves).
 /// </summary>
 internal sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "render";
-    public string Description => "12 fighters, particles and a full canvas: frame CPU time, draw calls, allocations, window fps";
+    public string Description => "a played 12-fighter match in the 1280x720 window: frame time with the driver finished, draw calls, allocations";
 
-    private const int Fighters = 12;
+    private const int Position = 21;                       // DIAMND 1: eleven bots
+    private const int WarmupFramesPerMatch = 60;           // the first second of play is not measured
+    private const int MeasuredFramesPerMatch = 240;        // the next four, while the field is still full
+    private const int Measured = 720;
 
     public bool Run(TextWriter output)
     {
-        bool met = RunHeadless(output);
         var noDisplay = RaylibHost.DisplayProblem();
         if (noDisplay != null)
         {
             output.WriteLine($"window: skipped, {noDisplay} (xvfb-run -s \"-screen 0 1280x720x24\" measures the drawing)");
-            return met;
+            return true;
         }
-        return RunWindow(output) && met;
-    }
 
-    private static World BuildWorld(bool menu = true)
-    {
-        var world = new World(seed: 5);
-        world.Scenes.Register(0, "Bench", w => ShowScene.Build(w, Fighters, menu));
-        world.Scenes.LoadNow(0);
-        return world;
-    }
-
-    private static bool RunHeadless(TextWriter output)
-    {
-        var world = BuildWorld();
-        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
-        const int frames = 3000;
-        double us = Measure.MicrosecondsPerCall(() => { for (int i = 0; i < frames; i++) world.Step(1f / 60f); }, frames);
-        double bytes = Measure.BytesPerCall(n => { for (int i = 0; i < n; i++) world.Step(1f / 60f); }, frames);
-        int particles = 0;
-        var sim = world.GetSystem<ParticleSimulation>();
-        if (sim != null) foreach (var e in sim.Emitters) particles += e.ParticleCount;
-        bool met = Figures.AtMost("drawing side of a frame, headless, allocation (12 fighters, particles, canvas)", bytes, "B/frame", 0);
-        output.WriteLine($"headless frame: {us:0.0} µs, {bytes:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)}), {particles} live particles");
-        return met;
-    }
-
-    private static bool RunWindow(TextWriter output)
-    {
-        var world = BuildWorld();
-        const int warmup = 120, measured = 600, vsyncFrames = 300;
-        var cpu = new double[measured];
-        long allocStart = 0, allocEnd = 0;
-        int drawCalls = 0, triangles = 0;
-        double fpsFree = 0;
-        long wallStart = 0;
-
-        // The windows after the first know at once whether the machine draws in software.
-        string note = Path.Combine(Path.GetTempPath(), "ringout-bench-renderer-" + Environment.ProcessId + ".txt");
-        // Each frame's time is taken with the driver's work finished, not when it is merely sent.
-        var host = new RaylibHost(world) { VSync = false, QuitAfterFrames = warmup + measured, RendererNoteFile = note, FinishFrames = true };
-        host.AfterDraw = h =>
+        string home = Path.Combine(Path.GetTempPath(), "ringout-bench-render-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        string? savedHome = Environment.GetEnvironmentVariable("RINGOUT_HOME");
+        Environment.SetEnvironmentVariable("RINGOUT_HOME", home);
+        bool savedConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        try
         {
-            long f = h.Frame;
-            if (f == warmup) { allocStart = GC.GetAllocatedBytesForCurrentThread(); wallStart = Stopwatch.GetTimestamp(); }
-            if (f > warmup && f <= warmup + measured) cpu[f - warmup - 1] = h.LastFrameCpuSeconds;
-            if (f == warmup + measured)
+            // A player who has played before: consent given, a name chosen, at the position of a full field.
+            using (var prefs = PreferenceStore.InFolder(home))
             {
-                allocEnd = GC.GetAllocatedBytesForCurrentThread();
-                fpsFree = measured / Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-                drawCalls = h.Renderer.DrawCalls;
-                triangles = h.Renderer.TrianglesDrawn;
+                prefs.SetInt("policyConfirm", 1);
+                prefs.SetString("inputPlayer", "Bench");
+                prefs.SetInt("plGemIndex", (Position - 1) / 5);
+                prefs.SetInt("plGemLvl", (Position - 1) % 5 + 1);
+                prefs.SetInt("maxLvl", Position);
             }
-        };
-        host.Run();
-
-        // The same scene with the display's refresh wait switched on: what a player sees.
-        var world2 = BuildWorld();
-        double fpsVsync = 0;
-        long start2 = 0;
-        var host2 = new RaylibHost(world2) { VSync = true, QuitAfterFrames = warmup + vsyncFrames, RendererNoteFile = note };
-        host2.AfterDraw = h =>
+            return Measure(output);
+        }
+        finally
         {
-            if (h.Frame == warmup) start2 = Stopwatch.GetTimestamp();
-            if (h.Frame == warmup + vsyncFrames) fpsVsync = vsyncFrames / Stopwatch.GetElapsedTime(start2).TotalSeconds;
-        };
-        host2.Run();
+            Log.ToConsole = savedConsole;
+            Environment.SetEnvironmentVariable("RINGOUT_HOME", savedHome);
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
-        // The 3D scene alone, without the canvas: how the frame splits between the two.
-        var world3 = BuildWorld(menu: false);
-        double fpsScene = 0;
-        long start3 = 0;
-        var host3 = new RaylibHost(world3) { VSync = false, QuitAfterFrames = warmup + vsyncFrames, RendererNoteFile = note };
-        host3.AfterDraw = h =>
+    private static bool Measure(TextWriter output)
+    {
+        var frames = new List<double>(Measured);
+        long allocated = 0;
+        int drawCalls = 0, triangles = 0, fighters = 0, matches = 0;
+        string renderer = "";
+        bool software = false, antialias = false;
+        Autopilot? pilot = null;
+        GameManager? measuredMatch = null;
+        int playFrames = 0;
+        long allocAt = 0;
+
+        int code = GameLauncher.Run(new GameStartOptions
         {
-            if (h.Frame == warmup) start3 = Stopwatch.GetTimestamp();
-            if (h.Frame == warmup + vsyncFrames) fpsScene = vsyncFrames / Stopwatch.GetElapsedTime(start3).TotalSeconds;
-        };
-        host3.Run();
+            Seed = 21,
+            OpponentSeed = 21,
+            EmbeddedServerOnly = true,
+            DefaultCountry = "DE",
+            ConfigureHost = host =>
+            {
+                host.VSync = false;
+                host.FinishFrames = true;
+                host.DeviceInput = false;
+                // Every match plays the same however fast the machine draws.
+                host.FixedFrameTime = 1f / 60f;
+                // Outside the boss's morning window: eleven ordinary bots.
+                BossWindow.UtcNow = () => new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
+                host.AfterDraw = h =>
+                {
+                    var world = h.World;
+                    var gm = GameManager.Instance;
+                    if (gm == null || world.Scenes.CurrentIndex != GameScenes.Main) return;
+                    pilot ??= new Autopilot(world.Input.ScreenWidth, world.Input.ScreenHeight);
+                    // In the menu (after a loss, or at the start): Play.
+                    if (!gm.IsMatchStarted && !gm.IsBattleRequestPending && gm.playButton is { IsActiveAndEnabled: true, Interactable: true })
+                        gm.playButton.Press();
+                    // After the match: on to the next one.
+                    if (gm.gameOverUI is { ActiveInHierarchy: true } over && over.GetComponent<GameOverUI>() is { } screen)
+                    {
+                        if (screen.nextRoundButton is { IsActiveAndEnabled: true } next) next.Press();
+                        else screen.playAgainButton?.Press();
+                    }
+                    if (gm.currentGameState != GameState.Play) return;
+                    pilot.Drive(world, gm, world.Input);
+                    if (!ReferenceEquals(measuredMatch, gm))
+                    {
+                        measuredMatch = gm;
+                        playFrames = 0;
+                        matches++;
+                    }
+                    playFrames++;
+                    if (playFrames == WarmupFramesPerMatch) allocAt = GC.GetAllocatedBytesForCurrentThread();
+                    if (playFrames > WarmupFramesPerMatch && playFrames <= WarmupFramesPerMatch + MeasuredFramesPerMatch && frames.Count < Measured)
+                    {
+                        frames.Add(h.LastFrameCpuSeconds);
+                        drawCalls = Math.Max(drawCalls, h.Renderer.DrawCalls);
+                        triangles = Math.Max(triangles, h.Renderer.TrianglesDrawn);
+                        fighters = Math.Max(fighters, 1 + gm.sumos.Count(s => s is { ActiveInHierarchy: true }));
+                        if (playFrames == WarmupFramesPerMatch + MeasuredFramesPerMatch || frames.Count == Measured)
+                            allocated += GC.GetAllocatedBytesForCurrentThread() - allocAt;
+                    }
+                    if (frames.Count >= Measured)
+                    {
+                        renderer = h.RendererName;
+                        software = h.SoftwareRenderer;
+                        antialias = h.Antialias;
+                        h.RequestClose();
+                    }
+                };
+            },
+        });
+        if (code != 0 || frames.Count < Measured)
+        {
+            output.WriteLine($"window: the game did not play {Measured} measured frames (exit code {code}, {frames.Count} frames)");
+            return false;
+        }
 
-        Array.Sort(cpu);
-        double median = cpu[measured / 2] * 1000.0, p95 = cpu[(int)(measured * 0.95)] * 1000.0;
-        double bytesPerFrame = (allocEnd - allocStart) / (double)measured;
-        bool met = Figures.AtMost("window allocation (12 fighters, 1280x720)", bytesPerFrame, "B/frame", 0);
-        bool fpsMet = Figures.AtLeast("window frames per second, drawing finished (12 fighters, 1280x720, default settings)", 1000.0 / median, "fps", 60);
-        output.WriteLine($"window: drawn by {host.RendererName}{(host.SoftwareRenderer ? " (software)" : "")}");
-        output.WriteLine($"window: 4× multisampling {(host.Antialias ? "on" : "off (RINGOUT_ANTIALIAS=0)")}");
-        output.WriteLine($"window 1280×720: frame {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing, the driver finished): {1000.0 / median:0.0} fps (target 60: {Measure.Verdict(fpsMet)})");
-        output.WriteLine($"window: {drawCalls} draw calls, {triangles} triangles, {bytesPerFrame:0.#} bytes allocated per frame (target 0: {Measure.Verdict(met)})");
-        output.WriteLine($"window: {fpsFree:0.0} fps without waiting for the display, {fpsVsync:0.0} fps with vsync, {fpsScene:0.0} fps for the 3D scene without the canvas");
-        return met && fpsMet;
+        frames.Sort();
+        double median = frames[frames.Count / 2] * 1000.0, p95 = frames[(int)(frames.Count * 0.95)] * 1000.0;
+        double bytesPerFrame = allocated / (double)frames.Count;
+        bool fpsMet = Figures.AtLeast($"window frames per second, drawing finished ({fighters} fighters in play, 1280x720, default settings)", 1000.0 / median, "fps", 60);
+        bool allocMet = Figures.AtMost($"window allocation in play ({fighters} fighters, 1280x720)", bytesPerFrame, "B/frame", 0);
+        output.WriteLine($"window: drawn by {renderer}{(software ? " (software)" : "")}, multisampling {(antialias ? "on" : "off")}");
+        output.WriteLine($"window 1280×720, a played match with {fighters} fighters ({matches} matches): frame {median:0.00} ms median, {p95:0.00} ms 95th percentile (step, scene and canvas drawing, the driver finished): {1000.0 / median:0.0} fps (target 60: {Ringout.Bench.Measure.Verdict(fpsMet)})");
+        output.WriteLine($"window: up to {drawCalls} draw calls and {triangles} triangles, {bytesPerFrame:0.#} bytes allocated per frame (target 0: {Ringout.Bench.Measure.Verdict(allocMet)})");
+        return fpsMet && allocMet;
     }
 }
