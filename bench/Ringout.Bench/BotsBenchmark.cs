@@ -41,8 +41,9 @@ internal sealed class BotsBenchmark : IBenchmark
         Directory.CreateDirectory(folder);
         try
         {
+            // One player plays every match, far faster than a person could: no battle quota.
             await using var connection = await GameServerBootstrap.StartAsync(Path.Combine(folder, "server"),
-                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE" }), environment: _ => null);
+                async f => await Ringout.Server.EmbeddedServer.StartAsync(f, new Ringout.Server.EmbeddedServerOptions { DefaultCountry = "DE", BattlesPerMinute = 0 }), environment: _ => null);
             using var prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
             prefs.SetString("inputPlayer", "Bench");
             prefs.SetInt("policyConfirm", 1);

@@ -30,12 +30,8 @@ internal sealed class ShopBenchmark : IBenchmark
     {
         string folder = Path.Combine(Path.GetTempPath(), "ringout-bench-dress", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var savedClock = BossWindow.UtcNow;
         try
         {
-            // Outside the boss's window: eleven ordinary bots, each dressed at random.
-            var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
-            BossWindow.UtcNow = () => noon;
             using var prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
             prefs.SetString("inputPlayer", "Bench");
             prefs.SetInt("policyConfirm", 1);
@@ -46,7 +42,6 @@ internal sealed class ShopBenchmark : IBenchmark
         }
         finally
         {
-            BossWindow.UtcNow = savedClock;
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -116,6 +111,11 @@ internal sealed class ShopBenchmark : IBenchmark
     private static HeadlessHost NewHost(PreferenceStore prefs)
     {
         var host = new HeadlessHost(23, FrameTime);
+        // The bench names its world for the measuring code outside the frames; each new host takes over.
+        host.World.Enter();
+        // Outside the boss's window: eleven ordinary bots, each dressed at random.
+        var noon = new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
+        BossWindow.UtcNow = () => noon;
         host.World.Preferences = prefs;
         host.World.Input.SetScreenSize(1280, 720);
         GameScenes.Register(host.World);
