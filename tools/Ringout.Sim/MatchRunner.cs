@@ -67,6 +67,10 @@ public sealed class MatchRunner : IDisposable
         if (!host.StepUntil(() => Manager.PlayerDataManager.Instance?.UserId.Length > 0, 600))
             throw new InvalidOperationException("the player was not registered with the embedded server");
         UserId = Manager.PlayerDataManager.Instance!.UserId;
+        // The frame boundary waits for every answer here, so a machine too busy to answer the
+        // connectivity probe within its usual few seconds must not read as a lost connection:
+        // that would freeze a match of the simulator where a player's game goes on.
+        if (Controller_Scripts.NetworkConnectionController.Instance is { } watch) watch.probeTimeLimit = 60f;
         pilot = new Autopilot(screenWidth, screenHeight);
     }
 
