@@ -162,16 +162,8 @@ public sealed class IntroDirector : Component
         var r = flash.AddComponent<MeshRenderer>();
         r.Mesh = EffectMeshes.Star;
         r.Material = new Material("IntroFlash", new Color(1f, 0.93f, 0.55f)) { Unlit = true, Transparent = true };
-        var sparks = flash.AddComponent<ParticleEmitter>();
-        sparks.EmissionRate = 0f;
-        sparks.Lifetime = 0.45f;
-        sparks.StartSize = 0.12f;
-        sparks.EndSize = 0.02f;
-        sparks.Speed = 3.5f;
-        sparks.SpreadAngle = 180f;
-        sparks.Additive = true;
-        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
-        sparks.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+        EffectMeshes.Sparks(flash, lifetime: 0.45f, startSize: 0.12f, speed: 3.5f, spreadAngle: 180f,
+            new Color(1f, 0.85f, 0.3f), new Color(1f, 0.4f, 0.1f, 0f));
         flash.AddComponent(new EffectPop { lifetime = 0.35f, endScale = 2.4f, burst = 24 });
         flash.SetActive(true);
     }

@@ -513,16 +513,8 @@ public static class FighterFactory
         var flash = hitObj.AddComponent<MeshRenderer>();
         flash.Mesh = EffectMeshes.Star;
         flash.Material = new Material("HitFlash", new Color(1f, 0.93f, 0.55f)) { Unlit = true, Transparent = true };
-        var sparks = hitObj.AddComponent<ParticleEmitter>();
-        sparks.EmissionRate = 0f;
-        sparks.Lifetime = 0.35f;
-        sparks.StartSize = 0.1f;
-        sparks.EndSize = 0.02f;
-        sparks.Speed = 3f;
-        sparks.SpreadAngle = 180f;
-        sparks.Additive = true;
-        sparks.StartColor = new Color(1f, 0.85f, 0.3f);
-        sparks.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+        var sparks = EffectMeshes.Sparks(hitObj, lifetime: 0.35f, startSize: 0.1f, speed: 3f, spreadAngle: 180f,
+            new Color(1f, 0.85f, 0.3f), new Color(1f, 0.4f, 0.1f, 0f));
         var pop = hitObj.AddComponent<EffectPop>();
         pop.lifetime = 0.3f;
         pop.endScale = 2.2f;
@@ -552,9 +544,28 @@ public static class FighterFactory
     }
 }
 
-/// <summary>The meshes of the short effects: the hit flash and the power glow.</summary>
+/// <summary>The pieces of the short effects: the meshes of the hit flash and the power glow, and their sparks.</summary>
 public static class EffectMeshes
 {
+    /// <summary>
+    /// A burst of additive sparks that fade from <paramref name="start"/> to <paramref name="end"/>
+    /// as they shrink, none emitted until a burst is asked for: the spray of a hit flash.
+    /// </summary>
+    public static ParticleEmitter Sparks(SceneObject obj, float lifetime, float startSize, float speed, float spreadAngle, Color start, Color end)
+    {
+        var sparks = obj.AddComponent<ParticleEmitter>();
+        sparks.EmissionRate = 0f;
+        sparks.Lifetime = lifetime;
+        sparks.StartSize = startSize;
+        sparks.EndSize = 0.02f;
+        sparks.Speed = speed;
+        sparks.SpreadAngle = spreadAngle;
+        sparks.Additive = true;
+        sparks.StartColor = start;
+        sparks.EndColor = end;
+        return sparks;
+    }
+
     private static Mesh? _star, _glowRing, _splash;
 
     /// <summary>A flat eight-pointed burst facing the camera's general direction (+z and −z).</summary>

@@ -178,19 +178,11 @@ internal static class EffectBuilder
             Layer(world, o, "Glow", EffectMeshes.Star, new Color(1f, 0.78f, 0.25f), 0.02f, 0.2f, 1.2f, 4.2f, 0.75f),
             Layer(world, o, "Wave", EffectMeshes.GlowRing, new Color(1f, 0.95f, 0.75f), 0f, 0.26f, 0.4f, 2.6f, 0.8f),
         };
-        var sparks = o.AddComponent<ParticleEmitter>();
-        sparks.EmissionRate = 0f;
-        sparks.Lifetime = 0.4f;
-        sparks.StartSize = 0.13f;
-        sparks.EndSize = 0.02f;
-        sparks.Speed = 4.5f;
-        sparks.SpreadAngle = 110f;
+        var sparks = EffectMeshes.Sparks(o, lifetime: 0.4f, startSize: 0.13f, speed: 4.5f, spreadAngle: 110f,
+            new Color(1f, 0.92f, 0.5f), new Color(1f, 0.45f, 0.1f, 0f));
         sparks.Drag = 3f;
         sparks.Gravity = 4f;
         sparks.MaxParticles = 40;
-        sparks.Additive = true;
-        sparks.StartColor = new Color(1f, 0.92f, 0.5f);
-        sparks.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
         fx.particles = sparks;
         o.SetActive(false);
         return fx;
