@@ -5,9 +5,11 @@ namespace Ringout.Bench;
 
 /// <summary>
 /// The program started as a player starts it, in a fresh data folder after one start that makes
-/// the folder (registration, made sounds): seconds from process start to its first menu frame on
-/// screen (the frame's picture written), and the peak memory of the process through its first
-/// seconds in the menu. Needs a display.
+/// the folder (registration, made sounds): seconds from process start to its first frame on
+/// screen (the intro, which a key already skips), and to the first frame of the main menu when
+/// the player skips the intro with a key as soon as the window shows (the key is a real one,
+/// pressed through the X server with xdotool; without xdotool that figure is left out, said so);
+/// and the peak memory of the process through its first seconds. Needs a display.
 /// </summary>
 internal sealed class StartupBenchmark : IBenchmark
 {
@@ -28,21 +30,35 @@ internal sealed class StartupBenchmark : IBenchmark
         Directory.CreateDirectory(home);
         try
         {
-            Start(home, out _, out _); // the first start ever: registration, made sounds, the renderer noted
+            Start(home, skipIntro: false, out _, out _); // the first start ever: registration, made sounds, the renderer noted
             var times = new List<double>();
             double peakMb = 0;
             for (int i = 0; i < Starts; i++)
             {
-                if (!Start(home, out double seconds, out double mb)) { output.WriteLine("  the program did not show its menu"); return false; }
+                if (!Start(home, skipIntro: false, out double seconds, out double mb)) { output.WriteLine("  the program did not show its first frame"); return false; }
                 times.Add(seconds);
                 peakMb = Math.Max(peakMb, mb);
             }
-            times.Sort();
-            double median = times[times.Count / 2];
-            bool fast = Figures.AtMost("start-up to the first menu frame (program, embedded server, window)", median, "s", 1.0);
+            double median = Median(times);
+            bool fast = Figures.AtMost("start-up to the first frame, the intro that a key skips (program, embedded server, window)", median, "s", 1.0);
             bool small = Figures.AtMost("peak memory in the menu (program, embedded server, window)", peakMb, "MB", 250);
-            output.WriteLine($"  start-up: {median:F2} s median of {Starts} (target 1.0: {Measure.Verdict(fast)}); peak memory {peakMb:F0} MB (target 250: {Measure.Verdict(small)})");
-            return fast && small;
+            output.WriteLine($"  start-up: {median:F2} s median of {Starts} to the first frame (target 1.0: {Measure.Verdict(fast)}); peak memory {peakMb:F0} MB (target 250: {Measure.Verdict(small)})");
+
+            if (!HasXdotool())
+            {
+                output.WriteLine("  start-up to the menu with the intro skipped: left out, xdotool is not installed (it presses the key)");
+                return fast && small;
+            }
+            times.Clear();
+            for (int i = 0; i < Starts; i++)
+            {
+                if (!Start(home, skipIntro: true, out double seconds, out _)) { output.WriteLine("  the program did not show its menu after the intro was skipped"); return false; }
+                times.Add(seconds);
+            }
+            double toMenu = Median(times);
+            bool menuFast = Figures.AtMost("start-up to an interactive menu, intro skipped by a key at once (program, embedded server, window)", toMenu, "s", 1.0);
+            output.WriteLine($"  start-up to the main menu, the intro skipped at once: {toMenu:F2} s median of {Starts} (target 1.0: {Measure.Verdict(menuFast)})");
+            return fast && small && menuFast;
         }
         finally
         {
@@ -50,8 +66,41 @@ internal sealed class StartupBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Starts the program, waits for its first frame's picture, lets it run a second more, and reads its peak memory.</summary>
-    private static bool Start(string home, out double seconds, out double peakMb)
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static bool HasXdotool()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
+            if (p == null) return false;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Presses and releases F1 (a key that skips the intro and does nothing in the menu) in the window that has the focus.</summary>
+    private static void PressKey()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "key F1") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
+            p?.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    /// <summary>
+    /// Starts the program and waits for the picture of its first frame, or with
+    /// <paramref name="skipIntro"/> of the main scene's first frame while a key is pressed every
+    /// few milliseconds from the start; then lets it run on and reads its peak memory.
+    /// </summary>
+    private static bool Start(string home, bool skipIntro, out double seconds, out double peakMb)
     {
         seconds = double.NaN;
         peakMb = 0;
@@ -66,13 +115,18 @@ internal sealed class StartupBenchmark : IBenchmark
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ringout.dll"));
         start.Environment["RINGOUT_HOME"] = home;
         start.Environment["RINGOUT_SCREENSHOT"] = picture;
-        start.Environment["RINGOUT_SCREENSHOT_FRAME"] = "1";
-        start.Environment["RINGOUT_QUIT_AFTER_FRAMES"] = "90";
+        if (skipIntro) start.Environment["RINGOUT_SCREENSHOT_SCENE"] = "1";
+        else start.Environment["RINGOUT_SCREENSHOT_FRAME"] = "1";
+        start.Environment["RINGOUT_QUIT_AFTER_FRAMES"] = skipIntro ? "150" : "90";
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        while (!p.HasExited && !File.Exists(picture) && clock.Elapsed.TotalSeconds < 30) Thread.Sleep(2);
+        while (!p.HasExited && !File.Exists(picture) && clock.Elapsed.TotalSeconds < 30)
+        {
+            if (skipIntro) PressKey();
+            else Thread.Sleep(2);
+        }
         if (File.Exists(picture)) seconds = clock.Elapsed.TotalSeconds;
         long peak = 0;
         while (!p.HasExited && clock.Elapsed.TotalSeconds < 30)

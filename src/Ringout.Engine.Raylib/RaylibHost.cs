@@ -269,9 +269,24 @@ public sealed class RaylibHost
             if (ui != null && ui.Projector == null) ui.Projector = projector;
 
             float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(realDelta, 0f, MaxFrameTime);
+            int loads = World.Scenes.LoadCount;
             World.Step(dt);
             // Events that came while the world stepped; the next frame takes them.
             ReadEvents();
+
+            // A frame that ended by building a new scene is not shown: its objects have not had
+            // their first-frame calls yet, so the picture would show them as built rather than
+            // set up (after every match an empty warning bar and a blank medal badge flashed for
+            // a frame). The screen keeps the last picture one frame longer.
+            if (World.Scenes.LoadCount != loads)
+            {
+                LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
+                EndFrame(clock, ref nextFrameAt, present: false);
+                if (closeRequested || World.App?.QuitRequested == true) break;
+                if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
+                if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
+                continue;
+            }
 
             Offscreen.DrawPending(World, Renderer);
             RL.BeginDrawing();
@@ -301,8 +316,8 @@ public sealed class RaylibHost
             }
             LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
             AfterDraw?.Invoke(this);
-            Screenshots.AfterDraw(Frame);
-            EndFrame(clock, ref nextFrameAt);
+            Screenshots.AfterDraw(Frame, World.Scenes.CurrentIndex);
+            EndFrame(clock, ref nextFrameAt, present: true);
 
             // The game asked to quit (its quit dialog): the window closes at the end of this frame.
             if (closeRequested || World.App?.QuitRequested == true) break;
@@ -317,10 +332,13 @@ public sealed class RaylibHost
     /// records a GIF there on Ctrl+F12): the picture is shown, the frame waits for its turn when
     /// the frame rate is held, and the window's events are read, during the wait as well.
     /// </summary>
-    private void EndFrame(Stopwatch clock, ref double nextFrameAt)
+    private void EndFrame(Stopwatch clock, ref double nextFrameAt, bool present)
     {
-        Rlgl.DrawRenderBatchActive();
-        RL.SwapScreenBuffer();
+        if (present)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.SwapScreenBuffer();
+        }
         ReadEvents();
         if (FrameRateLimit <= 0) return;
         double interval = 1.0 / FrameRateLimit;

@@ -7,17 +7,21 @@ namespace Ringout.Engine.Raylib;
 /// Pictures of the window as PNG files. F12 writes one into the data folder's "screenshots"
 /// folder, named by the time. For checks without a person at the window:
 /// RINGOUT_SCREENSHOT=path.png with RINGOUT_SCREENSHOT_FRAME=N writes one picture after frame N
-/// (default 60) and the game goes on; RINGOUT_QUIT_AFTER_FRAMES=M closes the window after frame M.
+/// (default 60) and the game goes on, or with RINGOUT_SCREENSHOT_SCENE=I after the first frame
+/// drawn while the scene with build index I is loaded (the first frame of the main menu, however
+/// long the intro before it lasted); RINGOUT_QUIT_AFTER_FRAMES=M closes the window after frame M.
 /// </summary>
 public sealed class Screenshots
 {
     public const string PathVariable = "RINGOUT_SCREENSHOT";
     public const string FrameVariable = "RINGOUT_SCREENSHOT_FRAME";
     public const string QuitVariable = "RINGOUT_QUIT_AFTER_FRAMES";
+    public const string SceneVariable = "RINGOUT_SCREENSHOT_SCENE";
 
     private bool requested;
     private string? scheduledPath;
     private long scheduledFrame;
+    private int scheduledScene = -1;
 
     public long QuitAfterFrames { get; set; }
 
@@ -34,6 +38,11 @@ public sealed class Screenshots
         {
             scheduledPath = Path.GetFullPath(path);
             scheduledFrame = long.TryParse(Environment.GetEnvironmentVariable(FrameVariable), out var f) && f > 0 ? f : 60;
+            if (int.TryParse(Environment.GetEnvironmentVariable(SceneVariable), out var scene) && scene >= 0)
+            {
+                scheduledScene = scene;
+                scheduledFrame = 1;
+            }
         }
         if (long.TryParse(Environment.GetEnvironmentVariable(QuitVariable), out var q) && q > 0) QuitAfterFrames = q;
     }
@@ -55,9 +64,9 @@ public sealed class Screenshots
     /// </summary>
     public bool Capture(string path) => Write(Path.GetFullPath(path));
 
-    internal void AfterDraw(long frame)
+    internal void AfterDraw(long frame, int sceneIndex)
     {
-        if (scheduledPath != null && frame >= scheduledFrame)
+        if (scheduledPath != null && frame >= scheduledFrame && (scheduledScene < 0 || sceneIndex == scheduledScene))
         {
             Write(scheduledPath);
             scheduledPath = null;
