@@ -80,7 +80,21 @@ public sealed class ParticleEmitter : Component
         pending = 0f;
     }
 
-    protected internal override void OnEnabled() => ParticleSimulation.For(World).Add(this);
+    /// <summary>
+    /// Makes room for <see cref="MaxParticles"/> now, so that a first burst later allocates nothing;
+    /// a switched-off copy kept for showing again calls it when it is made.
+    /// </summary>
+    public void Reserve()
+    {
+        int max = Math.Max(0, MaxParticles);
+        if (particles.Length < max) Array.Resize(ref particles, max);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (World.IsDrawn) Reserve();
+        ParticleSimulation.For(World).Add(this);
+    }
 
     protected internal override void OnDisabled()
     {
@@ -116,11 +130,10 @@ public sealed class ParticleEmitter : Component
 
     private void Spawn()
     {
-        int max = Math.Max(0, MaxParticles);
-        if (particles.Length < max) Array.Resize(ref particles, max);
         emitted++;
-        if (count >= max) return;
         if (!World.IsDrawn) return; // nothing would ever show them
+        Reserve();
+        if (count >= Math.Max(0, MaxParticles)) return;
         var rnd = ParticleSimulation.For(World).Random;
         var t = Transform;
         var origin = t.Position;

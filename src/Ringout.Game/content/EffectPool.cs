@@ -51,6 +51,10 @@ public sealed class EffectPool
         if (selfDestroy != null) template.World.Destroy(selfDestroy);
         copy.AddComponent<PooledCopy>();
         copy.SetActive(false);
+        // Its sparks get their room now, not at the first hit of the fight.
+        var emitters = new List<ParticleEmitter>();
+        copy.GetComponentsInChildren(emitters, includeInactive: true);
+        foreach (var e in emitters) e.Reserve();
         return copy;
     }
 }

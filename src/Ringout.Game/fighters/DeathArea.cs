@@ -12,6 +12,13 @@ public class DeathArea : Component
     public SceneObject? waterRiffle;
     private EffectPool? _splashes;
     private const int SplashCopies = 4;
+
+    protected override void OnFirstFrame()
+    {
+        // The splash's copies are made with the arena, so a first fall in play makes no objects.
+        if (waterRiffle != null && World.IsDrawn) _splashes ??= new EffectPool(waterRiffle, SplashCopies);
+    }
+
     protected override void OnTriggerBegin(Collider other)
     {
         var fighter = other.Object;

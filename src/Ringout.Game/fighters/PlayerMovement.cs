@@ -118,6 +118,12 @@ public class PlayerMovement : Component
         _resetSpeedCall = ResetSpeed;
     }
 
+    protected override void OnFirstFrame()
+    {
+        // The flash's copies are made before the fight, so a first hit in play makes no objects.
+        if (hitEffect != null && World.IsDrawn) _hitEffects ??= new EffectPool(hitEffect, HitEffectCopies);
+    }
+
     // ------------------------------------------------------------------ movement
 
     internal bool IsPlayer => thisTypOf == TypOf.player;

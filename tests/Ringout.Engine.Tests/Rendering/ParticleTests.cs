@@ -92,4 +92,44 @@ public class ParticleTests
         }
         Assert.Equal(Last(), Last());
     }
+
+    [Fact]
+    public void A_burst_in_play_finds_its_room_made_when_the_emitter_came_alive()
+    {
+        var (host, e) = Emitter(0.02f, e => { e.EmissionRate = 0f; e.MaxParticles = 500; e.Lifetime = 10f; });
+        WarmUp(host);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Emit(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(400, e.ParticleCount);
+    }
+
+    [Fact]
+    public void A_kept_switched_off_copy_gets_its_room_when_reserved_and_none_when_nothing_draws()
+    {
+        var host = new HeadlessHost(seed: 3);
+        var obj = host.World.CreateObject("Sparks");
+        obj.SetActive(false);
+        var e = obj.AddComponent(new ParticleEmitter { EmissionRate = 0f, MaxParticles = 300, Lifetime = 10f });
+        e.Reserve();
+        obj.SetActive(true);
+        WarmUp(host);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Emit(250);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var headless = new HeadlessHost(seed: 3);
+        headless.World.IsDrawn = false;
+        var quiet = headless.World.CreateObject("Dust").AddComponent(new ParticleEmitter { EmissionRate = 0f, MaxParticles = 300 });
+        WarmUp(headless);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Emit(250);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(250, quiet.EmittedCount);
+        Assert.Equal(0, quiet.ParticleCount);
+    }
+
+    /// <summary>Runs a burst on another emitter first, so the measured one pays for nothing but its own room.</summary>
+    private static void WarmUp(HeadlessHost host) =>
+        host.World.CreateObject("Warm").AddComponent(new ParticleEmitter { EmissionRate = 0f, MaxParticles = 4 }).Emit(2);
 }
