@@ -23,10 +23,14 @@ public sealed class PolicyDocumentView : Component
     public List<UiButton> LinkButtons { get; } = new();
 
     /// <summary>Replaces what the view shows with <paramref name="blocks"/>, from the top.</summary>
+    /// <summary>The blocks on show, in order (empty when cleared).</summary>
+    public IReadOnlyList<PolicyBlock> ShownBlocks { get; private set; } = [];
+
     public void Show(IReadOnlyList<PolicyBlock> blocks)
     {
         if (content == null) return;
         Clear();
+        ShownBlocks = blocks;
         var measurer = UiSystem.For(World).TextMeasurer;
         float y = 0f;
         foreach (var block in blocks)
@@ -67,6 +71,7 @@ public sealed class PolicyDocumentView : Component
     public void Clear()
     {
         BlockCount = 0;
+        ShownBlocks = [];
         LinkButtons.Clear();
         if (content == null) return;
         var children = new List<SceneObject>();

@@ -98,6 +98,11 @@ public sealed class PolicyWebView : Component, IObserver
                 Failed();
                 yield break;
             }
+            // The view's own title already names the page: a first heading that says the same
+            // is not shown a second time right under it.
+            if (titleText != null && blocks[0].Kind == PolicyBlockKind.Title && blocks.Count > 1
+                && string.Equals(blocks[0].Text.Trim(), titleText.Text.Trim(), StringComparison.OrdinalIgnoreCase))
+                blocks.RemoveAt(0);
             statusText?.Object.SetActive(false);
             webviewContent?.Show(blocks);
             ShownUrl = url;

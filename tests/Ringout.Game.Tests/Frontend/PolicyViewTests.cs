@@ -35,6 +35,9 @@ public class PolicyViewTests(GameFixture fixture) : IClassFixture<GameFixture>
         var link = Assert.Single(document.LinkButtons);
         Assert.Equal("→ terms of service", link.Object.GetComponentInChildren<UiText>()!.Text);
         Assert.Equal("Privacy policy", view.titleText!.Text);
+        // The page's own heading says the same as the view's title and is not shown twice.
+        Assert.DoesNotContain(document.ShownBlocks, b => b.Text == "Privacy policy");
+        Assert.StartsWith("This policy says", document.ShownBlocks[0].Text);
 
         game.World.Input.KeyDown(Key.Escape);
         game.Step();
