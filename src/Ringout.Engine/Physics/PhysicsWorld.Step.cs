@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
         }
 
         engine.Step(dt, false);
+        pairTable!.AfterStep();
 
         for (int i = 0; i < bodies.Count; i++)
         {

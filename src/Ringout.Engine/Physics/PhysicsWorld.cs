@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly World world;
     private JWorld? engine;
+    private PairTable? pairTable;
     private readonly List<BodySlot> bodies = new();
 
     /// <summary>The bodies in the world, in the order they were added (the picture notes their poses).</summary>
@@ -131,6 +132,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in the simulation now.</summary>
     public int SimulatedBodyCount => bodies.Count;
 
+    /// <summary>Slots of the engine's table of broad-phase pairs (see <see cref="PairTable"/>); 0 before the engine exists.</summary>
+    public int PairTableSlots => pairTable?.Slots ?? 0;
+
     /// <summary>Colliders in the simulation now (on a body or static).</summary>
     public int SimulatedColliderCount
     {
@@ -170,6 +174,7 @@ public sealed partial class PhysicsWorld
             Configure(w);
             w.NarrowPhaseFilter = filters;
             w.BroadPhaseFilter = filters;
+            pairTable = new PairTable(w);
             return engine = w;
         }
     }
