@@ -75,9 +75,10 @@ public abstract class Component
     /// <summary>Starts a resumable step; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator steps) => World.Routines.Start(this, steps);
 
+    /// <summary>Stops the step if it still runs; a handle of a step that has ended already does nothing.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) World.Routines.Stop(routine);
+        if (routine is { } r) World.Routines.Stop(r);
     }
 
     public void StopAllRoutines() => World.Routines.StopOwnedBy(this);

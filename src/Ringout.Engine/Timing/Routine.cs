@@ -2,8 +2,38 @@ using System.Collections;
 
 namespace Ringout.Engine;
 
-/// <summary>Handle of a running resumable step; stop it with <see cref="Component.StopRoutine"/>.</summary>
-public sealed class Routine
+/// <summary>
+/// Handle of a resumable step; stop it with <see cref="Component.StopRoutine"/>. The world keeps the
+/// state of ended steps and uses it again for later ones, so a handle names one run of that state:
+/// once its run has ended the handle stays ended, and stopping it can never stop the step that
+/// took the state over.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
+{
+    internal readonly RoutineRun? run;
+    internal readonly int generation;
+
+    internal Routine(RoutineRun run)
+    {
+        this.run = run;
+        generation = run.generation;
+    }
+
+    /// <summary>True until the step ends, is stopped, or its owner is switched off.</summary>
+    public bool IsRunning => run != null && run.generation == generation && !run.finished;
+
+    /// <summary>The component the step belongs to; null once the step has ended and its state was taken over.</summary>
+    public Component? Owner => run != null && run.generation == generation ? run.owner : null;
+
+    public bool Equals(Routine other) => ReferenceEquals(run, other.run) && generation == other.generation;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(run, generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>The state of one running step, used again by later steps once it has ended (see <see cref="Routine"/>).</summary>
+internal sealed class RoutineRun
 {
     internal Component owner = null!;
     internal readonly Stack<IEnumerator> stack = new(2);
@@ -11,11 +41,10 @@ public sealed class Routine
     internal double until;
     internal long resumeFrame;
     internal WaitCondition? condition;
-    internal Routine? other;
+    internal Routine other;
     internal bool finished;
-
-    public bool IsRunning => !finished;
-    public Component Owner => owner;
+    /// <summary>Counts the runs of this state; a handle holds the count of its own run.</summary>
+    internal int generation;
 }
 
 internal enum WaitKind : byte { NextFrame, EndOfFrame, PhysicsStep, Scaled, Real, Condition, Other }
@@ -35,7 +64,9 @@ internal sealed class DelayedCall
 public sealed class RoutineRunner
 {
     private readonly World world;
-    private readonly List<Routine> routines = new();
+    private readonly List<RoutineRun> routines = new();
+    // Ended steps' state, taken again by the next steps started: starting one allocates nothing.
+    private readonly Stack<RoutineRun> freeRuns = new();
     private readonly List<DelayedCall> calls = new();
     private int running;
 
@@ -48,20 +79,31 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(steps);
         if (!owner.IsActiveAndEnabled)
             throw new InvalidOperationException($"{owner.Object.Path}: a switched-off {owner.GetType().Name} cannot start a resumable step");
-        var r = new Routine { owner = owner };
+        if (steps is ReusableStep reusable) reusable.Claim();
+        var r = freeRuns.Count > 0 ? freeRuns.Pop() : new RoutineRun();
+        r.owner = owner;
+        r.finished = false;
         r.stack.Push(steps);
         routines.Add(r);
         running++;
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine r)
+    internal void Stop(Routine handle)
+    {
+        if (handle.run != null && handle.run.generation == handle.generation) Stop(handle.run);
+    }
+
+    private void Stop(RoutineRun r)
     {
         if (r.finished) return;
         r.finished = true;
         running--;
-        r.stack.Clear();
+        while (r.stack.Count > 0) (r.stack.Pop() as ReusableStep)?.Release();
+        r.condition = null;
+        r.other = default;
     }
 
     internal void StopOwnedBy(Component owner)
@@ -104,7 +146,7 @@ public sealed class RoutineRunner
                 WaitKind.Scaled => moment == WaitKind.NextFrame && clock.Time >= r.until,
                 WaitKind.Real => moment == WaitKind.NextFrame && clock.RealTime >= r.until,
                 WaitKind.Condition => moment == WaitKind.NextFrame && clock.FrameCount >= r.resumeFrame && SafeCondition(r),
-                WaitKind.Other => moment == WaitKind.NextFrame && r.other!.finished,
+                WaitKind.Other => moment == WaitKind.NextFrame && !r.other.IsRunning,
                 WaitKind.EndOfFrame => moment == WaitKind.EndOfFrame && clock.FrameCount >= r.resumeFrame,
                 WaitKind.PhysicsStep => moment == WaitKind.PhysicsStep && clock.PhysicsStepCount >= r.resumeFrame,
                 _ => false,
@@ -131,7 +173,20 @@ public sealed class RoutineRunner
     /// <summary>Drop finished steps and spent calls; done once per frame, after every pass.</summary>
     internal void Compact()
     {
-        routines.RemoveAll(static r => r.finished);
+        int keptRuns = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.finished)
+            {
+                // From here on the old handles name an ended run, whatever runs in this state next.
+                r.generation++;
+                r.owner = null!;
+                freeRuns.Push(r);
+            }
+            else routines[keptRuns++] = r;
+        }
+        if (keptRuns < routines.Count) routines.RemoveRange(keptRuns, routines.Count - keptRuns);
         int kept = 0;
         for (int i = 0; i < calls.Count; i++)
         {
@@ -147,7 +202,7 @@ public sealed class RoutineRunner
         if (kept < calls.Count) calls.RemoveRange(kept, calls.Count - kept);
     }
 
-    private bool SafeCondition(Routine r)
+    private bool SafeCondition(RoutineRun r)
     {
         try { return r.condition!.Done(); }
         catch (Exception e)
@@ -158,7 +213,7 @@ public sealed class RoutineRunner
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineRun r)
     {
         var clock = world.Clock;
         while (!r.finished)
@@ -175,7 +230,7 @@ public sealed class RoutineRunner
             }
             if (!more)
             {
-                r.stack.Pop();
+                (r.stack.Pop() as ReusableStep)?.Release();
                 if (r.stack.Count == 0) { Stop(r); return; }
                 continue; // the outer step goes on at once, as if the inner were a call
             }
@@ -192,9 +247,19 @@ public sealed class RoutineRunner
                     if (c.Done()) continue;
                     r.wait = WaitKind.Condition; r.condition = c; r.resumeFrame = clock.FrameCount + 1; return;
                 case IEnumerator inner:
+                    if (inner is ReusableStep reusable)
+                    {
+                        try { reusable.Claim(); }
+                        catch (InvalidOperationException e)
+                        {
+                            world.ReportFailure(r.owner, "a resumable step", e);
+                            Stop(r);
+                            return;
+                        }
+                    }
                     r.stack.Push(inner); continue;
                 case Routine other:
-                    if (other.finished) continue;
+                    if (!other.IsRunning) continue;
                     r.wait = WaitKind.Other; r.other = other; return;
                 default:
                     if (ReferenceEquals(y, Wait.EndOfFrame)) { r.wait = WaitKind.EndOfFrame; r.resumeFrame = clock.FrameCount; return; }

@@ -82,6 +82,9 @@ public class PlayerMovement : Component
     public Animator? powerLoadAnim;
     public float hitMultiplic = 1f;
     private Routine? _resetHitProcess;
+    // Each fighter's own steps (see ReusableStep), made when it is created: never shared with a copy.
+    private HitExpiry? _hitExpiry;
+    private AiComeback? _aiComeback;
     private static readonly WaitSeconds GroundCheckWait = new(0.4f), OneSecond = new(1f);
     private EffectPool? _hitEffects;
     /// <summary>Hits come at most every half second (the zones' blind time) and a flash lasts a second.</summary>
@@ -116,6 +119,8 @@ public class PlayerMovement : Component
         _punch1Id = Animator.IdOf(punchAnimation + "1");
         _punch2Id = Animator.IdOf(punchAnimation + "2");
         _resetSpeedCall = ResetSpeed;
+        _hitExpiry = new HitExpiry(this);
+        _aiComeback = new AiComeback(this);
     }
 
     protected override void OnFirstFrame()
@@ -324,7 +329,7 @@ public class PlayerMovement : Component
             // Landed after a hit: the hitter is forgotten a second from now.
             _verticalForce = Vector3.Zero;
             StopHitExpiry();
-            _resetHitProcess = StartRoutine(ResetHitId(1f));
+            _resetHitProcess = StartRoutine(_hitExpiry ??= new HitExpiry(this));
         }
     }
 
@@ -337,10 +342,19 @@ public class PlayerMovement : Component
         }
     }
 
-    public IEnumerator ResetHitId(float second)
+    /// <summary>The step a landing starts: a second later the hitter is forgotten. Kept for good: landings come all match long.</summary>
+    private sealed class HitExpiry(PlayerMovement fighter) : ReusableStep
     {
-        yield return second == 1f ? OneSecond : Wait.Seconds(second);
-        if (Object.ActiveInHierarchy) hitbyID = -1;
+        protected override bool Next()
+        {
+            if (Stage++ == 0)
+            {
+                Current = OneSecond;
+                return true;
+            }
+            if (fighter.Object.ActiveInHierarchy) fighter.hitbyID = -1;
+            return false;
+        }
     }
 
     public void ResetSpeed() => Global.ResetPlayerMovement();
@@ -398,19 +412,27 @@ public class PlayerMovement : Component
         playerRigid.AddForce(away * (_hitMultiplierForce * hitPower), ForceMode.Impulse);
     }
 
-    /// <summary>Gives a struck bot its controller back once it stands on the platform.</summary>
-    public IEnumerator EnableAI()
+    /// <summary>
+    /// Gives a struck bot its controller back once it stands on the platform: a look every 0.4 s.
+    /// One step per fighter, used again for every hit: a new one starts only once the controller
+    /// is back (<see cref="aiIsEnabled"/>), when the last one has ended.
+    /// </summary>
+    public IEnumerator EnableAI() => _aiComeback ??= new AiComeback(this);
+
+    private sealed class AiComeback(PlayerMovement fighter) : ReusableStep
     {
-        while (true)
+        protected override bool Next()
         {
-            yield return GroundCheckWait;
-            if (GroundCheck())
+            if (Stage == 1 && fighter.GroundCheck())
             {
-                if (aiController != null) aiController.Enabled = true;
-                if (agent != null) agent.Enabled = true;
-                aiIsEnabled = true;
-                yield break;
+                if (fighter.aiController != null) fighter.aiController.Enabled = true;
+                if (fighter.agent != null) fighter.agent.Enabled = true;
+                fighter.aiIsEnabled = true;
+                return false;
             }
+            Stage = 1;
+            Current = GroundCheckWait;
+            return true;
         }
     }
 

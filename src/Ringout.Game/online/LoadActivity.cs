@@ -53,8 +53,9 @@ public static class LoadActivity
         var kept = owner.World.State<KeptState>();
         owner.World.AddSystem(kept.watcher);
         var entry = new Pending();
-        entry.routine = owner.StartRoutine(Wrap(kept, entry, requestStep));
-        return entry.routine;
+        var routine = owner.StartRoutine(Wrap(kept, entry, requestStep));
+        entry.routine = routine;
+        return routine;
     }
 
     private static IEnumerator Wrap(KeptState kept, Pending entry, IEnumerator requestStep)

@@ -20,6 +20,19 @@ public class RoutineTests
         }
         private IEnumerator Inner() { log.Add("inner"); yield return Wait.PhysicsStep; log.Add("inner-after-physics"); }
         public IEnumerator Forever() { while (true) { log.Add("tick"); yield return null; } }
+        public IEnumerator OneFrame() { yield return null; }
+    }
+
+    /// <summary>Waits the given frames, counting its runs to the end: a reusable step as a game writes one.</summary>
+    private sealed class Frames(int frames) : ReusableStep
+    {
+        public int done;
+        protected override bool Next()
+        {
+            if (Stage++ < frames) { Current = null; return true; }
+            done++;
+            return false;
+        }
     }
 
     [Fact]
@@ -112,5 +125,75 @@ public class RoutineTests
         Assert.Equal(world.Clock.MaxCatchUpSteps, world.Clock.PhysicsStepCount);
         world.Step(0.02f);
         Assert.Equal(world.Clock.MaxCatchUpSteps + 1, world.Clock.PhysicsStepCount);
+    }
+
+    [Fact]
+    public void A_handle_kept_after_its_step_ended_does_not_stop_the_step_that_took_its_state_over()
+    {
+        var world = new World();
+        var s = world.CreateObject("S").AddComponent<Stepper>();
+        var old = s.StartRoutine(s.OneFrame());
+        world.Step(0.01f);
+        world.Step(0.01f);
+        Assert.False(old.IsRunning);
+        // The ended step's state is used again for the next step started.
+        var next = s.StartRoutine(s.Forever());
+        Assert.NotEqual(old, next);
+        s.StopRoutine(old);
+        Assert.True(next.IsRunning);
+        Assert.Null(old.Owner);
+        int ticks = s.log.Count;
+        world.Step(0.01f);
+        Assert.Equal(ticks + 1, s.log.Count);
+        s.StopRoutine(next);
+        Assert.False(next.IsRunning);
+    }
+
+    [Fact]
+    public void A_reusable_step_serves_one_run_at_a_time_and_starts_again_without_allocating()
+    {
+        var world = new World();
+        var s = world.CreateObject("S").AddComponent<Stepper>();
+        var step = new Frames(2);
+        var first = s.StartRoutine(step);
+        Assert.True(step.InUse);
+        Assert.Throws<InvalidOperationException>(() => s.StartRoutine(step));
+        Assert.True(first.IsRunning);
+        for (int i = 0; i < 3; i++) world.Step(0.01f);
+        Assert.False(first.IsRunning);
+        Assert.False(step.InUse);
+        Assert.Equal(1, step.done);
+
+        // Stopped, with its owner switched off, it is free again too.
+        s.StartRoutine(step);
+        s.Enabled = false;
+        Assert.False(step.InUse);
+        s.Enabled = true;
+        world.Step(0.01f);
+
+        // Once warm, starting it again and running it to its end allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = s.StartRoutine(step);
+        for (int i = 0; i < 3; i++) world.Step(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(again.IsRunning);
+        Assert.Equal(2, step.done);
+    }
+
+    [Fact]
+    public void A_step_pool_hands_out_a_free_step_and_makes_one_only_when_all_run()
+    {
+        var world = new World();
+        var s = world.CreateObject("S").AddComponent<Stepper>();
+        var pool = new StepPool<Frames>(() => new Frames(1));
+        var a = pool.Take();
+        s.StartRoutine(a);
+        var b = pool.Take();
+        Assert.NotSame(a, b);
+        s.StartRoutine(b);
+        Assert.Equal(2, pool.Count);
+        for (int i = 0; i < 2; i++) world.Step(0.01f);
+        Assert.Same(a, pool.Take());
+        Assert.Equal(2, pool.Count);
     }
 }
