@@ -46,7 +46,17 @@ public sealed class ParticleEmitter : Component
     /// <summary>Fraction of the speed lost per second.</summary>
     public float Drag = 0.5f;
     /// <summary>At most this many particles live at once; births beyond it are skipped.</summary>
-    public int MaxParticles = 200;
+    public int MaxParticles
+    {
+        get => maxParticles;
+        set
+        {
+            maxParticles = value;
+            // A live emitter's room follows at once, not at its first burst in play.
+            if (IsActiveAndEnabled) Reserve();
+        }
+    }
+    private int maxParticles = 200;
     public bool UseRealTime;
     /// <summary>Drawn with added light (sparks, glows) instead of blended (dust, smoke).</summary>
     public bool Additive;
@@ -82,17 +92,19 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>
     /// Makes room for <see cref="MaxParticles"/> now, so that a first burst later allocates nothing;
-    /// a switched-off copy kept for showing again calls it when it is made.
+    /// an effect kept switched off to be shown later calls it when it is made. Nothing is made in
+    /// a world that nothing draws, where particles never live.
     /// </summary>
     public void Reserve()
     {
+        if (owner != null && !World.IsDrawn) return;
         int max = Math.Max(0, MaxParticles);
         if (particles.Length < max) Array.Resize(ref particles, max);
     }
 
     protected internal override void OnEnabled()
     {
-        if (World.IsDrawn) Reserve();
+        Reserve();
         ParticleSimulation.For(World).Add(this);
     }
 

@@ -63,7 +63,12 @@ public sealed class StepPool<T> where T : ReusableStep
     private readonly List<T> steps = new();
     private readonly Func<T> make;
 
-    public StepPool(Func<T> make) => this.make = make ?? throw new ArgumentNullException(nameof(make));
+    /// <param name="ready">Steps made now, so the first few taken in play are made already.</param>
+    public StepPool(Func<T> make, int ready = 0)
+    {
+        this.make = make ?? throw new ArgumentNullException(nameof(make));
+        for (int i = 0; i < ready; i++) steps.Add(make());
+    }
 
     /// <summary>Steps made so far.</summary>
     public int Count => steps.Count;

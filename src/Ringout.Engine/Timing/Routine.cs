@@ -64,13 +64,24 @@ internal sealed class DelayedCall
 public sealed class RoutineRunner
 {
     private readonly World world;
-    private readonly List<RoutineRun> routines = new();
-    // Ended steps' state, taken again by the next steps started: starting one allocates nothing.
-    private readonly Stack<RoutineRun> freeRuns = new();
-    private readonly List<DelayedCall> calls = new();
+    // Room for the steps and calls of a busy match, made with the world: ended steps' state and
+    // spent calls are taken again, so starting one in play allocates nothing.
+    private const int Ready = 64;
+    private readonly List<RoutineRun> routines = new(Ready);
+    private readonly Stack<RoutineRun> freeRuns = new(Ready);
+    private readonly List<DelayedCall> calls = new(Ready);
+    private readonly Stack<DelayedCall> freeCalls = new(Ready);
     private int running;
 
-    internal RoutineRunner(World world) => this.world = world;
+    internal RoutineRunner(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < Ready / 2; i++)
+        {
+            freeRuns.Push(new RoutineRun());
+            freeCalls.Push(new DelayedCall());
+        }
+    }
 
     public int Count => running;
 
@@ -122,8 +133,6 @@ public sealed class RoutineRunner
         c.cancelled = false;
         calls.Add(c);
     }
-
-    private readonly Stack<DelayedCall> freeCalls = new();
 
     internal void CancelCalls(Component owner)
     {

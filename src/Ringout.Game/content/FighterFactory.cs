@@ -539,6 +539,8 @@ public static class FighterFactory
         embers.Additive = true;
         embers.StartColor = new Color(1f, 0.4f, 0.2f);
         embers.EndColor = new Color(1f, 0.1f, 0f, 0f);
+        // Its room is made with the fighter, not when the power move first charges in play.
+        embers.Reserve();
         glowObj.SetActive(false);
         movement.loadedEffect = glowObj;
     }

@@ -39,13 +39,42 @@ public class DeathArea : Component
     }
 
     /// <summary>Takes a fallen bot out of the match after <paramref name="time"/> seconds.</summary>
-    public IEnumerator RemoveDeathBot(Collider obj, float time)
+    public IEnumerator RemoveDeathBot(Collider obj, float time) => _removals.Take().For(this, obj, time);
+
+    // Falls come one after another all match long, and several bots can be in the water at once:
+    // a few removal steps kept for good, made with the water.
+    private readonly StepPool<Removal> _removals = new(() => new Removal(), ready: 3);
+    private static readonly WaitSeconds OneSecond = new(1f);
+
+    private sealed class Removal : ReusableStep
     {
-        yield return Wait.Seconds(time);
-        if (obj.IsDestroyed) yield break;
-        Splash(obj);
-        obj.Object.Tag = "Untagged";
-        obj.Object.SetActive(false);
+        private DeathArea _water = null!;
+        private Collider _fighter = null!;
+        private WaitSeconds _wait = OneSecond;
+
+        public Removal For(DeathArea water, Collider fighter, float time)
+        {
+            _water = water;
+            _fighter = fighter;
+            _wait = time == 1f ? OneSecond : Wait.Seconds(time);
+            return this;
+        }
+
+        protected override bool Next()
+        {
+            if (Stage++ == 0)
+            {
+                Current = _wait;
+                return true;
+            }
+            var obj = _fighter;
+            _fighter = null!;
+            if (obj.IsDestroyed) return false;
+            _water.Splash(obj);
+            obj.Object.Tag = "Untagged";
+            obj.Object.SetActive(false);
+            return false;
+        }
     }
 
     private void Splash(Collider at)

@@ -93,15 +93,27 @@ public partial class GameManager
         playerUIPlus ??= World.FindByName("Canvas-PlayerPlus") ?? World.FindByPath("Canvas-PlayerPlus");
         if (playerUIPlus == null) return;
         playerUIPlusText ??= playerUIPlus.GetComponentInChildren<UiText>(includeInactive: true);
-        if (playerUIPlusText != null)
-            playerUIPlusText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", UI.PlayerScore.TotalScore);
+        if (playerUIPlusText != null) playerUIPlusText.Text = UI.ScoreTexts.Gain(UI.PlayerScore.TotalScore);
         playerUIPlus.SetActive(true);
         StartRoutine(DisablePlusUI());
     }
 
-    public IEnumerator DisablePlusUI()
+    /// <summary>Hides the points popup a second later; a later knock-out's step runs beside it, the first to end hides it.</summary>
+    public IEnumerator DisablePlusUI() => (_plusSteps ??= new StepPool<HidePlusStep>(() => new HidePlusStep(this))).Take();
+
+    private StepPool<HidePlusStep>? _plusSteps;
+
+    private sealed class HidePlusStep(GameManager gm) : ReusableStep
     {
-        yield return PlusUiTime;
-        playerUIPlus?.SetActive(false);
+        protected override bool Next()
+        {
+            if (Stage++ == 0)
+            {
+                Current = PlusUiTime;
+                return true;
+            }
+            gm.playerUIPlus?.SetActive(false);
+            return false;
+        }
     }
 }

@@ -156,6 +156,8 @@ public partial class GameManager : Component
     {
         Instance = this;
         player ??= World.FindWithTag("Player");
+        // Two popups' steps ready: knock-outs by the player come a second apart at the quickest.
+        _plusSteps = new StepPool<HidePlusStep>(() => new HidePlusStep(this), ready: 2);
     }
 
     protected override void OnDestroyed()
@@ -221,7 +223,7 @@ public partial class GameManager : Component
 
     private void ShowKills()
     {
-        if (txtKilles != null) txtKilles.Text = "K.O:  " + sumosKilledByPlayer.ToString(CultureInfo.InvariantCulture);
+        if (txtKilles != null) txtKilles.Text = UI.ScoreTexts.Kills(sumosKilledByPlayer);
     }
 
     private void SetPlayerGravity(bool on)
@@ -355,7 +357,7 @@ public partial class GameManager : Component
             int sizeModifier = SumoAt(killedSumoID)?.GetComponent<SumoManager>()?.killCount ?? 0;
             sumosKilledByPlayer += 1;
             totalKillsLeaderBoard += 1;
-            if (txtKilles != null) txtKilles.Text = string.Format(CultureInfo.InvariantCulture, "K.O:  {0}", sumosKilledByPlayer);
+            if (txtKilles != null) txtKilles.Text = UI.ScoreTexts.Kills(sumosKilledByPlayer);
             UI.PlayerScore.AddEnemyPoints(sizeModifier);
             ShowPlayerScoreEffect();
             player?.GetComponent<SumoManager>()?.Grow(1);

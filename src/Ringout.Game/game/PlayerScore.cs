@@ -63,13 +63,14 @@ public class PlayerScore : Component
         _incrementalBonus = setting.incrementalBonus;
         _timeBonusPoint = setting.timeBonusPoint;
         TimeBonusLimit = setting.timeBonusLimit;
+        ScoreTexts.Prepare(_defaultPoint, _defaultBonus, _incrementalBonus, GameManager.SpawnPointCount);
     }
 
     protected override void OnFirstFrame()
     {
         _scoreText = GetComponentInChildren<UiText>(includeInactive: true);
         TotalScore = 0;
-        if (_scoreText != null) _scoreText.Text = string.Format(CultureInfo.InvariantCulture, "Score: {0}", 0);
+        if (_scoreText != null) _scoreText.Text = ScoreTexts.Score(0);
     }
 
     protected override void OnDestroyed()
@@ -84,7 +85,7 @@ public class PlayerScore : Component
         if (enemySizeModifier > 0) bonus = _defaultBonus + (enemySizeModifier - 1) * _incrementalBonus;
         TotalScore += _defaultPoint + bonus;
         // The label keeps its caption: a bare number at the screen's edge does not say what it counts.
-        if (_scoreText != null) _scoreText.Text = string.Format(CultureInfo.InvariantCulture, "Score: {0}", TotalScore);
+        if (_scoreText != null) _scoreText.Text = ScoreTexts.Score(TotalScore);
     }
 
     /// <summary>

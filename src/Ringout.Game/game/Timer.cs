@@ -36,8 +36,13 @@ public class Timer : Component
 
     public static void StopTimer() => _isTimerOn = false;
 
+    /// <summary>The texts of the first five minutes are made before any match, so the clock makes none in play.</summary>
+    private const int PreparedTenths = 3000;
+
     protected override void OnCreate()
     {
+        if (Tenths[PreparedTenths] == null)
+            for (int t = 0; t <= PreparedTenths; t++) Format(t / 10f, t);
         // A scene loaded while a match was still running (the connection was lost) starts with the
         // clock off, so the menu and the next line-up are not counted into the next match.
         _isTimerOn = false;
