@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ringout.Engine;
 
 /// <summary>
@@ -32,6 +34,9 @@ public sealed class SpritePixels
 
     public void Fill(Color c)
     {
-        for (int i = 0; i < Rgba.Length; i += 4) { Rgba[i] = c.R8; Rgba[i + 1] = c.G8; Rgba[i + 2] = c.B8; Rgba[i + 3] = c.A8; }
+        // One pixel's four bytes as one word, written over the whole picture in wide stores: byte
+        // by byte, filling a few dozen pictures took a large part of building a scene.
+        ReadOnlySpan<byte> pixel = [c.R8, c.G8, c.B8, c.A8];
+        MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan()).Fill(MemoryMarshal.Read<uint>(pixel));
     }
 }
