@@ -61,6 +61,13 @@ internal sealed class RenderBenchmark : IBenchmark
         }
     }
 
+    private static int Standing(SceneObject?[] sumos)
+    {
+        int n = 0;
+        for (int i = 0; i < sumos.Length; i++) if (sumos[i] is { ActiveInHierarchy: true }) n++;
+        return n;
+    }
+
     private static bool Measure(TextWriter output)
     {
         var frames = new List<double>(Measured);
@@ -104,6 +111,7 @@ internal sealed class RenderBenchmark : IBenchmark
                         else screen.playAgainButton?.Press();
                     }
                     if (gm.currentGameState != GameState.Play) return;
+                    long now = GC.GetAllocatedBytesForCurrentThread();
                     pilot.Drive(world, gm, world.Input);
                     if (!ReferenceEquals(measuredMatch, gm))
                     {
@@ -112,16 +120,19 @@ internal sealed class RenderBenchmark : IBenchmark
                         matches++;
                     }
                     playFrames++;
-                    if (playFrames == WarmupFramesPerMatch) allocAt = GC.GetAllocatedBytesForCurrentThread();
+                    // Each measured frame's bytes, from the end of the frame before it to the end of
+                    // its own drawing: only frames still in play when they end count, so the frame
+                    // that decides a match (its end staged) is left out, as in the play benchmark.
                     if (playFrames > WarmupFramesPerMatch && playFrames <= WarmupFramesPerMatch + MeasuredFramesPerMatch && frames.Count < Measured)
                     {
                         frames.Add(h.LastFrameCpuSeconds);
+                        allocated += now - allocAt;
                         drawCalls = Math.Max(drawCalls, h.Renderer.DrawCalls);
                         triangles = Math.Max(triangles, h.Renderer.TrianglesDrawn);
-                        fighters = Math.Max(fighters, 1 + gm.sumos.Count(s => s is { ActiveInHierarchy: true }));
-                        if (playFrames == WarmupFramesPerMatch + MeasuredFramesPerMatch || frames.Count == Measured)
-                            allocated += GC.GetAllocatedBytesForCurrentThread() - allocAt;
+                        fighters = Math.Max(fighters, 1 + Standing(gm.sumos));
                     }
+                    // The bench's own work here (the autopilot's steering included) is not the game's.
+                    allocAt = GC.GetAllocatedBytesForCurrentThread();
                     if (frames.Count >= Measured)
                     {
                         renderer = h.RendererName;

@@ -87,6 +87,9 @@ public sealed class MatchRunner : IDisposable
     public long PlayAllocatedBytes { get; private set; }
     public long PlayFrames { get; private set; }
 
+    /// <summary>Bytes the game allocated on the match's thread in the frames that decided the matches played (one a match).</summary>
+    public long OutcomeAllocatedBytes { get; private set; }
+
     public MatchResult Play(int seed, int position, float maxSeconds)
     {
         var world = host.World;
@@ -114,16 +117,23 @@ public sealed class MatchRunner : IDisposable
             if (!presented || world.Presentation.HoldRemaining <= 0f) pilot.Drive(world, gm, world.Input);
             else f--; // a held frame is not a frame of the match
             // Bytes the game allocates on this thread in steady play: from two seconds after the
-            // fight started (the line-up and the bots' start are over) until the outcome.
+            // fight started (the line-up and the bots' start are over) until the outcome. The frame
+            // that decides the match stages its end (the fall message or the win, the game-over
+            // screen, the stored progress, the result's report) and is counted apart.
             bool steady = gm.currentGameState == GameState.Play && ++playing > SettleFrames;
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Step();
+            decided = gm._winScreenActive || gm.lose;
             if (steady)
             {
-                PlayAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                PlayFrames++;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (decided) OutcomeAllocatedBytes += spent;
+                else
+                {
+                    PlayAllocatedBytes += spent;
+                    PlayFrames++;
+                }
             }
-            decided = gm._winScreenActive || gm.lose;
         }
         pilot.Release(world.Input);
         bool won = gm._winScreenActive && !gm.lose;

@@ -46,16 +46,23 @@ public enum NetFailure
 /// Plain http is allowed only to this machine (a loopback address); everything else must be https,
 /// checked with the system's standard certificate validation.
 /// </summary>
-public sealed class NetRequest : IEnumerator, IDisposable
+public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
 {
     private readonly byte[]? body;
     private Component? owner;
-    private Task<Outcome>? transfer;
-    private CancellationTokenSource? cancel;
-    private volatile bool abortRequested;
+    private Uri? uri;
     private TimeSpan limit;
     internal long sentInFrame;
     private Outcome outcome = Outcome.Pending;
+
+    // The transfer runs on the thread pool, handed over without a task or a closure, so that sending
+    // (and sending again, see SendAgain) makes nothing on the game's thread. "ended" is set while no
+    // transfer runs; the transfer writes its outcome before it sets it.
+    private readonly ManualResetEventSlim ended = new(initialState: true);
+    private Outcome transferOutcome;
+    private readonly object cancelLock = new();
+    private CancellationTokenSource? cancel;
+    private volatile bool abortRequested;
 
     private NetRequest(HttpMethod method, string url, string? formBody)
     {
@@ -106,6 +113,28 @@ public sealed class NetRequest : IEnumerator, IDisposable
     public string Error => outcome.Error;
 
     /// <summary>
+    /// True when the request may be sent again with <see cref="SendAgain"/>: its last answer has
+    /// been seen or it was released, and no transfer of it still runs in the background.
+    /// </summary>
+    public bool CanSendAgain => State is NetRequestState.Done or NetRequestState.Released && ended.IsSet;
+
+    /// <summary>
+    /// Sends the same request once more (a probe asked again and again), as a request just built
+    /// would be sent; the results of the last answer are gone. Only when <see cref="CanSendAgain"/>.
+    /// </summary>
+    public NetRequest SendAgain(Component owner)
+    {
+        if (!CanSendAgain) throw new InvalidOperationException("the request is still in flight, or was never sent");
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!owner.IsActiveAndEnabled)
+            throw new InvalidOperationException($"{owner.GetType().Name} is switched off and cannot own a request");
+        State = NetRequestState.Unsent;
+        outcome = Outcome.Pending;
+        this.owner = null;
+        return Send(owner);
+    }
+
+    /// <summary>
     /// Sends the request now, on behalf of <paramref name="owner"/>. The owner must be active: a
     /// switched-off component cannot wait for anything.
     /// </summary>
@@ -113,7 +142,7 @@ public sealed class NetRequest : IEnumerator, IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (State != NetRequestState.Unsent)
-            throw new InvalidOperationException("a request is sent once; build a new one to ask again");
+            throw new InvalidOperationException("a request is sent once; build a new one to ask again, or send it again once done");
         if (!owner.IsActiveAndEnabled)
             throw new InvalidOperationException($"{owner.GetType().Name} is switched off and cannot own a request");
         this.owner = owner;
@@ -122,18 +151,18 @@ public sealed class NetRequest : IEnumerator, IDisposable
         limit = TimeLimit ?? system.DefaultTimeLimit;
         if (limit <= TimeSpan.Zero) throw new InvalidOperationException("a request's time limit must be positive");
 
-        string? refusal = NetSystem.CheckAddress(Url, out var uri);
+        // The address is checked once; a request sent again goes where it went before.
+        string? refusal = uri == null ? NetSystem.CheckAddress(Url, out uri) : null;
         if (refusal != null)
         {
             Log.Warn($"Refused a request: {refusal}");
-            transfer = Task.FromResult(Outcome.Failed(NetFailure.Refused, 0, "", refusal));
+            transferOutcome = Outcome.Failed(NetFailure.Refused, 0, "", refusal);
         }
         else
         {
-            var source = new CancellationTokenSource();
-            cancel = source;
-            source.CancelAfter(limit);
-            transfer = Task.Run(() => TransferAsync(uri!, limit, source));
+            abortRequested = false;
+            ended.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
         State = NetRequestState.InFlight;
         system.Track(this);
@@ -145,44 +174,29 @@ public sealed class NetRequest : IEnumerator, IDisposable
     {
         if (State == NetRequestState.InFlight)
         {
-            abortRequested = true;
-            try { cancel?.Cancel(); }
-            catch (ObjectDisposedException) { } // the transfer has just ended on its own
+            lock (cancelLock)
+            {
+                abortRequested = true;
+                try { cancel?.Cancel(); }
+                catch (ObjectDisposedException) { } // the transfer has just ended on its own
+            }
             outcome = Outcome.Failed(NetFailure.Aborted, 0, "", "aborted");
         }
-        cancel = null;
-        transfer = null;
         State = NetRequestState.Released;
     }
 
     // ------------------------------------------------------------------ called by NetSystem at frame boundaries
 
-    internal bool TransferEnded => transfer is { IsCompleted: true };
+    internal bool TransferEnded => ended.IsSet;
 
-    internal void WaitForTransfer(TimeSpan slack)
-    {
-        var t = transfer;
-        if (t == null) return;
-        // Only headless replays ask for this: there the frame boundary waits on purpose, so that the
-        // same seed sees every answer at the same frame. A window never comes here.
-#pragma warning disable RS0030
-        try { t.Wait(limit + slack); }
-#pragma warning restore RS0030
-        catch (AggregateException) { } // TransferAsync reports every failure as an outcome; nothing to add
-    }
+    // Only headless replays ask for this: there the frame boundary waits on purpose, so that the
+    // same seed sees every answer at the same frame. A window never comes here.
+    internal void WaitForTransfer(TimeSpan slack) => ended.Wait(limit + slack);
 
     /// <summary>The frame boundary sees the end of the transfer: its results become the request's.</summary>
     internal void Complete()
     {
-        var t = transfer!;
-        // The transfer has ended (the frame boundary checked), so reading its result does not wait.
-#pragma warning disable RS0030
-        outcome = t.IsCompletedSuccessfully
-            ? t.Result with { Seen = true }
-            : Outcome.Failed(NetFailure.Transport, 0, "", "the transfer failed") with { Seen = true };
-#pragma warning restore RS0030
-        transfer = null;
-        cancel = null;
+        outcome = transferOutcome with { Seen = true };
         State = NetRequestState.Done;
     }
 
@@ -190,6 +204,29 @@ public sealed class NetRequest : IEnumerator, IDisposable
     internal void Abandon() => Dispose();
 
     // ------------------------------------------------------------------ the transfer (background)
+
+    void IThreadPoolWorkItem.Execute() => _ = RunTransferAsync();
+
+    private async Task RunTransferAsync()
+    {
+        var source = new CancellationTokenSource(limit);
+        lock (cancelLock)
+        {
+            cancel = source;
+            if (abortRequested) source.Cancel(); // released before the transfer began
+        }
+        try { transferOutcome = await TransferAsync(uri!, limit, source).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            transferOutcome = Outcome.Failed(NetFailure.Transport, 0, "", "the transfer failed");
+        }
+        finally
+        {
+            lock (cancelLock) cancel = null;
+            source.Dispose();
+            ended.Set();
+        }
+    }
 
     private async Task<Outcome> TransferAsync(Uri uri, TimeSpan limit, CancellationTokenSource source)
     {
@@ -221,10 +258,6 @@ public sealed class NetRequest : IEnumerator, IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
         {
             return Outcome.Failed(NetFailure.Transport, 0, "", Describe(e, uri));
-        }
-        finally
-        {
-            source.Dispose();
         }
     }
 

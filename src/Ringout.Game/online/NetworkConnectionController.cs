@@ -48,6 +48,9 @@ public sealed class NetworkConnectionController : Component
     private bool _offlineShown;
     private int _probesInFlight;
     private World? _subscribedWorld;
+    // The probe's request and step, and the answer's callback, made once and used for every check.
+    private readonly Util.ConnectivityProbe _probe = new();
+    private Action<string, bool>? _onProbeAnswer;
 
     /// <summary>The process's watch; null before one is created.</summary>
     public static NetworkConnectionController? Instance =>
@@ -59,6 +62,9 @@ public sealed class NetworkConnectionController : Component
     /// <summary>True from a loss in play until the scene has been loaded again.</summary>
     public bool IsRestarting => _isRestarting;
 
+    /// <summary>Probe requests made so far: one for the whole run while the server answers every probe.</summary>
+    internal int ProbeRequestCount => _probe.RequestCount;
+
     /// <summary>True while the watch shows that the game is offline.</summary>
     public bool IsShowingOffline => _offlineShown;
 
@@ -68,6 +74,7 @@ public sealed class NetworkConnectionController : Component
         var survivor = kept.instance is { IsDestroyed: false } found ? found : null;
         if (survivor != null && survivor != this) survivor.TakeSceneReferences(this);
         if (!ClaimProcessInstance(ref kept.instance)) return;
+        _onProbeAnswer = OnCheckNetworkConnectivityComplete;
         _subscribedWorld = World;
         World.Scenes.Loaded += OnSceneLoaded;
     }
@@ -116,7 +123,7 @@ public sealed class NetworkConnectionController : Component
         if (_isConnected && _probesInFlight > 0) return;
         if (settings == null) return; // no server configured: nothing to probe
         _probesInFlight++;
-        Util.WebClientService.CheckNetworkConnectivity(this, OnCheckNetworkConnectivityComplete, timeLimit: probeTimeLimit);
+        _probe.Send(this, _onProbeAnswer ??= OnCheckNetworkConnectivityComplete, probeTimeLimit);
     }
 
     public void OnCheckNetworkConnectivityComplete(string data, bool isError)

@@ -23,6 +23,7 @@ public sealed class ServerSettings
         SecretKey = secretKey;
         LocationServiceUrl = CheckAddress(locationServiceUrl, nameof(LocationServiceUrl));
         ConnectivityProbeUrl = CheckAddress(connectivityProbeUrl, nameof(ConnectivityProbeUrl));
+        ProbeIsOnThisMachine = IsOnThisMachine(ConnectivityProbeUrl);
     }
 
     /// <summary>Base address of the game server; its path ends in "/api/".</summary>
@@ -61,14 +62,14 @@ public sealed class ServerSettings
     /// True when the connectivity probe goes to this machine (the embedded server): the game then
     /// needs no network at all, so the platform's reachability says nothing about it.
     /// </summary>
-    public bool ProbeIsOnThisMachine
+    /// <remarks>Worked out once, with the settings: the watch asks at every check.</remarks>
+    public bool ProbeIsOnThisMachine { get; }
+
+    private static bool IsOnThisMachine(string url)
     {
-        get
-        {
-            var uri = new Uri(ConnectivityProbeUrl);
-            if (uri.IsLoopback) return true;
-            return System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var address) && System.Net.IPAddress.IsLoopback(address);
-        }
+        var uri = new Uri(url);
+        if (uri.IsLoopback) return true;
+        return System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var address) && System.Net.IPAddress.IsLoopback(address);
     }
 
     /// <summary>The same settings with another location service (RINGOUT_LOCATION_SERVICE).</summary>

@@ -273,6 +273,37 @@ public sealed class NetRequestTests : IDisposable
         host.Step();
         Assert.Equal(NetRequestState.Released, r.State);
     }
+
+    [Fact]
+    public void A_request_sent_again_asks_anew_and_sending_it_makes_nothing_on_the_games_thread()
+    {
+        var (host, asker) = Game(waitAtBoundary: true);
+        var r = NetRequest.Get(server.Text("pong"));
+        Assert.False(r.CanSendAgain); // never sent
+        r.Send(asker);
+        Assert.False(r.CanSendAgain); // in flight
+        Assert.Throws<InvalidOperationException>(() => r.SendAgain(asker));
+        host.Step();
+        Assert.True(r.IsDone);
+        r.Dispose();
+        int asked = server.Requests;
+
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(r.CanSendAgain);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            r.SendAgain(asker);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) Assert.Equal(0, spent); // the first round pays for its code paths
+            Assert.Equal(NetRequestState.InFlight, r.State);
+            Assert.Equal("", r.Text); // the last answer's results are gone
+            host.Step();
+            Assert.True(r.IsDone);
+            Assert.Equal("pong", r.Text);
+            r.Dispose();
+        }
+        Assert.Equal(asked + 3, server.Requests);
+    }
 }
 
 internal static class NetRequestTestExtensions

@@ -11,6 +11,16 @@ namespace Ringout.Game.Tests.Identity;
 public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameFixture>
 {
     [Fact]
+    public void While_the_server_answers_the_watch_asks_again_and_again_with_one_request()
+    {
+        using var game = fixture.StartGame().ToMainMenu().ToPlay();
+        var watch = game.Watch;
+        game.StepSeconds(6f);
+        Assert.True(watch.GetNetworkStatus());
+        Assert.Equal(1, watch.ProbeRequestCount);
+    }
+
+    [Fact]
     public void The_server_going_away_in_the_menu_blocks_Play_behind_the_notice_until_it_is_back()
     {
         using var server = StoppableServer.Start();
