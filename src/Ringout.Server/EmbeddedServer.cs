@@ -23,9 +23,12 @@ public sealed class EmbeddedServer : IGameServerEndpoint
     readonly WebApplication _app;
     int _disposed;
 
-    EmbeddedServer(WebApplication app, string secretKey, int port)
+    readonly InProcessServer? _inProcess;
+
+    EmbeddedServer(WebApplication app, string secretKey, int port, InProcessServer? inProcess)
     {
         _app = app;
+        _inProcess = inProcess;
         SecretKey = secretKey;
         Port = port;
         string root = $"http://127.0.0.1:{port}/";
@@ -49,8 +52,15 @@ public sealed class EmbeddedServer : IGameServerEndpoint
     /// <summary>The connectivity probe: GET answers 200 while the server runs.</summary>
     public string ConnectivityProbeUrl { get; }
 
-    /// <summary>The loopback port the server listens on.</summary>
+    /// <summary>The loopback port the server listens on (for one started <see cref="EmbeddedServerOptions.InProcess"/>, the nominal port of its addresses).</summary>
     public int Port { get; }
+
+    /// <summary>
+    /// For a server started <see cref="EmbeddedServerOptions.InProcess"/>: a message handler that
+    /// hands requests to it directly (each caller its own; dispose it when done). Null for a server
+    /// on a port, which is reached over loopback.
+    /// </summary>
+    public HttpMessageHandler? CreateHandler() => _inProcess?.CreateHandler();
 
     /// <summary>The server's store, for tests and tools in this process that look at what it kept.</summary>
     internal Storage.IGameStore Store => _app.Services.GetRequiredService<Storage.IGameStore>();
@@ -90,14 +100,17 @@ public sealed class EmbeddedServer : IGameServerEndpoint
             LogSink = options.LogSink,
         };
 
-        var app = Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        var inProcess = options.InProcess ? new InProcessServer($"http://127.0.0.1:{options.Port}") : null;
+        var app = inProcess != null
+            ? Program.Build(settings, [], inProcess: inProcess)
+            : Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         try
         {
             await app.StartAsync();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
                 ?? throw new InvalidOperationException("The server did not report its address.");
             int port = new Uri(addresses.Addresses.First()).Port;
-            return new EmbeddedServer(app, secret, port);
+            return new EmbeddedServer(app, secret, port, inProcess);
         }
         catch
         {

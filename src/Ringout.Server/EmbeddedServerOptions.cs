@@ -15,6 +15,13 @@ public sealed class EmbeddedServerOptions
     /// <summary>The loopback port to listen on; 0 (the default) takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// No port at all: requests reach the server only through <see cref="EmbeddedServer.CreateHandler"/>,
+    /// in this process, on the sending thread (the simulator). The addresses keep the loopback form
+    /// (port <see cref="Port"/>, 0 by default) so the game's address rules hold.
+    /// </summary>
+    public bool InProcess { get; init; }
+
     /// <summary>The SQLite database file, or a PostgreSQL connection string. Null: "server.db" in the data folder.</summary>
     public string? DatabasePath { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -71,9 +72,10 @@ internal static class Program
     /// from the environment or from settings files, so it listens there and nowhere else. Without
     /// it the usual --urls / ASPNETCORE_URLS settings apply.
     /// </summary>
-    internal static WebApplication Build(ServerSettings settings, string[] args, Action<KestrelServerOptions>? listen = null, IGameStore? storeOverride = null)
+    internal static WebApplication Build(ServerSettings settings, string[] args, Action<KestrelServerOptions>? listen = null, IGameStore? storeOverride = null,
+                                         IServer? inProcess = null)
     {
-        bool embedded = listen is not null;
+        bool embedded = listen is not null || inProcess is not null;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = embedded ? [] : args,
@@ -116,6 +118,8 @@ internal static class Program
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
             listen?.Invoke(kestrel);
         });
+        // Without a socket: requests come in through a message handler instead (see InProcessServer).
+        if (inProcess is not null) builder.Services.AddSingleton<IServer>(inProcess);
         // Answers are written by the protocol's generated serializers.
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default));
 

@@ -33,7 +33,10 @@ sealed class TestServer : IAsyncDisposable
         Server = server;
         Folder = folder;
         Clock = clock;
-        Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        // A server without a port is reached through its own handler.
+        Http = server.CreateHandler() is { } handler
+            ? new HttpClient(handler) { BaseAddress = new Uri(server.BaseUrl) }
+            : new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
     }
 
     public static async Task<TestServer> StartAsync(EmbeddedServerOptions? options = null, string? folder = null)
@@ -54,6 +57,7 @@ sealed class TestServer : IAsyncDisposable
             PlayerClocks = options.PlayerClocks,
             TimeProvider = clock,
             OpponentSeed = options.OpponentSeed,
+            InProcess = options.InProcess,
         });
         return new TestServer(server, folder, clock, ownsFolder);
     }

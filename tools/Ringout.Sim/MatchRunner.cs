@@ -38,7 +38,9 @@ public sealed class MatchRunner : IDisposable
     /// autopilot, like a player, gets nothing new to see during a hold and steers only on the
     /// frames the world runs.
     /// </param>
-    public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false, bool presented = false)
+    /// <param name="transport">The way to a server in this process without a socket (see <see cref="NetSystem.Transport"/>); null: over the network.</param>
+    public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false, bool presented = false,
+                       HttpMessageHandler? transport = null)
     {
         this.presented = presented;
         host = new HeadlessHost(1, frameTime);
@@ -57,6 +59,7 @@ public sealed class MatchRunner : IDisposable
         world.App = facts;
         world.Input.SetScreenSize(screenWidth, screenHeight);
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
+        NetSystem.Of(world).Transport = transport;
         GameScenes.Register(world);
         // A fixed moment inside the boss's morning window: whether a match meets the boss then
         // depends only on its seed, not on the hour the simulator is run.

@@ -75,9 +75,12 @@ public static class Program
                 {
                     DefaultCountry = "DE",
                     OpponentSeed = seed,
+                    // No socket: the matches hand their requests to the server on their own thread.
+                    InProcess = true,
                     PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
                 }), environment: _ => null);
 
+            using var transport = (connection.EmbeddedServer as Ringout.Server.EmbeddedServer)?.CreateHandler();
             var players = new string[matches];
             var wall = Stopwatch.StartNew();
             var results = new MatchResult?[matches];
@@ -114,7 +117,7 @@ public static class Program
                     {
                         // One player per match: the game registers it on its first start, in the runner.
                         string own = Path.Combine(folder, "match-" + m.ToString(CultureInfo.InvariantCulture));
-                        using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight);
+                        using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport);
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
                         result = runner.Play(seed + m, position, MaxMatchSeconds);
@@ -156,7 +159,7 @@ public static class Program
             long serverScore = 0;
             foreach (string player in players)
             {
-                long total = await ServerTotalAsync(connection.Settings, player);
+                long total = await ServerTotalAsync(connection.Settings, transport, player);
                 if (total < 0) { serverScore = -1; break; }
                 serverScore += total;
             }
@@ -200,9 +203,9 @@ public static class Program
     }
 
     /// <summary>A player's total as the server keeps it, or -1 when the server does not answer.</summary>
-    private static async Task<long> ServerTotalAsync(ServerSettings settings, string userId)
+    private static async Task<long> ServerTotalAsync(ServerSettings settings, HttpMessageHandler? transport, string userId)
     {
-        using var http = new HttpClient();
+        using var http = transport != null ? new HttpClient(transport, disposeHandler: false) : new HttpClient();
         var answer = await http.GetAsync($"{settings.BaseUrl}get-player-data/{userId}?hash={(userId + settings.SecretKey).CreateMD5()}");
         if (!answer.IsSuccessStatusCode) return -1;
         using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());

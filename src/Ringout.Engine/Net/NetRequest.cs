@@ -63,6 +63,7 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
     private readonly object cancelLock = new();
     private CancellationTokenSource? cancel;
     private volatile bool abortRequested;
+    private HttpClient? client;
 
     private NetRequest(HttpMethod method, string url, string? formBody)
     {
@@ -160,9 +161,14 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
         }
         else
         {
+            client = system.Client;
             abortRequested = false;
             ended.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            // Over the network the transfer starts on the thread pool, so nothing of it (the
+            // connection, the secure handshake) holds up the frame; a transport of the world's own
+            // answers in this process, on this thread.
+            if (system.SendsInline) _ = RunTransferAsync();
+            else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
         State = NetRequestState.InFlight;
         system.Track(this);
@@ -239,7 +245,7 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
                 message.Content = new ByteArrayContent(body);
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue(FormEncoding.ContentType);
             }
-            using var response = await NetSystem.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client!.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status >= 400)

@@ -24,13 +24,15 @@ public sealed class NetSystem : IWorldSystem
 
     // One client for the process: connections are pooled and reused. Its own timeout is off because
     // every request carries its own time limit. Certificates are checked the standard way.
-    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    private HttpClient? own;
 
     private readonly List<NetRequest> inFlight = new();
     private TimeSpan defaultTimeLimit = StandardTimeLimit;
@@ -50,6 +52,30 @@ public sealed class NetSystem : IWorldSystem
 
     /// <summary>When true, each frame boundary waits for every transfer in flight to end (headless runs).</summary>
     public bool WaitForTransfersAtFrameBoundary { get; set; }
+
+    /// <summary>
+    /// A way of the world's own to its server instead of the network: a message handler that answers
+    /// in this process (a server without a socket, as the simulator runs it). Its transfers start on
+    /// the sending thread, so a handler that answers at once has its answer ready before the frame
+    /// ends; they are still seen at the next frame boundary, as any other. Null (the default): the
+    /// shared network client. The handler is not disposed by the world.
+    /// </summary>
+    public HttpMessageHandler? Transport
+    {
+        get => transport;
+        set
+        {
+            transport = value;
+            own = value == null ? null : new HttpClient(value, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        }
+    }
+    private HttpMessageHandler? transport;
+
+    /// <summary>The client this world's requests go through.</summary>
+    internal HttpClient Client => own ?? Shared;
+
+    /// <summary>True when transfers start on the sending thread (see <see cref="Transport"/>).</summary>
+    internal bool SendsInline => own != null;
 
     /// <summary>The time limit of requests that set none; 20 seconds unless changed.</summary>
     public TimeSpan DefaultTimeLimit

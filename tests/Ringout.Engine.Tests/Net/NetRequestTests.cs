@@ -63,6 +63,48 @@ public sealed class NetRequestTests : IDisposable
         }
     }
 
+    /// <summary>Answers in this process, on the calling thread, and notes which thread asked.</summary>
+    private sealed class InProcessAnswers : HttpMessageHandler
+    {
+        public readonly List<(string url, int thread)> asked = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            asked.Add((request.RequestUri!.AbsolutePath, Environment.CurrentManagedThreadId));
+            var status = request.RequestUri.AbsolutePath.EndsWith("/missing", StringComparison.Ordinal) ? 404 : 200;
+            return Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent("from " + request.RequestUri.AbsolutePath) });
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_world_with_its_own_transport_asks_it_on_the_sending_thread_and_sees_the_answer_at_the_next_boundary(bool waitAtBoundary)
+    {
+        var (host, asker) = Game(waitAtBoundary);
+        var transport = new InProcessAnswers();
+        NetSystem.Of(host.World).Transport = transport;
+        long sentIn = host.World.Clock.FrameCount;
+        asker.Ask(NetRequest.Get("http://127.0.0.1:9/api/missing"));
+        // Asked at once, on this thread; not seen in the frame that sent it.
+        Assert.Equal(new[] { ("/api/missing", Environment.CurrentManagedThreadId) }, transport.asked);
+        Assert.Equal(NetRequestState.InFlight, asker.request!.State);
+        host.Step();
+        Assert.Equal(sentIn + 1, asker.resumedAtFrame);
+        Assert.True(asker.request.IsError);
+        Assert.Equal(404, asker.request.StatusCode);
+        Assert.Equal("from /api/missing", asker.request.Text);
+
+        // Without its own transport the world goes over the network again.
+        NetSystem.Of(host.World).Transport = null;
+        var other = host.World.CreateObject("Other").AddComponent<Asker>();
+        host.Step();
+        other.Ask(NetRequest.Get(server.Text("over the network")));
+        Assert.True(host.StepUntil(() => { Thread.Sleep(2); return other.resumedAtFrame >= 0; }, 2000));
+        Assert.Equal("over the network", other.request!.Text);
+        Assert.Single(transport.asked);
+    }
+
     [Fact]
     public void A_request_sent_during_a_frame_boundary_is_answered_at_the_next_one()
     {
