@@ -1,5 +1,8 @@
 using Ringout.Bench;
 
+// The memory benchmark runs the game in a process of its own: this bench, in its hidden child mode.
+if (args is [MemoryBenchmark.ChildArgument]) return MemoryBenchmark.Child();
+
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
 // `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints
 // its figures and whether it met its targets; `--strict` makes a missed target fail the run;
@@ -14,6 +17,7 @@ var benchmarks = new IBenchmark[]
     new PlayBenchmark(),
     new SimulatorBenchmark(),
     new StartupBenchmark(),
+    new MemoryBenchmark(),
 };
 
 bool strict = args.Contains("--strict");

@@ -5,16 +5,16 @@ namespace Ringout.Bench;
 
 /// <summary>
 /// The program started as a player starts it, in a fresh data folder after one start that makes
-/// the folder (registration, made sounds): seconds from process start to its first frame on
+/// the folder (registration, the made sounds and music): seconds from process start to its first frame on
 /// screen (the intro, which a key already skips), and to the first frame of the main menu when
 /// the player skips the intro with a key as soon as the window shows (the key is a real one,
-/// pressed through the X server with xdotool; without xdotool that figure is left out, said so);
-/// and the peak memory of the process through its first seconds. Needs a display.
+/// pressed through the X server with xdotool; without xdotool that figure is left out, said so).
+/// The program's memory is the memory benchmark's figure. Needs a display.
 /// </summary>
 internal sealed class StartupBenchmark : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "the program: seconds to the first menu frame, peak memory in the menu";
+    public string Description => "the program: seconds to the first frame and to the menu";
 
     private const int Starts = 5;
 
@@ -30,41 +30,43 @@ internal sealed class StartupBenchmark : IBenchmark
         Directory.CreateDirectory(home);
         try
         {
-            Start(home, skipIntro: false, out _, out _); // the first start ever: registration, made sounds, the renderer noted
+            // The first start ever: registration, the renderer noted, the sounds and the music made.
+            // It runs until the music is written, so that no timed start makes it again beside it.
+            for (int i = 0; i < 5 && !MusicMade(home); i++) Start(home, skipIntro: false, out _, quitAfterFrames: 600);
             var times = new List<double>();
-            double peakMb = 0;
             for (int i = 0; i < Starts; i++)
             {
-                if (!Start(home, skipIntro: false, out double seconds, out double mb)) { output.WriteLine("  the program did not show its first frame"); return false; }
+                if (!Start(home, skipIntro: false, out double seconds)) { output.WriteLine("  the program did not show its first frame"); return false; }
                 times.Add(seconds);
-                peakMb = Math.Max(peakMb, mb);
             }
             double median = Median(times);
             bool fast = Figures.AtMost("start-up to the first frame, the intro that a key skips (program, embedded server, window)", median, "s", 1.0);
-            bool small = Figures.AtMost("peak memory in the menu (program, embedded server, window)", peakMb, "MB", 250);
-            output.WriteLine($"  start-up: {median:F2} s median of {Starts} to the first frame (target 1.0: {Measure.Verdict(fast)}); peak memory {peakMb:F0} MB (target 250: {Measure.Verdict(small)})");
+            output.WriteLine($"  start-up: {median:F2} s median of {Starts} to the first frame (target 1.0: {Measure.Verdict(fast)})");
 
             if (!HasXdotool())
             {
                 output.WriteLine("  start-up to the menu with the intro skipped: left out, xdotool is not installed (it presses the key)");
-                return fast && small;
+                return fast;
             }
             times.Clear();
             for (int i = 0; i < Starts; i++)
             {
-                if (!Start(home, skipIntro: true, out double seconds, out _)) { output.WriteLine("  the program did not show its menu after the intro was skipped"); return false; }
+                if (!Start(home, skipIntro: true, out double seconds)) { output.WriteLine("  the program did not show its menu after the intro was skipped"); return false; }
                 times.Add(seconds);
             }
             double toMenu = Median(times);
             bool menuFast = Figures.AtMost("start-up to an interactive menu, intro skipped by a key at once (program, embedded server, window)", toMenu, "s", 1.0);
             output.WriteLine($"  start-up to the main menu, the intro skipped at once: {toMenu:F2} s median of {Starts} (target 1.0: {Measure.Verdict(menuFast)})");
-            return fast && small && menuFast;
+            return fast && menuFast;
         }
         finally
         {
             try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    private static bool MusicMade(string home) =>
+        MusicTracks.All.All(p => File.Exists(Path.Combine(home, "sounds", p.Name + ".wav")));
 
     private static double Median(List<double> values)
     {
@@ -98,12 +100,11 @@ internal sealed class StartupBenchmark : IBenchmark
     /// <summary>
     /// Starts the program and waits for the picture of its first frame, or with
     /// <paramref name="skipIntro"/> of the main scene's first frame while a key is pressed every
-    /// few milliseconds from the start; then lets it run on and reads its peak memory.
+    /// few milliseconds from the start; then lets it run on to its last frame.
     /// </summary>
-    private static bool Start(string home, bool skipIntro, out double seconds, out double peakMb)
+    private static bool Start(string home, bool skipIntro, out double seconds, int? quitAfterFrames = null)
     {
         seconds = double.NaN;
-        peakMb = 0;
         string picture = Path.Combine(home, "first-frame.png");
         File.Delete(picture);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -117,7 +118,7 @@ internal sealed class StartupBenchmark : IBenchmark
         start.Environment["RINGOUT_SCREENSHOT"] = picture;
         if (skipIntro) start.Environment["RINGOUT_SCREENSHOT_SCENE"] = "1";
         else start.Environment["RINGOUT_SCREENSHOT_FRAME"] = "1";
-        start.Environment["RINGOUT_QUIT_AFTER_FRAMES"] = skipIntro ? "150" : "90";
+        start.Environment["RINGOUT_QUIT_AFTER_FRAMES"] = (quitAfterFrames ?? (skipIntro ? 150 : 90)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         _ = p.StandardOutput.ReadToEndAsync();
@@ -128,14 +129,8 @@ internal sealed class StartupBenchmark : IBenchmark
             else Thread.Sleep(2);
         }
         if (File.Exists(picture)) seconds = clock.Elapsed.TotalSeconds;
-        long peak = 0;
-        while (!p.HasExited && clock.Elapsed.TotalSeconds < 30)
-        {
-            try { p.Refresh(); peak = Math.Max(peak, p.PeakWorkingSet64); } catch (InvalidOperationException) { break; }
-            Thread.Sleep(20);
-        }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        peakMb = peak / (1024.0 * 1024.0);
         return !double.IsNaN(seconds);
     }
 }
