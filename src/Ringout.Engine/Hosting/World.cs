@@ -32,7 +32,8 @@ public sealed partial class World
         focusHooks = new(), pauseHooks = new();
     /// <summary>The components that hear fingers, in the order they were added (see <see cref="Gestures"/>).</summary>
     internal readonly List<Component> fingerListeners = new();
-    private readonly List<Component> startQueue = new();
+    // Room for the components that come alive in one frame (a match's effects shown at once), so a busy frame does not grow it.
+    private readonly List<Component> startQueue = new(128);
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<IWorldSystem> systems = new();

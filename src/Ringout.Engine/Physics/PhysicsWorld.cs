@@ -165,6 +165,31 @@ public sealed partial class PhysicsWorld
         w.SolveMode = SolveMode.Deterministic;
     }
 
+    /// <summary>
+    /// The engine grows its tables of pairs and contacts, its pool of contact records and its
+    /// islands the first time many bodies touch at once: a first match would pay for that in
+    /// play. A pile of bodies on a floor, stepped and removed before anything of a scene exists,
+    /// lets it grow now.
+    /// </summary>
+    private static void WarmUp(JWorld w)
+    {
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40f, 1f, 40f));
+        floor.Position = new Jitter2.LinearMath.JVector(0f, -0.5f, 0f);
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        const int Pile = 16;
+        var pile = new Jitter2.Dynamics.RigidBody[Pile];
+        for (int i = 0; i < Pile; i++)
+        {
+            var b = pile[i] = w.CreateRigidBody();
+            b.AddShape(new Jitter2.Collision.Shapes.CapsuleShape(0.5f, 1f));
+            b.Position = new Jitter2.LinearMath.JVector(i % 4 * 0.7f, 0.9f + i / 4 * 0.3f, i / 4 % 4 * 0.7f);
+        }
+        for (int i = 0; i < 3; i++) w.Step(GameClock.FixedDeltaTime, false);
+        for (int i = 0; i < Pile; i++) w.Remove(pile[i]);
+        w.Remove(floor);
+    }
+
     private JWorld Engine
     {
         get
@@ -172,6 +197,7 @@ public sealed partial class PhysicsWorld
             if (engine != null) return engine;
             var w = new JWorld();
             Configure(w);
+            WarmUp(w);
             w.NarrowPhaseFilter = filters;
             w.BroadPhaseFilter = filters;
             pairTable = new PairTable(w);

@@ -186,7 +186,8 @@ public sealed class ParticleEmitter : Component
 /// <summary>Moves every live emitter's particles once per frame, after the frame's game code.</summary>
 public sealed class ParticleSimulation : IWorldSystem
 {
-    private readonly List<ParticleEmitter> emitters = new();
+    // Room for every emitter of a full match, so an effect shown in play does not grow the list.
+    private readonly List<ParticleEmitter> emitters = new(256);
 
     private ParticleSimulation(World world) => this.world = world;
 

@@ -66,21 +66,19 @@ public sealed class RoutineRunner
     private readonly World world;
     // Room for the steps and calls of a busy match, made with the world: ended steps' state and
     // spent calls are taken again, so starting one in play allocates nothing.
-    private const int Ready = 64;
+    // (Twelve fighters' four zones each keep a delayed call while blind, besides the fighters' own.)
+    private const int Ready = 64, ReadyCalls = 128;
     private readonly List<RoutineRun> routines = new(Ready);
     private readonly Stack<RoutineRun> freeRuns = new(Ready);
-    private readonly List<DelayedCall> calls = new(Ready);
-    private readonly Stack<DelayedCall> freeCalls = new(Ready);
+    private readonly List<DelayedCall> calls = new(ReadyCalls);
+    private readonly Stack<DelayedCall> freeCalls = new(ReadyCalls);
     private int running;
 
     internal RoutineRunner(World world)
     {
         this.world = world;
-        for (int i = 0; i < Ready / 2; i++)
-        {
-            freeRuns.Push(new RoutineRun());
-            freeCalls.Push(new DelayedCall());
-        }
+        for (int i = 0; i < Ready / 2; i++) freeRuns.Push(new RoutineRun());
+        for (int i = 0; i < ReadyCalls / 2; i++) freeCalls.Push(new DelayedCall());
     }
 
     public int Count => running;

@@ -50,11 +50,10 @@ public sealed class EffectPool
         var selfDestroy = copy.GetComponent<JustDestroy>();
         if (selfDestroy != null) template.World.Destroy(selfDestroy);
         copy.AddComponent<PooledCopy>();
+        // Brought to life once and put away at once: its parts are created and its sparks get
+        // their room now, not at the first hit or fall of the fight.
+        copy.SetActive(true);
         copy.SetActive(false);
-        // Its sparks get their room now, not at the first hit of the fight.
-        var emitters = new List<ParticleEmitter>();
-        copy.GetComponentsInChildren(emitters, includeInactive: true);
-        foreach (var e in emitters) e.Reserve();
         return copy;
     }
 }
