@@ -52,6 +52,19 @@ public class CrossProcessTests
     }
 
     /// <summary>
+    /// A seed whose match turned on a single throw one frame earlier or later: while the physics'
+    /// broad phase drew the widening of its boxes from a source seeded afresh in every world, about
+    /// half the runs of this match ended as a win and the others as a loss.
+    /// </summary>
+    [Fact]
+    public async Task A_match_that_turns_on_one_throw_ends_the_same_in_four_processes()
+    {
+        var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => RunSimulator(142, 21, 1)));
+        Assert.Single(runs[0]);
+        for (int r = 1; r < runs.Length; r++) Assert.Equal(runs[0], runs[r]);
+    }
+
+    /// <summary>
     /// Matches played at once on worlds of their own share nothing: the lines, fingerprints
     /// included, are those of the matches played one after another, in the same order.
     /// </summary>
