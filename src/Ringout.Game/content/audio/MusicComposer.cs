@@ -5,7 +5,9 @@ using Ringout.Engine;
 /// chord stabs or pads, an arpeggio, drums with fills, and a tune made of short rhythmic motifs
 /// that repeat and answer each other over the chords. Every note is rendered by the synthesizer
 /// into a stereo loop; a note still sounding at the end of the loop carries on at its start, so
-/// the loop plays round without a break or a click.
+/// the loop plays round without a break or a click. The notes are written down first and played
+/// one instrument group at a time, so only one group's loop is held beside the mix, and that
+/// outside the collector's heap: it is given back as soon as the piece is mixed.
 /// </summary>
 public static partial class MusicComposer
 {
@@ -78,13 +80,16 @@ public static partial class MusicComposer
         private readonly MusicPlan plan;
         private readonly int frames;
         private readonly double beat;
-        private readonly float[][] bus;          // interleaved-free stereo buses: [2 × bus] arrays
+        private readonly List<NoteLayer>[] notes; // per bus, in the order they were written
         private readonly List<BarInfo> bars = new();
         private SynthNoise random;
         private float[] scratch = new float[Rate * 4];
         private int noteSeed;
 
         private enum Bus { Drums, Bass, Chords, Lead, Arp, Count }
+
+        /// <summary>One layer of one note: where in the loop it starts, its pan gains, its noise seed.</summary>
+        private readonly record struct NoteLayer(int At, float Left, float Right, SfxLayer Layer, int Seed, int Frames);
 
         private readonly record struct BarInfo(int Index, Chord Chord, Chord Next, Section Section, int BarInSection, int SectionBars, bool FirstOfSection);
 
@@ -95,8 +100,8 @@ public static partial class MusicComposer
             this.plan = plan;
             frames = Frames(plan);
             beat = plan.SecondsPerBeat;
-            bus = new float[(int)Bus.Count * 2][];
-            for (int i = 0; i < bus.Length; i++) bus[i] = new float[frames];
+            notes = new List<NoteLayer>[(int)Bus.Count];
+            for (int i = 0; i < notes.Length; i++) notes[i] = new List<NoteLayer>();
             random = new SynthNoise(plan.Seed);
             var chords = new List<(Chord chord, Section section, int inSection, int count)>();
             foreach (var s in plan.Form)
@@ -143,28 +148,39 @@ public static partial class MusicComposer
 
         // ------------------------------------------------------------------ rendering
 
-        /// <summary>Adds a note's layers on a bus at a time in seconds, panned (−1 left, 1 right).</summary>
+        /// <summary>Writes down a note's layers on a bus at a time in seconds, panned (−1 left, 1 right).</summary>
         private void Play(Bus target, double time, float pan, IReadOnlyList<SfxLayer> layers)
         {
             int start = (int)Math.Round(time * Rate);
             float left = MathF.Cos((pan + 1f) * MathF.PI / 4f), right = MathF.Sin((pan + 1f) * MathF.PI / 4f);
-            var l = bus[(int)target * 2];
-            var r = bus[(int)target * 2 + 1];
             foreach (var layer in layers)
             {
                 int offset = (int)Math.Round(layer.Delay * Rate);
                 int n = SfxRenderer.FrameCount(layer, Rate);
                 if (n <= 0) continue;
+                int at = ((start + offset) % frames + frames) % frames;
+                notes[(int)target].Add(new NoteLayer(at, left, right, layer, ++noteSeed * 31 + plan.Seed, n));
+            }
+        }
+
+        /// <summary>Renders one bus's notes, in the order they were written, into its two channels.</summary>
+        private void Render(Bus b, Span<float> l, Span<float> r)
+        {
+            l.Clear();
+            r.Clear();
+            foreach (var note in notes[(int)b])
+            {
+                int n = note.Frames;
                 if (scratch.Length < n) scratch = new float[n];
                 var span = scratch.AsSpan(0, n);
                 span.Clear();
-                SfxRenderer.RenderInto(layer, ++noteSeed * 31 + plan.Seed, Rate, span);
-                int at = ((start + offset) % frames + frames) % frames;
+                SfxRenderer.RenderInto(note.Layer, note.Seed, Rate, span);
+                int at = note.At;
                 for (int i = 0; i < n; i++)
                 {
                     float v = span[i];
-                    l[at] += v * left;
-                    r[at] += v * right;
+                    l[at] += v * note.Left;
+                    r[at] += v * note.Right;
                     if (++at == frames)
                     {
                         if (!WrapTails) break;
@@ -176,18 +192,24 @@ public static partial class MusicComposer
 
         public float[] Mixdown()
         {
-            EchoLead();
             float[] gains = { 0.9f, 0.75f, 0.55f, 1.0f, 0.4f }; // drums, bass, chords, tune, arpeggio
             var mix = new float[frames * 2];
-            for (int b = 0; b < (int)Bus.Count; b++)
+            // One bus at a time in a loop of its own, outside the collector's heap (a piece's
+            // bus is tens of megabytes), given back before the mix is handed on.
+            using (var buffer = new SampleBuffer(frames * 2))
             {
-                var l = bus[b * 2];
-                var r = bus[b * 2 + 1];
-                float g = gains[b];
-                for (int i = 0; i < frames; i++)
+                var l = buffer.Span[..frames];
+                var r = buffer.Span[frames..];
+                for (int b = 0; b < (int)Bus.Count; b++)
                 {
-                    mix[i * 2] += l[i] * g;
-                    mix[i * 2 + 1] += r[i] * g;
+                    Render((Bus)b, l, r);
+                    if ((Bus)b == Bus.Lead) EchoLead(l, r);
+                    float g = gains[b];
+                    for (int i = 0; i < frames; i++)
+                    {
+                        mix[i * 2] += l[i] * g;
+                        mix[i * 2 + 1] += r[i] * g;
+                    }
                 }
             }
             // Bring the piece to a steady loudness, then round off the rare peaks. Both work sample by
@@ -199,19 +221,16 @@ public static partial class MusicComposer
         }
 
         /// <summary>
-        /// A ping-pong echo on the tune, a dotted eighth apart. It runs round the loop twice and keeps
-        /// the second round, so the echoes of the last notes sound at the start as they would in a
-        /// loop that had been playing all along.
+        /// A ping-pong echo on the tune, a dotted eighth apart, in place. It runs round the loop
+        /// twice and keeps the second round, so the echoes of the last notes sound at the start as
+        /// they would in a loop that had been playing all along: the first round only fills the
+        /// echo's line, the second writes the echoed tune over the dry one.
         /// </summary>
-        private void EchoLead()
+        private void EchoLead(Span<float> l, Span<float> r)
         {
-            var l = bus[(int)Bus.Lead * 2];
-            var r = bus[(int)Bus.Lead * 2 + 1];
             int d = (int)Math.Round(beat * 0.75 * Rate);
             var lineL = new float[d];
             var lineR = new float[d];
-            var outL = new float[frames];
-            var outR = new float[frames];
             const float feedback = 0.35f, wet = 0.3f;
             int pos = 0;
             for (int pass = WrapTails ? 0 : 1; pass < 2; pass++)
@@ -219,15 +238,17 @@ public static partial class MusicComposer
                 for (int i = 0; i < frames; i++)
                 {
                     float dl = lineL[pos], dr = lineR[pos];
-                    lineL[pos] = (l[i] + r[i]) * 0.5f + dr * feedback;
+                    float li = l[i], ri = r[i];
+                    lineL[pos] = (li + ri) * 0.5f + dr * feedback;
                     lineR[pos] = dl * feedback;
                     if (++pos == d) pos = 0;
-                    outL[i] = l[i] + dl * wet;
-                    outR[i] = r[i] + dr * wet;
+                    if (pass == 1)
+                    {
+                        l[i] = li + dl * wet;
+                        r[i] = ri + dr * wet;
+                    }
                 }
             }
-            bus[(int)Bus.Lead * 2] = outL;
-            bus[(int)Bus.Lead * 2 + 1] = outR;
         }
 
         private static float Hz(double midi) => (float)(440.0 * Math.Pow(2, (midi - 69) / 12.0));
