@@ -63,6 +63,9 @@ public static class Program
         jobs = Math.Min(jobs, matches);
 
         Log.ToConsole = false; // stdout carries only the JSON lines
+        // Nobody listens to these matches: the music is not made (its pieces took a core for
+        // seconds in every run); the sound effects stay, as they are part of the frame's work.
+        GameAudio.MusicWanted = false;
         string folder = Path.Combine(Path.GetTempPath(), "ringout-sim", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try

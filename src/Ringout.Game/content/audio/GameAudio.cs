@@ -73,12 +73,24 @@ public static class GameAudio
         }
     }
 
-    /// <summary>The three pieces of music once they are ready; false while they are still being made (or not yet asked for).</summary>
+    /// <summary>
+    /// False in a process that plays matches nobody listens to (the simulator): the music is then
+    /// never made, which would otherwise take a core for seconds in every such process, and the
+    /// music player waits for it for good. Set it before the first scene.
+    /// </summary>
+    public static bool MusicWanted { get; set; } = true;
+
+    /// <summary>The three pieces of music once they are ready; false while they are still being made (or not yet asked for, or not wanted).</summary>
     public static bool TryGetMusic(out AudioClip[] tracks)
     {
         var ready = music;
         if (ready == null)
         {
+            if (!MusicWanted)
+            {
+                tracks = Array.Empty<AudioClip>();
+                return false;
+            }
             // Nobody prepared the sounds (a tool, a test): start the worker now, in memory.
             if (worker == null) Prepare(cache.Folder);
             tracks = Array.Empty<AudioClip>();
