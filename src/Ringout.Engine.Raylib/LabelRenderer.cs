@@ -39,11 +39,9 @@ internal sealed unsafe class LabelRenderer
         {
             var codepoints = new int[(383 - 32) + 1];
             for (int c = 0; c < codepoints.Length; c++) codepoints[c] = 32 + c;
-            var f = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            var f = FontAtlas.Load(path, BaseSize, codepoints);
             if (RL.IsFontValid(f) && f.GlyphCount > 0)
             {
-                RL.GenTextureMipmaps(ref f.Texture);
-                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 fonts[i] = f;
                 owned[i] = true;
                 return;

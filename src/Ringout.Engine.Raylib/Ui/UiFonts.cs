@@ -43,13 +43,8 @@ public sealed unsafe class UiFonts : ITextMeasurer
         if (File.Exists(path))
         {
             var codepoints = Codepoints();
-            f = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib_cs.Raylib.IsFontValid(f) && f.GlyphCount > 0)
-            {
-                owned[i] = true;
-                Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
+            f = FontAtlas.Load(path, BaseSize, codepoints);
+            if (Raylib_cs.Raylib.IsFontValid(f) && f.GlyphCount > 0) owned[i] = true;
             else
             {
                 Log.Warn($"UI font \"{path}\" could not be read; using the built-in font");
