@@ -109,6 +109,13 @@ public sealed partial class PhysicsWorld
                 // A fighter that grew must not keep standing on contact points of its old size.
                 host.Body!.ClearContactCache();
                 host.MassDirty = true;
+                // The engine's shape setters refresh the shape's bounds but not its place in the
+                // broad phase, whose pairs are looked up at the start of the step: a shape that
+                // grew, or moved on its body, into another would find that pair only if a stale
+                // entry for it happened to be left in the pair table, which depends on where the
+                // runtime's per-process hash put it. Re-filed here, it meets what it now overlaps
+                // in the coming step, in every process.
+                engine!.DynamicTree.Update(cs.Shape!, lastStepDt);
             }
         }
         else

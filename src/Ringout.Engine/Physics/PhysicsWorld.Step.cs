@@ -7,6 +7,9 @@ namespace Ringout.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The length of the last step: the engine widens a fast body's bounds by its motion over one step.</summary>
+    private float lastStepDt;
+
     internal void Step(float dt)
     {
         current.Clear();
@@ -39,6 +42,7 @@ public sealed partial class PhysicsWorld
         }
 
         engine.Step(dt, false);
+        lastStepDt = dt;
         pairTable!.AfterStep();
 
         for (int i = 0; i < bodies.Count; i++)

@@ -201,7 +201,6 @@ public sealed partial class PhysicsWorld
             w.NarrowPhaseFilter = filters;
             w.BroadPhaseFilter = filters;
             pairTable = new PairTable(w);
-            BroadPhaseRandom.Seed(w);
             return engine = w;
         }
     }

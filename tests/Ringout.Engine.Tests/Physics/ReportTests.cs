@@ -162,6 +162,37 @@ public class ReportTests
         Assert.Equal(new[] { "Floor: contact+ C", "Floor: contact+ A", "Floor: contact+ B" }, journal);
     }
 
+    /// <summary>
+    /// A body's collider that grows, or moves on its body, into another body touches it in the
+    /// very next step. The two were never near each other before, so nothing left over from
+    /// earlier steps can stand in for the pair.
+    /// </summary>
+    [Theory]
+    [InlineData("grown")]
+    [InlineData("moved on its body")]
+    public void A_collider_changed_by_code_touches_what_it_now_overlaps_in_the_next_step(string how)
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var fighter = world.CreateObject("Fighter", new Vector3(0, 1f, 0));
+        var body = fighter.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var part = how == "grown" ? fighter : world.CreateObject("Arm", fighter);
+        if (part != fighter) part.Transform.LocalPosition = new Vector3(0.3f, 0, 0); // already off the body's centre
+        part.AddComponent<SphereCollider>().Radius = 0.25f;
+        fighter.AddComponent(new ReportRecorder { journal = journal });
+        var other = Ball(world, "Other", new Vector3(2f, 1f, 0), radius: 0.5f);
+        other.GetComponent<RigidBody>()!.UseGravity = false;
+        Run(world, 0.5f);
+        Assert.Empty(journal);
+
+        // Now reaching 1.6 units towards the other ball, whose near side is 1.5 away.
+        if (how == "grown") fighter.Transform.LocalScale = new Vector3(6.4f);
+        else part.Transform.LocalPosition = new Vector3(1.35f, 0, 0);
+        world.Step(GameClock.FixedDeltaTime); // one physics step
+        Assert.Equal(new[] { "Fighter: contact+ Other" }, journal);
+    }
+
     [Fact]
     public void A_collider_that_leaves_ends_its_pairs_for_the_other_side()
     {

@@ -52,9 +52,10 @@ public class CrossProcessTests
     }
 
     /// <summary>
-    /// A seed whose match turned on a single throw one frame earlier or later: while the physics'
-    /// broad phase drew the widening of its boxes from a source seeded afresh in every world, about
-    /// half the runs of this match ended as a win and the others as a loss.
+    /// A seed whose match turned on a single throw one frame earlier or later: while a collider that
+    /// grew or moved on its body was re-filed in the physics' broad phase only after the step, its
+    /// first contact came a step late in some processes (depending on the per-process pair hash),
+    /// and about half the runs of this match ended as a win, the others as a loss.
     /// </summary>
     [Fact]
     public async Task A_match_that_turns_on_one_throw_ends_the_same_in_four_processes()
