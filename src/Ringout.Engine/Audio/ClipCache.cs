@@ -47,5 +47,33 @@ public sealed class ClipCache
         }
     }
 
+    /// <summary>
+    /// As <see cref="Get(string, string, Func{MadeSound})"/>, for a long sound that
+    /// <paramref name="write"/> writes to its file by itself (the path, the check key) without
+    /// ever holding it whole; <paramref name="make"/> is used only where no file can be written.
+    /// </summary>
+    public AudioClip Get(string name, string key, Func<MadeSound> make, Action<string, string> write)
+    {
+        if (name.Length == 0 || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains(".."))
+            throw new ArgumentException($"\"{name}\" cannot name a sound file", nameof(name));
+        var path = PathOf(name);
+        if (path == null) return InMemory(name, make());
+        if (File.Exists(path))
+        {
+            if (WaveFile.IsIntact(path, key)) return AudioClip.Load(path);
+            Log.Info($"sound \"{path}\" is damaged or from an older recipe; making it again");
+        }
+        try
+        {
+            write(path, key);
+            return AudioClip.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sound \"{path}\" cannot be written ({e.Message}); it is kept in memory");
+            return InMemory(name, make());
+        }
+    }
+
     private static AudioClip InMemory(string name, MadeSound s) => AudioClip.FromSamples(name, s.Samples, s.SampleRate, s.Channels);
 }

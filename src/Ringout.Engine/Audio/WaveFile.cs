@@ -15,11 +15,15 @@ public static class WaveFile
     private static ReadOnlySpan<byte> CheckChunkId => "rchk"u8;
     private const int DigestBytes = 32;
 
+    /// <summary>Fills the next block of samples of a sound being written, in order from the first.</summary>
+    public delegate void SampleFill(Span<float> next);
+
     /// <summary>The file's bytes. <paramref name="checkKey"/> adds the check chunk when not null.</summary>
-    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate, int channels, string? checkKey = null)
+    public static unsafe byte[] Encode(ReadOnlySpan<float> samples, int sampleRate, int channels, string? checkKey = null)
     {
         using var memory = new MemoryStream();
-        WriteTo(memory, samples, sampleRate, channels, checkKey);
+        fixed (float* p = samples)
+            WriteTo(memory, samples.Length, sampleRate, channels, checkKey, From((nint)p));
         return memory.ToArray();
     }
 
@@ -28,7 +32,18 @@ public static class WaveFile
     /// flushed to disk, then moved over the old one. The samples are written a block at a time, so
     /// a long piece never needs its whole file in memory as well.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<float> samples, int sampleRate, int channels, string? checkKey = null)
+    public static unsafe void Write(string path, ReadOnlySpan<float> samples, int sampleRate, int channels, string? checkKey = null)
+    {
+        fixed (float* p = samples)
+            Write(path, samples.Length, sampleRate, channels, checkKey, From((nint)p));
+    }
+
+    /// <summary>
+    /// Writes a sound of <paramref name="sampleCount"/> samples (channels interleaved) that
+    /// <paramref name="fill"/> hands over block by block, so that the sound itself need never be
+    /// whole in memory; safe against a reader as the other <see cref="Write(string, ReadOnlySpan{float}, int, int, string?)"/>.
+    /// </summary>
+    public static void Write(string path, int sampleCount, int sampleRate, int channels, string? checkKey, SampleFill fill)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -37,7 +52,7 @@ public static class WaveFile
         {
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                WriteTo(f, samples, sampleRate, channels, checkKey);
+                WriteTo(f, sampleCount, sampleRate, channels, checkKey, fill);
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -48,18 +63,30 @@ public static class WaveFile
         }
     }
 
+    /// <summary>Blocks copied from samples that stay where they are (pinned by the caller) while the file is written.</summary>
+    private static unsafe SampleFill From(nint samples)
+    {
+        int done = 0;
+        return next =>
+        {
+            new ReadOnlySpan<float>((float*)samples + done, next.Length).CopyTo(next);
+            done += next.Length;
+        };
+    }
+
     /// <summary>
     /// The header, the check chunk (its digest written once the data has gone by, into the place
     /// kept for it), and the samples as 16-bit data, block by block.
     /// </summary>
-    private static void WriteTo(Stream s, ReadOnlySpan<float> samples, int sampleRate, int channels, string? checkKey)
+    private static void WriteTo(Stream s, int sampleCount, int sampleRate, int channels, string? checkKey, SampleFill fill)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
-        long dataBytes = (long)samples.Length * 2;
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        long dataBytes = (long)sampleCount * 2;
         int checkBytes = checkKey != null ? 8 + DigestBytes : 0;
         long fileLength = 12 + 24 + checkBytes + 8 + dataBytes + (dataBytes & 1);
-        if (fileLength - 8 > uint.MaxValue) throw new ArgumentException("too many samples for one WAV file", nameof(samples));
+        if (fileLength - 8 > uint.MaxValue) throw new ArgumentException("too many samples for one WAV file", nameof(sampleCount));
         long start = s.Position;
         Span<byte> head = stackalloc byte[12 + 24 + 8 + DigestBytes + 8];
         head.Clear();
@@ -87,13 +114,16 @@ public static class WaveFile
         s.Write(head[..(at + 8)]);
 
         using var sha = checkKey != null ? StartDigest(checkKey) : null;
-        var block = new byte[16 * 1024];
-        for (int done = 0; done < samples.Length;)
+        var floats = new float[8 * 1024];
+        var block = new byte[floats.Length * 2];
+        for (int done = 0; done < sampleCount;)
         {
-            int n = Math.Min(block.Length / 2, samples.Length - done);
+            int n = Math.Min(floats.Length, sampleCount - done);
+            var next = floats.AsSpan(0, n);
+            fill(next);
             for (int i = 0; i < n; i++)
             {
-                float v = Math.Clamp(samples[done + i], -1f, 1f) * 32767f;
+                float v = Math.Clamp(next[i], -1f, 1f) * 32767f;
                 BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(i * 2), (short)MathF.Round(v));
             }
             s.Write(block, 0, n * 2);

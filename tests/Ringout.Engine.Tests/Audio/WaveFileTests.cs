@@ -74,6 +74,29 @@ public class WaveFileTests
     }
 
     [Fact]
+    public void A_long_sound_is_written_by_its_own_writer_read_after_and_made_whole_only_without_a_folder()
+    {
+        using var dir = new TempFolder();
+        int made = 0, written = 0;
+        MadeSound Make() { made++; return Tone(); }
+        void Write(string path, string key)
+        {
+            written++;
+            var samples = Tone().Samples;
+            int at = 0;
+            WaveFile.Write(path, samples.Length, 44100, 1, key, next => { samples.AsSpan(at, next.Length).CopyTo(next); at += next.Length; });
+        }
+        var clip = new ClipCache(dir.Path).Get("tone", "k", Make, Write);
+        Assert.Equal(0.1f, clip.Length, 3);
+        new ClipCache(dir.Path).Get("tone", "k", Make, Write);
+        Assert.Equal((0, 1), (made, written));
+        Assert.Equal(WaveFile.Encode(Tone().Samples, 44100, 1, "k"), File.ReadAllBytes(clip.Path!));
+        var memory = new ClipCache(null).Get("tone", "k", Make, Write);
+        Assert.NotNull(memory.Samples);
+        Assert.Equal((1, 1), (made, written));
+    }
+
+    [Fact]
     public void Without_a_folder_or_when_it_cannot_be_written_the_sound_stays_in_memory()
     {
         var memory = new ClipCache(null).Get("tone", "k", () => Tone());

@@ -21,6 +21,26 @@ public class MadeSoundTests(MusicFixture music) : IClassFixture<MusicFixture>
     private static float[] Effect(EffectSounds.Recipe r) => r.Make().Samples;
 
     [Fact]
+    public void A_piece_written_to_its_file_a_stretch_at_a_time_is_the_piece_made_whole_byte_for_byte()
+    {
+        var plan = MusicTracks.All[0];
+        string dir = Path.Combine(Path.GetTempPath(), "ringout-music-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = Path.Combine(dir, plan.Name + ".wav");
+            MusicComposer.Write(plan, path, GameAudio.KeyOf(plan));
+            var whole = music.Tracks[plan.Name];
+            Assert.Equal(WaveFile.Encode(whole.Samples, whole.SampleRate, whole.Channels, GameAudio.KeyOf(plan)), File.ReadAllBytes(path));
+            Assert.True(WaveFile.IsIntact(path, GameAudio.KeyOf(plan)));
+            Assert.Equal(new[] { path }, Directory.GetFiles(dir)); // no scratch file left behind
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void There_are_three_clicks_three_hits_two_hard_hits_a_fall_and_a_splash_each_audible()
     {
         Assert.Equal(3, EffectSounds.HitVariants.Count);

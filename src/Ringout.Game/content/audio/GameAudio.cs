@@ -105,7 +105,8 @@ public static class GameAudio
     {
         var ready = music;
         if (ready != null) return ready;
-        var made = MusicTracks.All.Select(p => CacheNow().Get(p.Name, KeyOf(p), () => MusicComposer.Render(p))).ToArray();
+        // Written straight to their files a stretch at a time: a piece whole in memory is tens of megabytes.
+        var made = MusicTracks.All.Select(p => CacheNow().Get(p.Name, KeyOf(p), () => MusicComposer.Render(p), (path, key) => MusicComposer.Write(p, path, key))).ToArray();
         lock (gate) return music ??= made;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ringout.Engine;
 
 /// <summary>
@@ -6,8 +7,9 @@ using Ringout.Engine;
 /// that repeat and answer each other over the chords. Every note is rendered by the synthesizer
 /// into a stereo loop; a note still sounding at the end of the loop carries on at its start, so
 /// the loop plays round without a break or a click. The notes are written down first and played
-/// one instrument group at a time, so only one group's loop is held beside the mix, and that
-/// outside the collector's heap: it is given back as soon as the piece is mixed.
+/// afterwards: for a piece kept in memory one instrument group at a time (only one group's loop
+/// beside the mix, outside the collector's heap); for a piece written to its file a short stretch
+/// of every group at a time, so the game's first start never holds a whole piece.
 /// </summary>
 public static partial class MusicComposer
 {
@@ -24,6 +26,19 @@ public static partial class MusicComposer
         var song = new Song(plan) { WrapTails = wrapTails };
         song.Compose();
         return new MadeSound(song.Mixdown(), Rate, 2);
+    }
+
+    /// <summary>
+    /// Writes the piece straight to a WAV file (with its check key), a short stretch at a time:
+    /// the same samples, bit for bit, as <see cref="Render(MusicPlan)"/> gives, without holding
+    /// the piece in memory. The raw mix waits in a scratch file beside the piece until its
+    /// loudness is known.
+    /// </summary>
+    public static void Write(MusicPlan plan, string path, string checkKey)
+    {
+        var song = new Song(plan);
+        song.Compose();
+        song.WriteWave(path, checkKey);
     }
 
     /// <summary>The frames a plan's loop has: its bars at its tempo, to the nearest sample.</summary>
@@ -185,6 +200,124 @@ public static partial class MusicComposer
                     {
                         if (!WrapTails) break;
                         at = 0; // the loop wraps: a tail rings on at the start
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// One bus's notes, in the order they were written, over the frames
+        /// [<paramref name="from"/>, from + l.Length) of the loop: each note that sounds there adds
+        /// its samples as <see cref="Render(Bus, Span{float}, Span{float})"/> adds them, so every
+        /// sample is the same sum in the same order.
+        /// </summary>
+        private void RenderStretch(Bus b, int from, Span<float> l, Span<float> r)
+        {
+            l.Clear();
+            r.Clear();
+            int to = from + l.Length;
+            foreach (var note in notes[(int)b])
+            {
+                int n = note.Frames, at = note.At;
+                int straight = Math.Min(n, frames - at);          // up to the loop's end
+                int wrapped = WrapTails ? n - straight : 0;       // rung on from the loop's start
+                int s1 = Math.Max(at, from), e1 = Math.Min(at + straight, to);
+                int s2 = Math.Max(0, from), e2 = Math.Min(wrapped, to);
+                if (s1 >= e1 && s2 >= e2) continue;
+                if (scratch.Length < n) scratch = new float[n];
+                var span = scratch.AsSpan(0, n);
+                span.Clear();
+                SfxRenderer.RenderInto(note.Layer, note.Seed, Rate, span);
+                for (int p = s1; p < e1; p++)
+                {
+                    float v = span[p - at];
+                    l[p - from] += v * note.Left;
+                    r[p - from] += v * note.Right;
+                }
+                for (int p = s2; p < e2; p++)
+                {
+                    float v = span[p + straight];
+                    l[p - from] += v * note.Left;
+                    r[p - from] += v * note.Right;
+                }
+            }
+        }
+
+        public void WriteWave(string path, string? checkKey)
+        {
+            const int Stretch = 1 << 17; // about three seconds
+            float[] gains = { 0.9f, 0.75f, 0.55f, 1.0f, 0.4f }; // drums, bass, chords, tune, arpeggio
+            var l = new float[Stretch];
+            var r = new float[Stretch];
+            var mix = new float[Stretch * 2];
+            var echo = new Echo((int)Math.Round(beat * 0.75 * Rate));
+            // The echo's first round only fills its line (see EchoLead).
+            if (WrapTails)
+            {
+                for (int from = 0; from < frames; from += Stretch)
+                {
+                    int len = Math.Min(Stretch, frames - from);
+                    RenderStretch(Bus.Lead, from, l.AsSpan(0, len), r.AsSpan(0, len));
+                    echo.Run(l.AsSpan(0, len), r.AsSpan(0, len), write: false);
+                }
+            }
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            string scratchFile = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.mix");
+            using var raw = new FileStream(scratchFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            double sum = 0;
+            for (int from = 0; from < frames; from += Stretch)
+            {
+                int len = Math.Min(Stretch, frames - from);
+                var m = mix.AsSpan(0, len * 2);
+                m.Clear();
+                for (int b = 0; b < (int)Bus.Count; b++)
+                {
+                    var ls = l.AsSpan(0, len);
+                    var rs = r.AsSpan(0, len);
+                    RenderStretch((Bus)b, from, ls, rs);
+                    if ((Bus)b == Bus.Lead) echo.Run(ls, rs, write: true);
+                    float g = gains[b];
+                    for (int i = 0; i < len; i++)
+                    {
+                        m[i * 2] += ls[i] * g;
+                        m[i * 2 + 1] += rs[i] * g;
+                    }
+                }
+                foreach (var v in m) sum += v * (double)v;
+                raw.Write(MemoryMarshal.AsBytes(m));
+            }
+            // The loudness as Mixdown reaches it, then each sample as Mixdown shapes it.
+            float rms = frames > 0 ? (float)Math.Sqrt(sum / (frames * 2)) : 0f;
+            float k = rms > 1e-9f ? 0.2f / rms : 1f;
+            raw.Position = 0;
+            WaveFile.Write(path, frames * 2, Rate, 2, checkKey, next =>
+            {
+                raw.ReadExactly(MemoryMarshal.AsBytes(next));
+                for (int i = 0; i < next.Length; i++) next[i] = 0.97f * MathF.Tanh(next[i] * k);
+            });
+        }
+
+        /// <summary>The tune's ping-pong echo run a stretch at a time, its line carried from one stretch to the next.</summary>
+        private sealed class Echo(int delay)
+        {
+            private readonly float[] lineL = new float[delay], lineR = new float[delay];
+            private int pos;
+
+            public void Run(Span<float> l, Span<float> r, bool write)
+            {
+                const float feedback = 0.35f, wet = 0.3f;
+                for (int i = 0; i < l.Length; i++)
+                {
+                    float dl = lineL[pos], dr = lineR[pos];
+                    float li = l[i], ri = r[i];
+                    lineL[pos] = (li + ri) * 0.5f + dr * feedback;
+                    lineR[pos] = dl * feedback;
+                    if (++pos == delay) pos = 0;
+                    if (write)
+                    {
+                        l[i] = li + dl * wet;
+                        r[i] = ri + dr * wet;
                     }
                 }
             }
