@@ -76,14 +76,18 @@ internal static class Program
                                          IServer? inProcess = null)
     {
         bool embedded = listen is not null || inProcess is not null;
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var options = new WebApplicationOptions
         {
             Args = embedded ? [] : args,
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(Program).Assembly.GetName().Name,
             // Inside the game the server never runs in development mode, whatever the game's environment says.
             EnvironmentName = settings.Quiet ? Environments.Production : null,
-        });
+        };
+        // Embedded, the server needs only Kestrel over plain HTTP on its one address: the slim
+        // builder leaves out what the game never uses (HTTPS and HTTP/3 set-up, the IIS
+        // integration), which the game's process would otherwise load and keep.
+        var builder = embedded ? WebApplication.CreateSlimBuilder(options) : WebApplication.CreateBuilder(options);
         if (embedded)
         {
             // ASPNETCORE_URLS, Kestrel__Endpoints__… or an appsettings.json next to the game must not
