@@ -158,16 +158,20 @@ internal sealed unsafe class GpuCache
     /// written in the opposite order: the engine winds fronts clockwise on screen, the GPU
     /// expects them counter-clockwise.
     /// </summary>
+    private static int[] uploadMap = Array.Empty<int>();
+
     private static Raylib_cs.Mesh[] Upload(Mesh mesh)
     {
         var parts = new Raylib_cs.Mesh[mesh.SubMeshes.Length];
-        var map = new int[mesh.VertexCount];
+        // One scratch table for every upload: it grows to the largest mesh once.
+        if (uploadMap.Length < mesh.VertexCount) uploadMap = new int[mesh.VertexCount];
+        var map = uploadMap.AsSpan(0, mesh.VertexCount);
         var pos = mesh.Positions; var nor = mesh.Normals; var col = mesh.Colors; var uvs = mesh.Uvs; var idx = mesh.Indices;
         for (int s = 0; s < parts.Length; s++)
         {
             var sub = mesh.SubMeshes[s];
             if (sub.Count == 0) continue;
-            Array.Fill(map, -1);
+            map.Fill(-1);
             int used = 0;
             for (int i = sub.Start; i < sub.Start + sub.Count; i++)
                 if (map[idx[i]] < 0) map[idx[i]] = used++;

@@ -19,8 +19,8 @@ internal sealed unsafe class LabelRenderer
     private readonly Font[] fonts = new Font[2];
     private readonly bool[] owned = new bool[2];
     private readonly UiTextures pictures = new();
-    private readonly List<WorldLabel> labelList = new();
-    private readonly List<WorldImage> imageList = new();
+    private readonly List<WorldLabel> labelList = new(64);
+    private readonly List<WorldImage> imageList = new(64);
     private float[] depth = new float[32];
     private int[] order = new int[32];
     private string contentRoot = "";

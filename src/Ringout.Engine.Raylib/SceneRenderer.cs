@@ -17,12 +17,12 @@ public sealed unsafe class SceneRenderer
     private readonly GpuCache cache = new();
     private readonly LabelRenderer labels = new();
     private readonly VideoRenderer videos = new();
-    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshRenderer> renderers = new(1024);
     private readonly List<Water> waters = new();
     private readonly ShadowDrawer shadowDrawer = new();
     private readonly List<Sky> skies = new();
-    private (MeshRenderer renderer, int part)[] transparent = new (MeshRenderer, int)[64];
-    private float[] transparentKeys = new float[64];
+    private (MeshRenderer renderer, int part)[] transparent = new (MeshRenderer, int)[256];
+    private float[] transparentKeys = new float[256];
     private int transparentCount;
 
     private ShaderProgram lit = null!, water = null!, sky = null!;
@@ -174,7 +174,26 @@ public sealed unsafe class SceneRenderer
         videos.Draw(world, width, height, ref calls);
         DrawCalls = calls;
 
+        if (world.ComponentsAttached != preparedFor || frame % 300 == 0) PrepareMeshes(world, frame);
         if (frame % 300 == 0) cache.Sweep(frame, 600);
+    }
+
+    private readonly List<MeshRenderer> allRenderers = new(1024);
+    private long preparedFor = -1;
+
+    /// <summary>
+    /// The meshes of every renderer in the world, shown now or put away to be shown later (the
+    /// pooled effects), are uploaded as soon as their renderers exist and kept while they do: the
+    /// first hit or fall of a match then draws what is on the GPU already, and uploads nothing.
+    /// </summary>
+    private void PrepareMeshes(World world, long frame)
+    {
+        preparedFor = world.ComponentsAttached;
+        allRenderers.Clear();
+        world.FindAllComponents(allRenderers);
+        for (int i = 0; i < allRenderers.Count; i++)
+            if (allRenderers[i].Mesh is { } mesh) cache.Get(mesh, frame);
+        allRenderers.Clear();
     }
 
     // ------------------------------------------------------------------ pieces

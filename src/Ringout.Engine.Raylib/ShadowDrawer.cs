@@ -16,7 +16,7 @@ internal sealed class ShadowDrawer
     /// <summary>Lifted off the surface so it is not lost in it; over water a wave's height more.</summary>
     private const float Lift = 0.02f;
 
-    private readonly List<BlobShadow> shadows = new();
+    private readonly List<BlobShadow> shadows = new(64);
     private readonly List<Water> waters = new();
 
     public void Draw(World world, Texture2D dot, ref int drawCalls)

@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
         set
         {
             position = Math.Clamp(value, 0f, Length);
-            if (playing) Send(static (o, s) => o.Seek(s, (float)s.position));
+            if (playing) Send(Calls.Seek);
         }
     }
 
@@ -62,6 +62,21 @@ public sealed class AudioSource : Component
     public float EffectiveVolume => Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
 
     /// <summary>Hands a call to the sound device, if there is one; a device that fails goes silent instead of failing the game.</summary>
+    /// <summary>
+    /// The calls on the sound device, made with the type: a lambda is made at its first use, and
+    /// a sound first played in the middle of a match would make one then.
+    /// </summary>
+    internal static class Calls
+    {
+        public static readonly Action<IAudioOutput, AudioSource> Play = static (o, s) => o.Play(s);
+        public static readonly Action<IAudioOutput, AudioSource> Stop = static (o, s) => o.Stop(s);
+        public static readonly Action<IAudioOutput, AudioSource> Pause = static (o, s) => o.Pause(s);
+        public static readonly Action<IAudioOutput, AudioSource> Resume = static (o, s) => o.Resume(s);
+        public static readonly Action<IAudioOutput, AudioSource> Seek = static (o, s) => o.Seek(s, (float)s.position);
+        public static readonly Action<IAudioOutput, AudioSource> PlayOneShot = static (o, s) => o.PlayOneShot(s, s.pendingClip!, s.pendingScale);
+        public static readonly Action<IAudioOutput, AudioSource> Release = static (o, s) => o.Release(s);
+    }
+
     private void Send(Action<IAudioOutput, AudioSource> call)
     {
         if (owner != null) AudioSystem.For(World).Send(this, call);
@@ -76,7 +91,7 @@ public sealed class AudioSource : Component
         paused = false;
         position = 0;
         playSerial++;
-        Send(static (o, s) => o.Play(s));
+        Send(Calls.Play);
     }
 
     public void Stop()
@@ -85,21 +100,21 @@ public sealed class AudioSource : Component
         playing = false;
         paused = false;
         position = 0;
-        Send(static (o, s) => o.Stop(s));
+        Send(Calls.Stop);
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        Send(static (o, s) => o.Pause(s));
+        Send(Calls.Pause);
     }
 
     public void UnPause()
     {
         if (!playing || !paused) return;
         paused = false;
-        Send(static (o, s) => o.Resume(s));
+        Send(Calls.Resume);
     }
 
     /// <summary>Plays a clip once over whatever this source plays, at <paramref name="volumeScale"/> of the source's volume.</summary>
@@ -111,7 +126,7 @@ public sealed class AudioSource : Component
         oneShots[oneShotCount++] = new OneShot { Clip = clip, Volume = Math.Clamp(volumeScale, 0f, 1f), Remaining = clip.Length };
         pendingClip = clip;
         pendingScale = Math.Clamp(volumeScale, 0f, 1f);
-        Send(static (o, s) => o.PlayOneShot(s, s.pendingClip!, s.pendingScale));
+        Send(Calls.PlayOneShot);
         pendingClip = null;
     }
 
@@ -126,7 +141,7 @@ public sealed class AudioSource : Component
         Stop();
         oneShotCount = 0;
         var sys = AudioSystem.For(World);
-        sys.Send(this, static (o, s) => o.Release(s));
+        sys.Send(this, Calls.Release);
         sys.Untrack(this);
     }
 

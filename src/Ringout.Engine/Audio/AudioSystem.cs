@@ -24,7 +24,9 @@ public interface IAudioOutput
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
-    private readonly List<AudioSource> sources = new();
+    // Room for every source of a busy match (each fighter's, the effects', the music), so a sound
+    // first played in play does not grow the list.
+    private readonly List<AudioSource> sources = new(128);
 
     private AudioSystem() { }
 
@@ -73,7 +75,7 @@ public sealed class AudioSystem : IWorldSystem
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             var s = sources[i];
-            if (s.IsDestroyed || !s.IsActiveAndEnabled) { Send(s, static (o, src) => o.Release(src)); sources.RemoveAt(i); continue; }
+            if (s.IsDestroyed || !s.IsActiveAndEnabled) { Send(s, AudioSource.Calls.Release); sources.RemoveAt(i); continue; }
             s.Advance(dt);
         }
         var output = Output;

@@ -37,9 +37,12 @@ internal static class PairOrder
 /// </summary>
 internal sealed class PairList
 {
-    private PairRecord[] items = new PairRecord[64];
-    private long[] keys = new long[64];
-    private int[] order = new int[64];
+    // Room for a pile-up of a full field (every fighter's zones against its neighbours' bodies and
+    // zones, and the bodies on the platform), so that a busy step in play does not grow the lists.
+    private const int Room = 256;
+    private PairRecord[] items = new PairRecord[Room];
+    private long[] keys = new long[Room];
+    private int[] order = new int[Room];
 
     public int Count { get; private set; }
 

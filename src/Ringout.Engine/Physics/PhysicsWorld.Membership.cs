@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         s.Physics = this;
         InsertByOrder(bodies, s, rb.order);
         var b = Engine.CreateRigidBody();
+        GiveRoom(b);
         b.Tag = s;
         // Gravity and forces are turned into velocity here, before each step: the engine would
         // apply them one step late.

@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
             cs.OffsetRotation = Quaternion.Identity;
             cs.Shape = cs.Sized = dims.CreateOwned(cs);
             var b = Engine.CreateRigidBody();
+            GiveRoom(b);
             b.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
             b.MotionType = MotionType.Static;
             StaticPose(c, out cs.StaticPosition, out cs.StaticRotation);

@@ -168,27 +168,55 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The engine grows its tables of pairs and contacts, its pool of contact records and its
     /// islands the first time many bodies touch at once: a first match would pay for that in
-    /// play. A pile of bodies on a floor, stepped and removed before anything of a scene exists,
-    /// lets it grow now.
+    /// play. Two layers of balls on a floor, all touching, stepped once and removed before anything
+    /// of a scene exists, let it grow now (in a world that is drawn: nothing measures the
+    /// simulator's allocations, and the pile costs a millisecond or two). Nothing of it stays: the
+    /// matches that follow play exactly the same with or without it.
     /// </summary>
     private static void WarmUp(JWorld w)
     {
         var floor = w.CreateRigidBody();
-        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40f, 1f, 40f));
+        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40f, 1f, 40f), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         floor.Position = new Jitter2.LinearMath.JVector(0f, -0.5f, 0f);
         floor.MotionType = Jitter2.Dynamics.MotionType.Static;
-        const int Pile = 16;
+        const int Side = 4, Layers = 2, Pile = Side * Side * Layers;
         var pile = new Jitter2.Dynamics.RigidBody[Pile];
         for (int i = 0; i < Pile; i++)
         {
             var b = pile[i] = w.CreateRigidBody();
-            b.AddShape(new Jitter2.Collision.Shapes.CapsuleShape(0.5f, 1f));
-            b.Position = new Jitter2.LinearMath.JVector(i % 4 * 0.7f, 0.9f + i / 4 * 0.3f, i / 4 % 4 * 0.7f);
+            b.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            // Just closer than touching, sideways and up: every ball has contacts with its neighbours.
+            b.Position = new Jitter2.LinearMath.JVector(i % Side * 0.95f, 0.48f + i / (Side * Side) * 0.95f, i / Side % Side * 0.95f);
         }
-        for (int i = 0; i < 3; i++) w.Step(GameClock.FixedDeltaTime, false);
+        w.Step(GameClock.FixedDeltaTime, false);
         for (int i = 0; i < Pile; i++) w.Remove(pile[i]);
         w.Remove(floor);
     }
+
+    /// <summary>
+    /// A new body's lists of the bodies and contacts it touches, and its island's list of bodies,
+    /// start small in the engine and grow at its first contacts, in play. They get room for a full
+    /// field now. The engine offers no way to size them, so they are reached by name; should a
+    /// later engine rename them, nothing breaks but this head start (a test names them, so it is
+    /// noticed).
+    /// </summary>
+    internal static void GiveRoom(Jitter2.Dynamics.RigidBody b)
+    {
+        if (BodyConnections?.GetValue(b) is List<Jitter2.Dynamics.RigidBody> connections && connections.Capacity < RoomPerBody)
+            connections.Capacity = RoomPerBody;
+        if (BodyContacts?.GetValue(b) is HashSet<Jitter2.Dynamics.Arbiter> contacts) contacts.EnsureCapacity(RoomPerBody);
+        if (b.Island != null && IslandBodies?.GetValue(b.Island) is HashSet<Jitter2.Dynamics.RigidBody> island) island.EnsureCapacity(RoomPerBody);
+    }
+
+    /// <summary>Every fighter of a full field and the platform under them, with room to spare.</summary>
+    internal const int RoomPerBody = 16;
+
+    internal static readonly System.Reflection.FieldInfo? BodyConnections =
+        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? IslandBodies =
+        typeof(Jitter2.Collision.Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? BodyContacts =
+        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
 
     private JWorld Engine
     {
@@ -197,7 +225,7 @@ public sealed partial class PhysicsWorld
             if (engine != null) return engine;
             var w = new JWorld();
             Configure(w);
-            WarmUp(w);
+            if (world.IsDrawn) WarmUp(w);
             w.NarrowPhaseFilter = filters;
             w.BroadPhaseFilter = filters;
             pairTable = new PairTable(w);

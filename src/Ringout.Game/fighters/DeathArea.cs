@@ -41,9 +41,9 @@ public class DeathArea : Component
     /// <summary>Takes a fallen bot out of the match after <paramref name="time"/> seconds.</summary>
     public IEnumerator RemoveDeathBot(Collider obj, float time) => _removals.Take().For(this, obj, time);
 
-    // Falls come one after another all match long, and several bots can be in the water at once:
-    // a few removal steps kept for good, made with the water.
-    private readonly StepPool<Removal> _removals = new(() => new Removal(), ready: 3);
+    // Falls come one after another all match long, and several bots can be in the water at once
+    // (a pile-up at the rim throws a few together): removal steps for a whole field, made with the water.
+    private readonly StepPool<Removal> _removals = new(() => new Removal(), ready: GameManager.SpawnPointCount);
     private static readonly WaitSeconds OneSecond = new(1f);
 
     private sealed class Removal : ReusableStep

@@ -28,6 +28,8 @@ public class BackgroundMusic : Component
     public AudioSource? audioSource;
 
     private GameRandom? pick;
+    // The rotation's next step, made once rather than at every track.
+    private Action? _next;
 
     /// <summary>How many tracks the rotation has started (checks and the log).</summary>
     public int TracksStarted { get; private set; }
@@ -36,6 +38,7 @@ public class BackgroundMusic : Component
     {
         if (!ClaimProcessInstance(ref World.State<KeptState>().instance)) return;
         pick = new GameRandom(World.Random.Seed ^ 0x4D75);
+        _next = PlayRandomAudio;
     }
 
     protected override void OnFirstFrame()
@@ -69,7 +72,7 @@ public class BackgroundMusic : Component
         audioSource.Clip = audioClips[a];
         audioSource.Play();
         TracksStarted++;
-        CallLater(PlayRandomAudio, audioClips[a].Length + 1f);
+        CallLater(_next ??= PlayRandomAudio, audioClips[a].Length + 1f);
     }
 
     /// <summary>Fades the music down for the game-over screen, or back up to its normal volume.</summary>

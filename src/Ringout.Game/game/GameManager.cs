@@ -156,8 +156,8 @@ public partial class GameManager : Component
     {
         Instance = this;
         player ??= World.FindWithTag("Player");
-        // Two popups' steps ready: knock-outs by the player come a second apart at the quickest.
-        _plusSteps = new StepPool<HidePlusStep>(() => new HidePlusStep(this), ready: 2);
+        // A popup's step for every bot: a pile pushed over the rim together falls within a second.
+        _plusSteps = new StepPool<HidePlusStep>(() => new HidePlusStep(this), ready: SpawnPointCount);
     }
 
     protected override void OnDestroyed()
