@@ -191,7 +191,20 @@ public sealed partial class PhysicsWorld
         w.Step(GameClock.FixedDeltaTime, false);
         for (int i = 0; i < Pile; i++) w.Remove(pile[i]);
         w.Remove(floor);
+        // The islands kept for later get room too: fighters that part in play split an island,
+        // and the new part is one of these.
+        if (IslandPool?.GetValue(w) is Stack<Jitter2.Collision.Island> islands)
+            foreach (var island in islands)
+                if (IslandBodies?.GetValue(island) is HashSet<Jitter2.Dynamics.RigidBody> members) members.EnsureCapacity(RoomPerBody);
+        // The table of touching pairs is split in parts by a hash the runtime seeds afresh in every
+        // process, so which part fills up in a pile-up differs from run to run: each gets room.
+        var arbiters = WorldArbiters?.GetValue(w);
+        if (arbiters != null && ArbiterShards?.GetValue(arbiters) is Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(RoomPerShard);
     }
+
+    /// <summary>Pairs one part of the engine's pair table holds without growing: a full field's pile-up spread over its parts, with room to spare.</summary>
+    internal const int RoomPerShard = 32;
 
     /// <summary>
     /// A new body's lists of the bodies and contacts it touches, and its island's list of bodies,
@@ -213,6 +226,12 @@ public sealed partial class PhysicsWorld
 
     internal static readonly System.Reflection.FieldInfo? BodyConnections =
         typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? WorldArbiters =
+        typeof(JWorld).GetField("arbiters", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? ArbiterShards = WorldArbiters?.FieldType
+        .GetField("dictionaries", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    internal static readonly System.Reflection.FieldInfo? IslandPool =
+        typeof(JWorld).GetField("islandPool", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
     internal static readonly System.Reflection.FieldInfo? IslandBodies =
         typeof(Jitter2.Collision.Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
     internal static readonly System.Reflection.FieldInfo? BodyContacts =
