@@ -282,9 +282,7 @@ public sealed class RaylibHost
             {
                 LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
                 EndFrame(clock, ref nextFrameAt, present: false);
-                if (closeRequested || World.App?.QuitRequested == true) break;
-                if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
-                if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
+                if (FrameEndsTheLoop()) break;
                 continue;
             }
 
@@ -319,12 +317,18 @@ public sealed class RaylibHost
             Screenshots.AfterDraw(Frame, World.Scenes.CurrentIndex);
             EndFrame(clock, ref nextFrameAt, present: true);
 
-            // The game asked to quit (its quit dialog): the window closes at the end of this frame.
-            if (closeRequested || World.App?.QuitRequested == true) break;
-            if (QuitAfterFrames > 0 && Frame >= QuitAfterFrames) break;
-            if (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames) break;
+            if (FrameEndsTheLoop()) break;
         }
     }
+
+    /// <summary>
+    /// The window closes at the end of this frame: the game asked to quit (its quit dialog), or a
+    /// set number of frames has run.
+    /// </summary>
+    private bool FrameEndsTheLoop() =>
+        closeRequested || World.App?.QuitRequested == true
+        || (QuitAfterFrames > 0 && Frame >= QuitAfterFrames)
+        || (Screenshots.QuitAfterFrames > 0 && Frame >= Screenshots.QuitAfterFrames);
 
     /// <summary>
     /// The end of a frame, done here rather than by the window library's own end of drawing, which

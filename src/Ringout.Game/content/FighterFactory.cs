@@ -311,12 +311,7 @@ public static class FighterFactory
         sumo.myBody = bodyObj;
         sumo.isEnemy = kind == TypOf.enemie;
         sumo.myCollider = capsule;
-        sumo.chestMeshRenderer = parts.chest;
-        sumo.maskMeshRenderer = parts.mask;
-        sumo.glovesLeftMeshRenderer = parts.gloveLeft;
-        sumo.glovesRightMeshRenderer = parts.gloveRight;
-        sumo.pantsMeshRenderer = parts.pants;
-        sumo.bareSkinRenderers = parts.bareSkin;
+        parts.DressedBy(sumo);
         movement.sumoManager = sumo;
 
         sumo.myHitZones = BuildHitZones(world, fighter, movement);
@@ -341,7 +336,19 @@ public static class FighterFactory
     /// and the bare body (torso, arms, legs) whose skin follows the fighter's skin colour.
     /// </summary>
     public sealed record BodyModel(SceneObject torso, SceneObject head, SceneObject armLeft, SceneObject armRight, SceneObject legLeft, SceneObject legRight,
-        MeshRenderer chest, MeshRenderer mask, MeshRenderer gloveLeft, MeshRenderer gloveRight, MeshRenderer pants, MeshRenderer[] bareSkin);
+        MeshRenderer chest, MeshRenderer mask, MeshRenderer gloveLeft, MeshRenderer gloveRight, MeshRenderer pants, MeshRenderer[] bareSkin)
+    {
+        /// <summary>Hands the clothing's renderers and the bare skin to the body that dresses them.</summary>
+        public void DressedBy(SumoManager body)
+        {
+            body.chestMeshRenderer = chest;
+            body.maskMeshRenderer = mask;
+            body.glovesLeftMeshRenderer = gloveLeft;
+            body.glovesRightMeshRenderer = gloveRight;
+            body.pantsMeshRenderer = pants;
+            body.bareSkinRenderers = bareSkin;
+        }
+    }
 
     /// <summary>
     /// Builds the low-poly body under <paramref name="bodyObj"/> in body units. It wears the

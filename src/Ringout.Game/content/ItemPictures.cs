@@ -107,12 +107,7 @@ public static class ItemPictures
             var holder = scene.CreateObject("Body");
             holder.SetActive(false);
             body = holder.AddComponent<SumoManager>();
-            body.chestMeshRenderer = parts.chest;
-            body.maskMeshRenderer = parts.mask;
-            body.glovesLeftMeshRenderer = parts.gloveLeft;
-            body.glovesRightMeshRenderer = parts.gloveRight;
-            body.pantsMeshRenderer = parts.pants;
-            body.bareSkinRenderers = parts.bareSkin;
+            parts.DressedBy(body);
             body.studioBody = true;
             holder.SetActive(true);
         }
