@@ -282,6 +282,9 @@ public sealed class RaylibHost
             {
                 LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
                 EndFrame(clock, ref nextFrameAt, present: false);
+                // The old scene's objects are garbage now, and nothing new is on screen yet.
+                World.TakeTidyRequest();
+                MemoryTidy.Now();
                 if (FrameEndsTheLoop()) break;
                 continue;
             }
@@ -316,6 +319,7 @@ public sealed class RaylibHost
             AfterDraw?.Invoke(this);
             Screenshots.AfterDraw(Frame, World.Scenes.CurrentIndex);
             EndFrame(clock, ref nextFrameAt, present: true);
+            if (World.TakeTidyRequest()) MemoryTidy.Now();
 
             if (FrameEndsTheLoop()) break;
         }

@@ -61,6 +61,23 @@ public sealed partial class World
     /// </summary>
     public bool IsDrawn { get; set; } = true;
 
+    private bool tidyAsked;
+
+    /// <summary>
+    /// Asked by the game at a moment when a short pause goes unnoticed (a match has just been
+    /// lined up): the host that draws this world then gives the memory the loading left behind
+    /// back to the system at the end of the frame. Hosts that do not draw ignore it.
+    /// </summary>
+    public void AskToTidyMemory() => tidyAsked = true;
+
+    /// <summary>True once after <see cref="AskToTidyMemory"/> (the host takes the request).</summary>
+    public bool TakeTidyRequest()
+    {
+        bool asked = tidyAsked;
+        tidyAsked = false;
+        return asked;
+    }
+
     /// <summary>The application and device facts (version, identifier, reachability, device id, browser), set by the host.</summary>
     public AppFacts? App { get; set; }
 

@@ -72,6 +72,7 @@ public partial class GameManager
         }
 
         ActivePlattform?.StartScaleDown();
+        World.AskToTidyMemory();
         StartRoutine(ActivateGame());
     }
 

@@ -46,6 +46,9 @@ public static class GameAudio
                 {
                     _ = Effects;
                     _ = MakeMusic();
+                    // The sounds are ready. On a first start the music has just been made, and its
+                    // written-down notes and mixing buffers are now megabytes of garbage.
+                    if (Folder != null) MemoryTidy.Now();
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioFormatException)
                 {
