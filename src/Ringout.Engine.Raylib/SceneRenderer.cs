@@ -122,6 +122,7 @@ public sealed unsafe class SceneRenderer
         renderers.Clear();
         world.FindComponents(renderers);
         transparentCount = 0;
+        opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -137,9 +138,10 @@ public sealed unsafe class SceneRenderer
                     AddTransparent(r, p, Vector3.DistanceSquared(eye, Vector3.Transform(Vector3.Zero, model)));
                     continue;
                 }
-                DrawPart(parts[p], mat, model);
+                AddOpaque(parts, p, mat, model);
             }
         }
+        DrawOpaque();
 
         // The water first, blended over the solids and the clear colour (the sky's colour below
         // the horizon, which is all a see-through sea would show of the sky beneath it); then the
@@ -152,12 +154,14 @@ public sealed unsafe class SceneRenderer
         {
             Array.Sort(transparentKeys, transparent, 0, transparentCount);
             RL.BeginBlendMode(BlendMode.Alpha);
+            BeginLitPass();
             for (int i = transparentCount - 1; i >= 0; i--)
             {
                 var (r, p) = transparent[i];
                 var parts = cache.Get(r.Mesh!, frame);
                 DrawPart(parts[p], r.MaterialAt(p)!, r.Transform.LocalToWorld);
             }
+            EndLitPass();
             RL.EndBlendMode();
         }
 
@@ -209,14 +213,156 @@ public sealed unsafe class SceneRenderer
         if (unlit != lastUnlit) { lit.Set(lit.Unlit, unlit); lastUnlit = unlit; }
         var emission = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
         if (emission != lastEmission) { lit.Set(lit.Emission, emission); lastEmission = emission; }
-        RL.DrawMesh(part, litMaterial, Matrix4x4.Transpose(model));
+        if (litPassOpen) DrawLit(part, Matrix4x4.Transpose(model));
+        else RL.DrawMesh(part, litMaterial, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += part.TriangleCount;
+    }
+
+    private bool litPassOpen;
+
+    /// <summary>
+    /// Starts a run of solid parts drawn with the lit shader kept bound between them. The window
+    /// library's own mesh drawing unbinds the shader and the picture after every mesh, and a
+    /// software rasteriser then takes each draw for a change of shading state and keeps a copy
+    /// of all of it (tens of kilobytes) for the frame; kept bound, a copy is made only where the
+    /// colour or picture really changes. False (and nothing bound) where the shader did not load.
+    /// </summary>
+    private bool BeginLitPass()
+    {
+        if (!lit.IsOwn) return false;
+        Rlgl.EnableShader(lit.Shader.Id);
+        litPassOpen = true;
+        return true;
+    }
+
+    private void EndLitPass()
+    {
+        if (!litPassOpen) return;
+        litPassOpen = false;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// One mesh with the lit material, sent as the window library's mesh drawing sends it (the same
+    /// uniforms, worked out by the same matrix functions) but without unbinding anything after it.
+    /// </summary>
+    private void DrawLit(Raylib_cs.Mesh mesh, Matrix4x4 transform)
+    {
+        int* locs = lit.Shader.Locs;
+        var map = litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        int colorLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colorLoc != -1)
+        {
+            var c = map.Color;
+            var values = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(colorLoc, &values, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var matView = Rlgl.GetMatrixModelview();
+        var matProjection = Rlgl.GetMatrixProjection();
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], matView);
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], matProjection);
+        var matModel = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], matModel);
+        var matModelView = Raymath.MatrixMultiply(matModel, matView);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        if (map.Texture.Id > 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(map.Texture.Id);
+            int slot = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (!Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            // No vertex array objects in this driver: the window library binds the buffers itself.
+            RL.DrawMesh(mesh, litMaterial, transform);
+            Rlgl.EnableShader(lit.Shader.Id);
+            return;
+        }
+        // A mesh without colours reads the default colour (white), as the window library arranges.
+        if (mesh.VboId[3] == 0) Rlgl.DisableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(matModelView, matProjection));
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
     private float lastGloss = float.NaN;
     private int lastUnlit = -1;
     private Vector3 lastEmission = new(float.NaN);
+
+    /// <summary>A solid part waiting for its turn: drawn after the others of its look.</summary>
+    private struct OpaqueDraw
+    {
+        public Raylib_cs.Mesh[] Parts;
+        public int Part;
+        public Material Material;
+        public Matrix4x4 Model;
+    }
+
+    private OpaqueDraw[] opaque = new OpaqueDraw[512];
+    private ulong[] opaqueKeys = new ulong[512];
+    private int[] opaqueOrder = new int[512];
+    private int opaqueCount;
+
+    private void AddOpaque(Raylib_cs.Mesh[] parts, int part, Material mat, Matrix4x4 model)
+    {
+        if (opaqueCount == opaque.Length)
+        {
+            Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+            Array.Resize(ref opaqueOrder, opaqueOrder.Length * 2);
+        }
+        int i = opaqueCount++;
+        opaque[i] = new OpaqueDraw { Parts = parts, Part = part, Material = mat, Model = model };
+        // Parts of one look side by side, in the order they came in among themselves.
+        opaqueKeys[i] = (ulong)LookOf(mat) << 32 | (uint)i;
+        opaqueOrder[i] = i;
+    }
+
+    /// <summary>
+    /// The solid parts, grouped by their look (picture, colour, gloss, glow). The depth test
+    /// decides what is in front, so their order does not change the picture; but every change of
+    /// what the pixels are shaded with makes the driver keep another copy of its shading state
+    /// for the frame, and in a software rasteriser that is tens of kilobytes each: drawn in the
+    /// order the world lists them, the fighters' parts changed it nearly every draw (about 290
+    /// times a frame in a full match, for some 60 looks), some 15 MB held for every frame.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        if (opaqueCount == 0) return;
+        Array.Sort(opaqueKeys, opaqueOrder, 0, opaqueCount);
+        BeginLitPass();
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var d = ref opaque[opaqueOrder[i]];
+            DrawPart(d.Parts[d.Part], d.Material, d.Model);
+            d = default;
+        }
+        EndLitPass();
+        opaqueCount = 0;
+    }
+
+    /// <summary>A number for what a material shades with (equal settings give equal numbers; a rare clash only splits a group).</summary>
+    private uint LookOf(Material mat)
+    {
+        uint h = 2166136261;
+        h = (h ^ cache.TextureOf(mat).Id) * 16777619;
+        var c = ToRaylib(mat.Color);
+        h = (h ^ (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24)) * 16777619;
+        h = (h ^ BitConverter.SingleToUInt32Bits(mat.Glossiness)) * 16777619;
+        h = (h ^ (mat.Unlit ? 1u : 0u)) * 16777619;
+        h = (h ^ BitConverter.SingleToUInt32Bits(mat.Emission.R)) * 16777619;
+        h = (h ^ BitConverter.SingleToUInt32Bits(mat.Emission.G)) * 16777619;
+        h = (h ^ BitConverter.SingleToUInt32Bits(mat.Emission.B)) * 16777619;
+        return h;
+    }
 
     private void AddTransparent(MeshRenderer r, int part, float key)
     {
