@@ -72,7 +72,7 @@ internal sealed class MemoryBenchmark : IBenchmark
     private static void Print(TextWriter output, string which, Report r, bool met)
     {
         output.WriteLine($"  {which}: peak {r.PeakMb:F0} MB (target {TargetMb:F0}: {Measure.Verdict(met)}) during {r.PeakPhase}; {r.Matches} match(es), {r.PlayFrames} frames of play, {r.Fighters} fighters");
-        output.WriteLine($"    at the peak: collector heap {r.GcCommittedMb:F0} MB committed ({r.GcHeapMb:F0} MB in use), compiled code {r.JitCodeMb:F0} MB, " +
+        output.WriteLine($"    at the peak: collector heap {r.GcCommittedMb:F0} MB committed ({r.GcHeapMb:F0} MB in use), runtime's code heaps {r.JitCodeMb:F0} MB (executable {r.JitExecMb:F0} MB), " +
                          $"other native {r.NativeMb:F0} MB (malloc heap {r.MallocHeapMb:F0} MB), mapped files {r.FileMb:F0} MB (libLLVM {r.LlvmMb:F0} MB), shared memory {r.ShmemMb:F0} MB");
         output.WriteLine($"    peak per phase: {string.Join(", ", r.PhasePeaksMb.Select(p => $"{p.Key} {p.Value:F0} MB"))}");
     }
@@ -123,7 +123,10 @@ internal sealed class MemoryBenchmark : IBenchmark
         public int Fighters { get; set; }
         public Dictionary<string, double> PhasePeaksMb { get; set; } = new();
         // From the mappings at the highest resident size seen from outside.
+        // The runtime's double-mapped heaps: compiled code and stubs (the executable part) and
+        // the type data it keeps beside them (method tables and descriptions, precode data).
         public double JitCodeMb { get; set; }
+        public double JitExecMb { get; set; }
         public double NativeMb { get; set; }
         public double MallocHeapMb { get; set; }
         public double FileMb { get; set; }
@@ -274,7 +277,7 @@ internal sealed class MemoryBenchmark : IBenchmark
     /// </summary>
     private sealed class Mappings
     {
-        private long anonKb, fileKb, heapKb, jitKb, llvmKb, shmemKb;
+        private long anonKb, fileKb, heapKb, jitKb, jitExecKb, llvmKb, shmemKb;
 
         public static Task<Mappings> Watch(Process p) => Task.Run(() =>
         {
@@ -307,6 +310,7 @@ internal sealed class MemoryBenchmark : IBenchmark
             r.NativeMb = Math.Max(0, anonKb / 1024.0 - r.GcCommittedMb);
             r.MallocHeapMb = heapKb / 1024.0;
             r.JitCodeMb = jitKb / 1024.0;
+            r.JitExecMb = jitExecKb / 1024.0;
             r.FileMb = fileKb / 1024.0;
             r.LlvmMb = llvmKb / 1024.0;
             r.ShmemMb = shmemKb / 1024.0;
@@ -315,18 +319,19 @@ internal sealed class MemoryBenchmark : IBenchmark
         private static Mappings Read(string smaps)
         {
             var m = new Mappings();
-            string name = "";
+            string name = "", access = "";
             foreach (var line in File.ReadLines(smaps))
             {
                 if (IsMappingLine(line))
                 {
                     var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
                     name = parts.Length > 5 ? parts[5].Trim() : "";
+                    access = parts.Length > 1 ? parts[1] : "";
                     continue;
                 }
                 if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
                 long kb = Kb(line);
-                if (name.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) m.jitKb += kb;
+                if (name.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) { m.jitKb += kb; if (access.Contains('x')) m.jitExecKb += kb; }
                 else if (name.StartsWith("/SYSV", StringComparison.Ordinal) || name.StartsWith("/dev/shm", StringComparison.Ordinal) || name.StartsWith("/memfd:", StringComparison.Ordinal)) m.shmemKb += kb;
                 else if (name.StartsWith('/')) { m.fileKb += kb; if (name.Contains("libLLVM", StringComparison.Ordinal)) m.llvmKb += kb; }
                 else { m.anonKb += kb; if (name == "[heap]") m.heapKb += kb; }
