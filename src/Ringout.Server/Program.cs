@@ -78,7 +78,9 @@ internal static class Program
         bool embedded = listen is not null || inProcess is not null;
         var options = new WebApplicationOptions
         {
-            Args = embedded ? [] : args,
+            // Embedded, the settings files are dropped below, so nothing may watch them for
+            // changes either (a watcher is a thread and a kernel queue kept for the whole game).
+            Args = embedded ? ["--hostBuilder:reloadConfigOnChange=false"] : args,
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(Program).Assembly.GetName().Name,
             // Inside the game the server never runs in development mode, whatever the game's environment says.
