@@ -37,5 +37,19 @@ internal static class Figures
         return met;
     }
 
+    /// <summary>
+    /// Takes over a figure another process printed as its JSON line (a bench run in a process of
+    /// its own); false when the line is not a figure's.
+    /// </summary>
+    public static bool Relay(string line)
+    {
+        if (!line.StartsWith("{\"figure\"", StringComparison.Ordinal)) return false;
+        using var doc = JsonDocument.Parse(line);
+        var r = doc.RootElement;
+        Add(r.GetProperty("figure").GetString()!, r.GetProperty("value").GetDouble(), r.GetProperty("unit").GetString()!,
+            r.GetProperty("target").GetDouble(), r.GetProperty("met").GetBoolean());
+        return true;
+    }
+
     public static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

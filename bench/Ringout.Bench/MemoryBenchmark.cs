@@ -80,19 +80,8 @@ internal sealed class MemoryBenchmark : IBenchmark
     /// <summary>One run of the program in its own process; null (with the reason written) when it did not play.</summary>
     private static Report? Start(string home, TextWriter output)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
         // This bench's code, under the program's runtime settings (collector mode and the rest).
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add("--runtimeconfig");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ringout.runtimeconfig.json"));
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ringout.Bench.dll"));
-        start.ArgumentList.Add(ChildArgument);
-        start.Environment["RINGOUT_HOME"] = home;
+        var start = ProgramProcess.StartInfo(ChildArgument, home);
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         var lines = p.StandardOutput.ReadToEndAsync();

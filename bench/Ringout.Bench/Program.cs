@@ -1,7 +1,8 @@
 using Ringout.Bench;
 
-// The memory benchmark runs the game in a process of its own: this bench, in its hidden child mode.
+// The memory and window benchmarks run the game in a process of its own: this bench, in a hidden child mode.
 if (args is [MemoryBenchmark.ChildArgument]) return MemoryBenchmark.Child();
+if (args is [RenderBenchmark.ChildArgument]) return RenderBenchmark.Child();
 
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
 // `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints

@@ -25,6 +25,9 @@ internal sealed class RenderBenchmark : IBenchmark
     private const int MeasuredFramesPerMatch = 240;        // the next four, while the field is still full
     private const int Measured = 720;
 
+    /// <summary>The hidden argument that makes this bench the measured program.</summary>
+    public const string ChildArgument = "--render-child";
+
     public bool Run(TextWriter output)
     {
         var noDisplay = RaylibHost.DisplayProblem();
@@ -36,10 +39,6 @@ internal sealed class RenderBenchmark : IBenchmark
 
         string home = Path.Combine(Path.GetTempPath(), "ringout-bench-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
-        string? savedHome = Environment.GetEnvironmentVariable("RINGOUT_HOME");
-        Environment.SetEnvironmentVariable("RINGOUT_HOME", home);
-        bool savedConsole = Log.ToConsole;
-        Log.ToConsole = false;
         try
         {
             // A player who has played before: consent given, a name chosen, at the position of a full field.
@@ -51,14 +50,41 @@ internal sealed class RenderBenchmark : IBenchmark
                 prefs.SetInt("plGemLvl", (Position - 1) % 5 + 1);
                 prefs.SetInt("maxLvl", Position);
             }
-            return Measure(output);
+            // The match is played in a process of its own under the program's runtime settings,
+            // so the frame is timed with the code the program runs (its compilation settings
+            // change what a frame costs), not the bench's.
+            using var p = Process.Start(ProgramProcess.StartInfo(ChildArgument, home))!;
+            var errors = p.StandardError.ReadToEndAsync();
+            bool relayed = false;
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                if (Figures.Relay(line)) relayed = true;
+                else output.WriteLine(line);
+            }
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); output.WriteLine("window: the game did not finish"); return false; }
+            if (!relayed)
+            {
+                output.WriteLine($"window: the game measured nothing (exit code {p.ExitCode}): {errors.Result.Trim()}");
+                return false;
+            }
+            return p.ExitCode == 0;
         }
         finally
         {
-            Log.ToConsole = savedConsole;
-            Environment.SetEnvironmentVariable("RINGOUT_HOME", savedHome);
             try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The measured program (the data folder prepared by <see cref="Run"/> is in RINGOUT_HOME):
+    /// its figures as JSON lines and its text lines on the standard output; 0 when every figure met its target.
+    /// </summary>
+    public static int Child()
+    {
+        Log.ToConsole = false;
+        RaylibHost.QuietNativeLog = true;
+        Figures.Json = Console.Out;
+        return Measure(Console.Out) ? 0 : 1;
     }
 
     private static int Standing(SceneObject?[] sumos)

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Ringout.Bench;
+
+/// <summary>
+/// This bench started again as a process of its own under the program's runtime settings (its
+/// collector mode, its compilation settings and the rest, copied beside the bench as
+/// ringout.runtimeconfig.json), so that a figure about the program is measured as the program
+/// runs, not as the bench happens to be set up.
+/// </summary>
+internal static class ProgramProcess
+{
+    public static ProcessStartInfo StartInfo(string childArgument, string home)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add("--runtimeconfig");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ringout.runtimeconfig.json"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ringout.Bench.dll"));
+        start.ArgumentList.Add(childArgument);
+        start.Environment["RINGOUT_HOME"] = home;
+        return start;
+    }
+}
