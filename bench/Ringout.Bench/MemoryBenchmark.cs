@@ -46,14 +46,7 @@ internal sealed class MemoryBenchmark : IBenchmark
         {
             // A player at the position of a full field, consent given and a name chosen; nothing
             // else in the folder, so the first start makes the sounds, the music and its registration.
-            using (var prefs = PreferenceStore.InFolder(home))
-            {
-                prefs.SetInt("policyConfirm", 1);
-                prefs.SetString("inputPlayer", "Bench");
-                prefs.SetInt("plGemIndex", (Position - 1) / 5);
-                prefs.SetInt("plGemLvl", (Position - 1) % 5 + 1);
-                prefs.SetInt("maxLvl", Position);
-            }
+            ProgramProcess.PlayerAt(home, Position);
             var first = Start(home, output);
             var later = Start(home, output);
             if (first == null || later == null) return false;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ringout.Engine;
 
 namespace Ringout.Bench;
 
@@ -25,5 +26,19 @@ internal static class ProgramProcess
         start.ArgumentList.Add(childArgument);
         start.Environment["RINGOUT_HOME"] = home;
         return start;
+    }
+
+    /// <summary>
+    /// The preferences of a player who has been through the consent and chosen a name, at
+    /// <paramref name="position"/> (1 to 25, 30 the top rank), written into <paramref name="home"/>.
+    /// </summary>
+    public static void PlayerAt(string home, int position)
+    {
+        using var prefs = PreferenceStore.InFolder(home);
+        prefs.SetInt("policyConfirm", 1);
+        prefs.SetString("inputPlayer", "Bench");
+        prefs.SetInt("plGemIndex", (position - 1) / 5);
+        prefs.SetInt("plGemLvl", (position - 1) % 5 + 1);
+        prefs.SetInt("maxLvl", position);
     }
 }

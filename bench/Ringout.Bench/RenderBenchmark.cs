@@ -42,14 +42,7 @@ internal sealed class RenderBenchmark : IBenchmark
         try
         {
             // A player who has played before: consent given, a name chosen, at the position of a full field.
-            using (var prefs = PreferenceStore.InFolder(home))
-            {
-                prefs.SetInt("policyConfirm", 1);
-                prefs.SetString("inputPlayer", "Bench");
-                prefs.SetInt("plGemIndex", (Position - 1) / 5);
-                prefs.SetInt("plGemLvl", (Position - 1) % 5 + 1);
-                prefs.SetInt("maxLvl", Position);
-            }
+            ProgramProcess.PlayerAt(home, Position);
             // The match is played in a process of its own under the program's runtime settings,
             // so the frame is timed with the code the program runs (its compilation settings
             // change what a frame costs), not the bench's.
