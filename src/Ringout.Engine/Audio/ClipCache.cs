@@ -25,15 +25,9 @@ public sealed class ClipCache
     /// </summary>
     public AudioClip Get(string name, string key, Func<MadeSound> make)
     {
-        if (name.Length == 0 || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains(".."))
-            throw new ArgumentException($"\"{name}\" cannot name a sound file", nameof(name));
-        var path = PathOf(name);
+        var path = FileFor(name, key, out var kept);
+        if (kept != null) return kept;
         if (path == null) return InMemory(name, make());
-        if (File.Exists(path))
-        {
-            if (WaveFile.IsIntact(path, key)) return AudioClip.Load(path);
-            Log.Info($"sound \"{path}\" is damaged or from an older recipe; making it again");
-        }
         var sound = make();
         try
         {
@@ -54,15 +48,9 @@ public sealed class ClipCache
     /// </summary>
     public AudioClip Get(string name, string key, Func<MadeSound> make, Action<string, string> write)
     {
-        if (name.Length == 0 || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains(".."))
-            throw new ArgumentException($"\"{name}\" cannot name a sound file", nameof(name));
-        var path = PathOf(name);
+        var path = FileFor(name, key, out var kept);
+        if (kept != null) return kept;
         if (path == null) return InMemory(name, make());
-        if (File.Exists(path))
-        {
-            if (WaveFile.IsIntact(path, key)) return AudioClip.Load(path);
-            Log.Info($"sound \"{path}\" is damaged or from an older recipe; making it again");
-        }
         try
         {
             write(path, key);
@@ -73,6 +61,22 @@ public sealed class ClipCache
             Log.Warn($"sound \"{path}\" cannot be written ({e.Message}); it is kept in memory");
             return InMemory(name, make());
         }
+    }
+
+    /// <summary>
+    /// The file for a sound of this name (null without a folder); <paramref name="kept"/> is the
+    /// clip read from it when the file is intact and was made for <paramref name="key"/>.
+    /// </summary>
+    private string? FileFor(string name, string key, out AudioClip? kept)
+    {
+        if (name.Length == 0 || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains(".."))
+            throw new ArgumentException($"\"{name}\" cannot name a sound file", nameof(name));
+        kept = null;
+        var path = PathOf(name);
+        if (path == null || !File.Exists(path)) return path;
+        if (WaveFile.IsIntact(path, key)) kept = AudioClip.Load(path);
+        else Log.Info($"sound \"{path}\" is damaged or from an older recipe; making it again");
+        return path;
     }
 
     private static AudioClip InMemory(string name, MadeSound s) => AudioClip.FromSamples(name, s.Samples, s.SampleRate, s.Channels);
