@@ -83,7 +83,11 @@ public static class GameLauncher
             {
                 try
                 {
+                    // Deliberate: the first frame waits for the server the game cannot start
+                    // without; nothing is on screen yet, and the scenes are built right after.
+#pragma warning disable RS0030
                     connection = connecting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 }
                 catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException)
                 {
@@ -122,12 +126,16 @@ public static class GameLauncher
         finally
         {
             // A window that never opened still leaves a server to stop.
+            // Deliberate: the loop has ended, and the process must not exit before the server
+            // has stopped and closed its database.
+#pragma warning disable RS0030
             if (connection == null)
             {
                 try { connection = connecting.GetAwaiter().GetResult(); }
                 catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or InvalidDataException) { }
             }
             connection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             EngineLog.Info("Ringout closed");
             EngineLog.CloseFile();
         }

@@ -8,9 +8,7 @@ namespace Ringout.Protocol;
 /// The signature a request carries as "?hash=": the MD5 digest, as 32 lowercase hexadecimal digits,
 /// of the request's identifiers joined with no separator and the shared secret appended last.
 /// MD5 is what both ends speak; the secret inside the signed text, which never travels, is what keeps
-/// a signature from being forged. Which identifiers each request signs:
-/// registration device id + name, player data user id, battle user id, score user id + battle token,
-/// name change user id + new name.
+/// a signature from being forged. Which identifiers each request signs is <see cref="SignedParts"/>.
 /// </summary>
 public static class RequestSignature
 {
@@ -29,6 +27,12 @@ public static class RequestSignature
     /// <summary>The signature of the given parts: S(first + second + secret).</summary>
     public static string Sign(string secret, string first, string second = "") =>
         Digest(string.Concat(first, second, secret));
+
+    /// <summary>The signature of one request's parts.</summary>
+    public static string Sign(string secret, SignedParts parts) => Sign(secret, parts.First, parts.Second);
+
+    /// <summary>Whether <paramref name="hash"/> is the signature of one request's parts.</summary>
+    public static bool Verify(string secret, string? hash, SignedParts parts) => Verify(secret, hash, parts.First, parts.Second);
 
     /// <summary>
     /// Whether <paramref name="hash"/> is the signature of first + second. The comparison takes the

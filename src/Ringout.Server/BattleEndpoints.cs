@@ -57,7 +57,7 @@ internal static class BattleEndpoints
         if (levelAt < 0)
             return Refusal.NotFound("expected init-battle/{userId}/{level}/{number}");
         string userId = path[..levelAt];
-        if (!signature.Verify(hash, userId))
+        if (!signature.Verify(hash, SignedParts.Battle(userId)))
             return Refusal.Unauthorized();
 
         if (!TryParseCount(path.AsSpan(levelAt + 1, numberAt - levelAt - 1), out int level) || level is < MinLevel or > MaxLevel)
@@ -118,7 +118,7 @@ internal static class BattleEndpoints
     static BattleRecord? Match(IReadOnlyList<BattleRecord> battles, Signature signature, string? hash, string userId)
     {
         foreach (var battle in battles)
-            if (signature.Verify(hash, userId, battle.Token))
+            if (signature.Verify(hash, SignedParts.Score(userId, battle.Token)))
                 return battle;
         return null;
     }

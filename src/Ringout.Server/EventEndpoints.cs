@@ -22,7 +22,7 @@ internal static class EventEndpoints
         var form = await FormBody.ReadAsync(request);
         string eventId = form?.Field("eventId") ?? "";
         string name = form?.Field("name") ?? "";
-        if (!signature.Verify(hash, userId, eventId + name))
+        if (!signature.Verify(hash, SignedParts.Event(userId, eventId, name)))
             return Refusal.Unauthorized();
         if (form is null)
             return Refusal.BadRequest("expected a URL-encoded form with eventId, name and parameters");

@@ -31,7 +31,7 @@ internal static class PlayerEndpoints
         deviceUid ??= "";
         var form = await FormBody.ReadAsync(request);
         string? name = form is null ? "" : form.Field("name");
-        if (!signature.Verify(hash, deviceUid, name ?? ""))
+        if (!signature.Verify(hash, SignedParts.Registration(deviceUid, name ?? "")))
             return Refusal.Unauthorized();
         if (form is null || name is null)
             return Refusal.BadRequest("expected a URL-encoded form with one each of ip, name and countryCode");
@@ -68,7 +68,7 @@ internal static class PlayerEndpoints
         string? userId, string? hash, IGameStore store, Signature signature)
     {
         userId ??= "";
-        if (!signature.Verify(hash, userId))
+        if (!signature.Verify(hash, SignedParts.PlayerData(userId)))
             return Refusal.Unauthorized();
         var standing = await store.GetPlayerStandingAsync(userId);
         return standing is null ? Refusal.NotFound("unknown player") : TypedResults.Ok(standing);
@@ -85,7 +85,7 @@ internal static class PlayerEndpoints
         userId ??= "";
         var form = await FormBody.ReadAsync(request);
         string? name = form is null ? "" : form.Field("name");
-        if (!signature.Verify(hash, userId, name ?? ""))
+        if (!signature.Verify(hash, SignedParts.NameChange(userId, name ?? "")))
             return Refusal.Unauthorized();
         if (form is null || name is null)
             return Refusal.BadRequest("expected a URL-encoded form with one field name");

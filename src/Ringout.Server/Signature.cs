@@ -10,4 +10,7 @@ internal sealed class Signature(string secretKey)
 
     /// <summary>Whether <paramref name="hash"/> is the signature of first + second, compared in constant time.</summary>
     public bool Verify(string? hash, string first, string second = "") => RequestSignature.Verify(secretKey, hash, first, second);
+
+    /// <summary>Whether <paramref name="hash"/> is the signature of one request's parts, compared in constant time.</summary>
+    public bool Verify(string? hash, SignedParts parts) => RequestSignature.Verify(secretKey, hash, parts);
 }

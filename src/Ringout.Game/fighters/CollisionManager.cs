@@ -1,4 +1,3 @@
-using System.Collections;
 using Ringout.Engine;
 
 /// <summary>
@@ -41,13 +40,4 @@ public class CollisionManager : Component
     private Action? _endBlind;
 
     private void EndBlind() => isCollide = false;
-
-    /// <summary>The blind time as a resumable step, for callers that wait on it.</summary>
-    public IEnumerator ResetCollision()
-    {
-        yield return BlindWait;
-        EndBlind();
-    }
-
-    private static readonly WaitSeconds BlindWait = new(BlindTime);
 }

@@ -22,9 +22,6 @@ public static class Global
     /// <summary>Hard cap on a steered fighter's speed.</summary>
     public static float MaxSpeed { get; } = 2.8f;
 
-    public static float BumperForce { get; } = 1.0f;
-    public static float AttackForce { get; } = 1.0f;
-
     /// <summary>Turn rate of the steering in radians per second.</summary>
     public static float TurnSpeed { get; } = 5.0f;
 

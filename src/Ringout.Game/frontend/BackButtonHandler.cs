@@ -1,10 +1,9 @@
 using Ringout.Engine;
 
 /// <summary>
-/// The back key (Escape, or a gamepad's B or Back button) by the screen that is open: 0 the main
-/// menu, 1 the shop's item view, 2 its colour view, 3 the level select, 4 the settings, 5 the
-/// game-over screen, 6 the policy view, 7 the leaderboard. The state is kept once per world and
-/// outlives scene reloads; the screens set it as they open and close.
+/// The back key (Escape, or a gamepad's B or Back button) by the screen that is open
+/// (<see cref="MenuScreen"/>). The state is kept once per world and outlives scene reloads; the
+/// screens set it as they open and close.
 ///
 /// On a screen with a back button the key presses that button, exactly as a tap would. With no
 /// screen open the key does what a desktop player expects rather than closing the game at once:
@@ -20,15 +19,15 @@ public class BackButtonHandler : Component
     /// <summary>The main menu's quit dialog: shown by the key, its own buttons quit or close it.</summary>
     public SceneObject? quitDialog;
 
-    private sealed class KeptState { public int menuState; }
+    private sealed class KeptState { public MenuScreen menuState; }
 
-    public static int MenuState
+    public static MenuScreen MenuState
     {
         get => World.RunningState<KeptState>().menuState;
         private set => World.RunningState<KeptState>().menuState = value;
     }
 
-    public static void ChangeMenuState(int menuState) => MenuState = menuState;
+    public static void ChangeMenuState(MenuScreen menuState) => MenuState = menuState;
 
     protected override void OnFrame()
     {
@@ -42,14 +41,14 @@ public class BackButtonHandler : Component
     {
         switch (MenuState)
         {
-            case 0: NoScreenOpen(); break;
-            case 1: Press(itemSelectBackButton, 1); break;
-            case 2: Press(colorSelectBackButton, 2); break;
-            case 3: Press(levelSelectBackButton, 3); break;
-            case 4: Press(settingBackButton, 4); break;
-            case 5: Press(gameOverBackButton, 5); break;
-            case 6: Press(policyBackButton, 6); break;
-            case 7: Press(leaderBoardBackButton, 7); break;
+            case MenuScreen.MainMenu: NoScreenOpen(); break;
+            case MenuScreen.ItemSelect: Press(itemSelectBackButton, MenuScreen.ItemSelect); break;
+            case MenuScreen.ColorSelect: Press(colorSelectBackButton, MenuScreen.ColorSelect); break;
+            case MenuScreen.LevelSelect: Press(levelSelectBackButton, MenuScreen.LevelSelect); break;
+            case MenuScreen.Settings: Press(settingBackButton, MenuScreen.Settings); break;
+            case MenuScreen.GameOver: Press(gameOverBackButton, MenuScreen.GameOver); break;
+            case MenuScreen.Policy: Press(policyBackButton, MenuScreen.Policy); break;
+            case MenuScreen.LeaderBoard: Press(leaderBoardBackButton, MenuScreen.LeaderBoard); break;
             default: Log.Warn("No valid menu state"); break;
         }
     }
@@ -64,7 +63,7 @@ public class BackButtonHandler : Component
         }
         if (gm != null && gm.gameOverUI is { ActiveInHierarchy: true })
         {
-            Press(gameOverBackButton, 5);
+            Press(gameOverBackButton, MenuScreen.GameOver);
             return;
         }
         if (gm != null && gm.pauseUI is { ActiveInHierarchy: true })
@@ -83,9 +82,9 @@ public class BackButtonHandler : Component
     }
 
     /// <summary>The screen's back button, as a tap: its click handlers run (the game-over screen shows one of two).</summary>
-    private void Press(UiButton? button, int state)
+    private void Press(UiButton? button, MenuScreen state)
     {
-        if (state == 5)
+        if (state == MenuScreen.GameOver)
         {
             var screen = GameManager.Instance?.gameOverUI?.GetComponent<GameOverUI>();
             button = screen?.playAgainButton is { IsActiveAndEnabled: true } again ? again
@@ -93,7 +92,7 @@ public class BackButtonHandler : Component
         }
         if (button == null)
         {
-            Log.Warn($"The screen of menu state {state} has no back button.");
+            Log.Warn($"The screen of menu state {(int)state} has no back button.");
             return;
         }
         button.OnClick.Invoke();

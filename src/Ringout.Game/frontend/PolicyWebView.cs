@@ -39,7 +39,7 @@ public sealed class PolicyWebView : Component, IObserver
             localization.Add(this);
             OnNotify();
         }
-        BackButtonHandler.ChangeMenuState(6);
+        BackButtonHandler.ChangeMenuState(MenuScreen.Policy);
         StartRoutine(Load(currentURL));
     }
 
@@ -57,7 +57,7 @@ public sealed class PolicyWebView : Component, IObserver
     public void Close()
     {
         Object.SetActive(false);
-        BackButtonHandler.ChangeMenuState(4);
+        BackButtonHandler.ChangeMenuState(MenuScreen.Settings);
     }
 
     /// <summary>Opens the page's address in the browser (after a failed fetch).</summary>

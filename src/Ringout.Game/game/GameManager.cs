@@ -470,7 +470,7 @@ public partial class GameManager : Component
         EnemyAttribute.GetBotAttribute();
         SaveGemLevel();
         ToggleLowBackgroundMusic(true);
-        ChangeMenuState(0);
+        ChangeMenuState(MenuScreen.MainMenu);
         if (!isRestart)
         {
             _gameCount += 1;
@@ -482,7 +482,7 @@ public partial class GameManager : Component
     public void ToggleLowBackgroundMusic(bool isLow) => BackgroundMusic.Instance?.ToggleLowBackgroundMusic(isLow);
 
     /// <summary>Sets which screen the back key serves.</summary>
-    public void ChangeMenuState(int menuState) => BackButtonHandler.ChangeMenuState(menuState);
+    public void ChangeMenuState(MenuScreen menuState) => BackButtonHandler.ChangeMenuState(menuState);
 
     // ------------------------------------------------------------------ pause
 

@@ -140,14 +140,14 @@ public static class WebClientService
         var fields = Fields(formFields);
         return NetRequest.PostForm(
             server.BaseUrl + InitPlayerEndPoint + Segment(deviceUID) + "?" + Routes.SignatureParameter + "="
-            + RequestSignature.Sign(server.SecretKey, deviceUID + FieldValue(fields, "name")),
+            + RequestSignature.Sign(server.SecretKey, SignedParts.Registration(deviceUID, FieldValue(fields, "name"))),
             fields);
     }
 
     internal static NetRequest GetPlayerDataRequest(string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        return NetRequest.Get(Current.BaseUrl + GetPlayerDataEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId));
+        return NetRequest.Get(Current.BaseUrl + GetPlayerDataEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.PlayerData(userId)));
     }
 
     internal static NetRequest GetLeaderBoardRequest() => NetRequest.Get(Current.BaseUrl + GetLeaderBoardEndPoint);
@@ -158,7 +158,7 @@ public static class WebClientService
         return NetRequest.Get(Current.BaseUrl + InitBattleEndPoint + Segment(userId)
             + "/" + level.ToString(CultureInfo.InvariantCulture)
             + "/" + number.ToString(CultureInfo.InvariantCulture)
-            + "?" + Routes.SignatureParameter + "=" + Sign(userId));
+            + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.Battle(userId)));
     }
 
     /// <summary>One analytics event (see <see cref="EventSender"/>): signed over user id + event id + name.</summary>
@@ -166,7 +166,7 @@ public static class WebClientService
     {
         ArgumentNullException.ThrowIfNull(userId);
         return NetRequest.PostForm(
-            Current.BaseUrl + Routes.TrackEvent + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + eventId + name),
+            Current.BaseUrl + Routes.TrackEvent + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.Event(userId, eventId, name)),
             [new("eventId", eventId), new("name", name), new("parameters", parametersJson)]);
     }
 
@@ -175,7 +175,7 @@ public static class WebClientService
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentNullException.ThrowIfNull(battleToken);
         return NetRequest.PostForm(
-            Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + battleToken),
+            Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.Score(userId, battleToken)),
             Fields(formFields));
     }
 
@@ -184,15 +184,15 @@ public static class WebClientService
         ArgumentNullException.ThrowIfNull(userId);
         var fields = Fields(formFields);
         return NetRequest.PostForm(
-            Current.BaseUrl + ChangePlayerNameEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(userId + FieldValue(fields, "name")),
+            Current.BaseUrl + ChangePlayerNameEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.NameChange(userId, FieldValue(fields, "name"))),
             fields);
     }
 
     internal static NetRequest CheckVersionRequest() =>
         NetRequest.Get(Current.BaseUrl + CheckVersionEndPoint + Segment(ApplicationVersion));
 
-    /// <summary>The signature of a request: S(x) = MD5(x + secret), the parts of x joined with no separator.</summary>
-    internal static string Sign(string text) => RequestSignature.Sign(Current.SecretKey, text);
+    /// <summary>The signature of a request over the parts it signs, with the current server's secret.</summary>
+    internal static string Sign(SignedParts parts) => RequestSignature.Sign(Current.SecretKey, parts);
 
     /// <summary>
     /// An identifier as one path segment. Ids made of letters, digits and "-._~" (all that the server

@@ -177,7 +177,7 @@ public static class OnlineCanvases
         UiKit.Button(world, "LeaderBoardBack", panel, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(420f, 110f), "BACK", UiKit.PanelLight, () =>
         {
             screen.SetActive(false);
-            BackButtonHandler.ChangeMenuState(0);
+            BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
         }, 60f);
         screen.SetActive(false);
 
@@ -185,7 +185,7 @@ public static class OnlineCanvases
         var open = UiKit.Button(world, "LeaderBoardButton", menu, UiKit.TopRight, new Vector2(-40f, -45f), new Vector2(340f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>
         {
             screen.SetActive(true);
-            BackButtonHandler.ChangeMenuState(7);
+            BackButtonHandler.ChangeMenuState(MenuScreen.LeaderBoard);
         }, 44f);
         var caption = open.Object.GetComponentInChildren<UiText>(includeInactive: true);
         if (caption != null)

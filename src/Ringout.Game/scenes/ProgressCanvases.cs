@@ -78,7 +78,7 @@ public static class ProgressCanvases
             {
                 canvas.SetActive(false);
                 gm.canvasMainMenu?.SetActive(true);
-                BackButtonHandler.ChangeMenuState(0);
+                BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
             }, 64f);
         back.Object.AddComponent(new ButtonSound { kind = ClickKind.Return });
         viewport.AddComponent(new LevelSelectScroll { backButton = back.Object.GetComponent<UiRect>() });
@@ -93,7 +93,7 @@ public static class ProgressCanvases
                 {
                     gm.canvasMainMenu.SetActive(false);
                     canvas.SetActive(true);
-                    BackButtonHandler.ChangeMenuState(3);
+                    BackButtonHandler.ChangeMenuState(MenuScreen.LevelSelect);
                 }, 56f);
             open.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         }

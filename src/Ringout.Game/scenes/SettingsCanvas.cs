@@ -31,7 +31,7 @@ public static class SettingsCanvas
         {
             canvas.SetActive(false);
             menu?.SetActive(true);
-            BackButtonHandler.ChangeMenuState(0);
+            BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
         }
         var back = UiKit.Button(world, "BackButton", panel, UiKit.Bottom, new Vector2(0f, 45f), new Vector2(420f, 120f),
             "BACK", UiKit.Accent, Close, 64f);
@@ -48,7 +48,7 @@ public static class SettingsCanvas
                 {
                     menu.SetActive(false);
                     canvas.SetActive(true);
-                    BackButtonHandler.ChangeMenuState(4);
+                    BackButtonHandler.ChangeMenuState(MenuScreen.Settings);
                 }, 64f);
             open.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         }

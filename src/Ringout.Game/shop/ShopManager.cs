@@ -242,7 +242,7 @@ public class ShopManager : Component
         itemView?.SetActive(true);
         Object.SetActive(true);
         (gameManager ?? GameManager.Instance)?.camScript?.ShopMode();
-        BackButtonHandler.ChangeMenuState(1);
+        BackButtonHandler.ChangeMenuState(MenuScreen.ItemSelect);
     }
 
     /// <summary>Closes the shop back to the main menu: the camera returns to the play look.</summary>
@@ -251,7 +251,7 @@ public class ShopManager : Component
         Object.SetActive(false);
         mainMenu?.SetActive(true);
         (gameManager ?? GameManager.Instance)?.camScript?.PlayMode();
-        BackButtonHandler.ChangeMenuState(0);
+        BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
     }
 
     /// <summary>From the item view to the colour view, on the colour tab chosen last.</summary>
@@ -260,7 +260,7 @@ public class ShopManager : Component
         itemView?.SetActive(false);
         colorView?.SetActive(true);
         ColorTabPressed(currentColorTabIndex);
-        BackButtonHandler.ChangeMenuState(2);
+        BackButtonHandler.ChangeMenuState(MenuScreen.ColorSelect);
     }
 
     /// <summary>From the colour view back to the item view.</summary>
@@ -268,7 +268,7 @@ public class ShopManager : Component
     {
         colorView?.SetActive(false);
         itemView?.SetActive(true);
-        BackButtonHandler.ChangeMenuState(1);
+        BackButtonHandler.ChangeMenuState(MenuScreen.ItemSelect);
     }
 
     // ------------------------------------------------------------------ pieces

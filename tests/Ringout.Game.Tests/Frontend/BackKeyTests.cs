@@ -54,18 +54,18 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         using var game = Start();
         var settings = game.World.FindByPath("CanvasSettings")!;
         Assert.True(Button(game, "CanvasMainMenu", "SettingsButton").Press());
-        Assert.Equal(4, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.Settings, BackButtonHandler.MenuState);
         Back(game);
         Assert.False(settings.ActiveSelf);
-        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
 
         Assert.True(Button(game, "CanvasMainMenu", "ShopButton").Press());
         Assert.True(Button(game, "CanvasShop", "ColorsButton").Press());
-        Assert.Equal(2, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.ColorSelect, BackButtonHandler.MenuState);
         Back(game);
-        Assert.Equal(1, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.ItemSelect, BackButtonHandler.MenuState);
         Back(game);
-        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
         Assert.False(game.World.FindByPath("CanvasShop")!.ActiveSelf);
         Assert.False(game.World.FindByPath("CanvasQuitDialog/QuitDialog")!.ActiveSelf);
     }
@@ -84,12 +84,12 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         var lines = new List<string>();
         using (Log.Listen((_, line) => lines.Add(line)))
         {
-            BackButtonHandler.ChangeMenuState(9);
+            BackButtonHandler.ChangeMenuState((MenuScreen)9);
             Back(game);
         }
         Assert.Contains("No valid menu state", lines);
         Assert.False(game.Gm.pauseUI!.ActiveSelf);
-        BackButtonHandler.ChangeMenuState(0);
+        BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
     }
 
     [Theory]

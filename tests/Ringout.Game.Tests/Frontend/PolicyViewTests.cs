@@ -29,7 +29,7 @@ public class PolicyViewTests(GameFixture fixture) : IClassFixture<GameFixture>
         Localization.Instance!.SwitchLanguage("en");
         var view = OpenPolicy(game);
         Assert.EndsWith("/legal/privacy-en.html", view.ShownUrl);
-        Assert.Equal(6, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.Policy, BackButtonHandler.MenuState);
         var document = view.webviewContent!;
         Assert.True(document.BlockCount > 5);
         var link = Assert.Single(document.LinkButtons);
@@ -45,7 +45,7 @@ public class PolicyViewTests(GameFixture fixture) : IClassFixture<GameFixture>
         game.Step();
         Assert.False(view.Object.ActiveSelf, "back closes the view");
         Assert.True(game.World.FindByPath("CanvasSettings")!.ActiveSelf, "to the settings screen");
-        Assert.Equal(4, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.Settings, BackButtonHandler.MenuState);
 
         // A switch of language takes effect at the next showing.
         Localization.Instance!.SwitchLanguage("de");

@@ -177,11 +177,11 @@ public sealed class ProgressTests(GameFixture fixture) : IClassFixture<GameFixtu
         Assert.False(levels.MedalButtons[25].Press(), "the top rank is not reached yet");
 
         // The back key leaves the screen as its back button does.
-        Assert.Equal(3, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.LevelSelect, BackButtonHandler.MenuState);
         game.World.FindComponent<BackButtonHandler>()!.Back();
         Assert.True(game.Gm.canvasMainMenu!.ActiveSelf);
         Assert.False(levels.IsActiveAndEnabled);
-        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
         using var game = fixture.StartGame().ToMainMenu();
         Assert.True(game.World.FindByName("LeaderBoardButton")!.GetComponent<UiButton>()!.Press());
         var board = Board(game);
-        Assert.Equal(7, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.LeaderBoard, BackButtonHandler.MenuState);
         game.RunUntil(() => board.playerNameText!.Text.Length > 0 && board.rankingArray[0].ActiveSelf, "both answers");
         game.Step();
 
@@ -34,7 +34,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
 
         game.World.FindByName("LeaderBoardBack")!.GetComponent<UiButton>()!.Press();
         Assert.False(board.Object.ActiveSelf);
-        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
     }
 
     [Theory]

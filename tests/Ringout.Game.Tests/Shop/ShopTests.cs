@@ -142,18 +142,18 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
 
         var shop = OpenShop(game);
         Assert.Equal(LookMode.shop, gm.camScript!.thisLookMode);
-        Assert.Equal(1, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.ItemSelect, BackButtonHandler.MenuState);
         Assert.False(gm.canvasMainMenu!.ActiveSelf);
         Assert.Equal(gm.Masks.Count, shop.maskButtons.Length);
         Assert.Equal(gm.Pants.Count, shop.pantsButtons.Length);
 
         Assert.True(Button(game, "ColorsButton").Press());
-        Assert.Equal(2, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.ColorSelect, BackButtonHandler.MenuState);
         Assert.True(Button(game, "ColorViewBack").Press());
-        Assert.Equal(1, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.ItemSelect, BackButtonHandler.MenuState);
         Assert.True(Button(game, "ItemViewBack").Press());
         Assert.Equal(LookMode.play, gm.camScript.thisLookMode);
-        Assert.Equal(0, BackButtonHandler.MenuState);
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
         Assert.True(gm.canvasMainMenu.ActiveSelf);
 
         OpenShop(game);

@@ -127,16 +127,4 @@ public static class GameAudio
     {
         lock (gate) return cache;
     }
-
-    /// <summary>Forgets every sound (tests start from nothing).</summary>
-    internal static void ResetForTests(string? folder)
-    {
-        lock (gate)
-        {
-            cache = new ClipCache(folder);
-            effects = null;
-            music = null;
-            worker = null;
-        }
-    }
 }

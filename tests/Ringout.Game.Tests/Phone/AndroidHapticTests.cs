@@ -1,6 +1,6 @@
 using Ringout.Engine;
 
-namespace Ringout.Game.Tests.Audio;
+namespace Ringout.Game.Tests.Phone;
 
 /// <summary>
 /// A recorded Android device behind the Java bridge: an API level, whether its vibrator service
@@ -30,7 +30,6 @@ internal sealed class FakeAndroid(int sdk, bool hasVibrator = true) : IJavaBridg
         switch (method)
         {
             case "hasVibrator": return hasVibrator;
-            case "hasAmplitudeControl": return true;
             case "vibrate": Vibrations.Add("vibrate(" + string.Join(", ", args.Select(a => a is string s ? s : a?.ToString())) + ")"); return null;
             case "cancel": Vibrations.Add("cancel"); return null;
             default: throw new InvalidOperationException($"unexpected call {method}");

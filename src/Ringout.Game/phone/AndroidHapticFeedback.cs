@@ -81,12 +81,6 @@ public class AndroidHapticFeedback : Component
     public static bool HasVibrator() =>
         Bridge is { } bridge && vibrator != null && bridge.Call(vibrator, "hasVibrator") is true;
 
-    public static bool HasAmplituideControl()
-    {
-        if (GetSDKInt() < 26) return false;
-        return Bridge!.Call(vibrator!, "hasAmplitudeControl") is true;
-    }
-
     /// <summary>The module's test that a usable vibrator is present (on Android only).</summary>
     public static bool IsAndroid() => HasVibrator();
 
