@@ -47,6 +47,36 @@ public static class UiRenderer
             }
         }
         if (activeClip >= 0) RL.EndScissorMode();
+        if (ui.FocusRingVisible && ui.Selected is { } focused && ui.CanFocus(focused)) DrawFocusRing(focused, screenHeight);
+    }
+
+    /// <summary>
+    /// The focus ring: a light band with a dark edge on each side just outside the control, so it
+    /// shows on light and dark screens alike, following the control's rounded corners.
+    /// </summary>
+    private static void DrawFocusRing(UiControl control, int screenHeight)
+    {
+        var box = control.ScreenBox;
+        float ppu = control.PixelsPerUnit;
+        float band = MathF.Max(3f, 9f * ppu), edge = MathF.Max(1f, 3f * ppu), gap = MathF.Max(2f, 6f * ppu);
+        float radius = control.TargetGraphic is UiImage image ? image.CornerRadius * ppu : 0f;
+        // The button's rim lies below its face: the ring goes round both.
+        var outer = new RectF(box.X - gap, box.Y - gap - 10f * ppu, box.Width + 2f * gap, box.Height + 2f * gap + 10f * ppu);
+        Ring(outer, radius + gap, edge, new Raylib_cs.Color(20, 33, 61, 255), screenHeight);
+        var mid = Grow(outer, edge);
+        Ring(mid, radius + gap + edge, band, new Raylib_cs.Color(255, 255, 255, 255), screenHeight);
+        Ring(Grow(mid, band), radius + gap + edge + band, edge, new Raylib_cs.Color(20, 33, 61, 255), screenHeight);
+    }
+
+    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
+
+    /// <summary>A band of <paramref name="thick"/> pixels drawn outward from the rectangle's edge.</summary>
+    private static void Ring(RectF inner, float radiusPx, float thick, Raylib_cs.Color rc, int screenHeight)
+    {
+        var r = ToRaylib(Grow(inner, thick * 0.5f), screenHeight);
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        float roundness = half > 0f ? Math.Clamp((radiusPx + thick * 0.5f) / half, 0f, 1f) : 0f;
+        RL.DrawRectangleRoundedLinesEx(r, roundness, 12, thick, rc);
     }
 
     /// <summary>Frees the fonts and textures (when the window closes).</summary>

@@ -35,6 +35,9 @@ public sealed class Canvas : Component
     /// <summary>0 follows the window's width, 1 its height, values between blend the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
     public int SortOrder;
+    /// <summary>False keeps the keys and pads off this canvas's controls (the match's display, which the steering keys share).</summary>
+    public bool KeyNavigation = true;
+    internal UiControl? lastFocus;
     internal int sortedOrder;
     internal CanvasSpace sortedSpace;
     /// <summary>World canvases: world units that one canvas unit spans.</summary>

@@ -17,6 +17,15 @@ public abstract class UiControl : UiElement
     public Color DisabledTint = new(0.75f, 0.75f, 0.75f, 0.5f);
     /// <summary>Real seconds a tint change takes.</summary>
     public float TintFadeSeconds = 0.08f;
+    /// <summary>False keeps the keys and pads from focusing this control (the pointer still presses it).</summary>
+    public bool Focusable = true;
+    /// <summary>The control a screen focuses when it opens (the main action).</summary>
+    public bool PreferredFocus;
+    /// <summary>
+    /// Left and right on the focused control, as -1 or 1: when it has listeners they change the
+    /// control's value (a choice of several) instead of moving the focus.
+    /// </summary>
+    public readonly UiEvent<int> OnNudge = new();
 
     internal bool hovered;
     internal bool pressed;
@@ -61,6 +70,20 @@ public abstract class UiControl : UiElement
         if (!tintStarted || TintFadeSeconds <= 0f) { tint = target; tintStarted = true; return; }
         tint = Color.Lerp(tint, target, Math.Clamp(realDelta / TintFadeSeconds, 0f, 1f));
     }
+
+    /// <summary>Left (-1) or right (1) while focused; true when the control took it for its value.</summary>
+    internal virtual bool Nudge(int direction)
+    {
+        if (OnNudge.Count == 0 || !Interactable) return false;
+        OnNudge.Invoke(direction);
+        return true;
+    }
+
+    /// <summary>Enter, Space or the pad's south button on the focused control: what a tap does.</summary>
+    internal virtual void Activate(UiSystem ui, bool fromPad) => Clicked(ui);
+
+    /// <summary>The pointer moved while held after going down on this control.</summary>
+    internal virtual void PointerDrag(UiSystem ui, System.Numerics.Vector2 position) { }
 
     /// <summary>The pointer went down on this control.</summary>
     internal virtual void PointerDown(UiSystem ui, System.Numerics.Vector2 position) { }

@@ -11,7 +11,7 @@ namespace Ringout.Engine;
 /// after the input has been committed, and the renderer lays out again just before drawing.
 /// Fingers that go down on a control are kept from the game's finger listeners.
 /// </summary>
-public sealed class UiSystem : IWorldSystem, IFingerBlocker
+public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 {
     private readonly World world;
     private readonly List<Canvas> canvases = new();
@@ -75,7 +75,12 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
     /// <summary>Clip rectangles (screen pixels) that draw items refer to.</summary>
     public ReadOnlySpan<RectF> Clips => CollectionsMarshal.AsSpan(clips);
 
-    public void Select(UiControl? control) => Selected = control;
+    /// <summary>Makes a control the selected one (the focus) without showing the ring; null clears it.</summary>
+    public void Select(UiControl? control)
+    {
+        Selected = control;
+        if (control?.canvas != null) control.canvas.lastFocus = control;
+    }
 
     // ------------------------------------------------------------------ canvases
 
@@ -469,6 +474,7 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         }
 
         // Hover and the controls' tints show only on screen.
+        bool hoverChanged = false;
         if (w.IsDrawn)
         {
             var hovered = ControlAt(input.PointerPosition);
@@ -476,6 +482,8 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
             {
                 if (Hovered != null) Hovered.hovered = false;
                 Hovered = hovered;
+                // Only a pointer that moved onto a control takes the focus with it, not one a screen opened under.
+                hoverChanged = events.Length > 0;
             }
             if (Hovered != null) Hovered.hovered = Hovered.Interactable;
         }
@@ -490,6 +498,9 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
                 input.ConsumeKeys();
             }
         }
+
+        // After the text field: the Enter that ends an edit presses nothing else.
+        UpdateFocus(w, hoverChanged);
 
         if (!w.IsDrawn) return;
         CollectControls();
@@ -513,6 +524,9 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
         dragScroll = ScrollOf(top);
         pressedControl = control != null && control.Interactable && control is not UiScrollView ? control : null;
         Selected = control != null && control.Interactable ? control : null;
+        if (Selected?.canvas != null) Selected.canvas.lastFocus = Selected;
+        FocusRingVisible = false;
+        focusFromPad = false;
 
         if (control is UiTextField tf && tf.Interactable) FocusField(tf);
         else if (FocusedField != null) FocusField(null);
@@ -545,7 +559,11 @@ public sealed class UiSystem : IWorldSystem, IFingerBlocker
                 return;
             }
         }
-        if (pressedControl != null) pressedControl.pressed = ControlAt(pos) == pressedControl;
+        if (pressedControl != null)
+        {
+            pressedControl.pressed = ControlAt(pos) == pressedControl;
+            pressedControl.PointerDrag(this, pos);
+        }
     }
 
     private void PointerUp(Vector2 pos)

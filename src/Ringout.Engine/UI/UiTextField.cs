@@ -34,6 +34,11 @@ public sealed class UiTextField : UiControl
 
     /// <summary>Runs after every change of the text, with the new text.</summary>
     public readonly UiEvent<string> OnValueChanged = new();
+    /// <summary>
+    /// Runs when a pad presses the focused field (a pad has no letters to type): the game shows its
+    /// on-screen letters. Without listeners the field takes the keyboard as for Enter.
+    /// </summary>
+    public readonly UiEvent OnPadEdit = new();
     /// <summary>Runs when the field loses the keyboard, with its text.</summary>
     public readonly UiEvent<string> OnEndEdit = new();
 
@@ -180,6 +185,13 @@ public sealed class UiTextField : UiControl
         if (input.RawPressedOrRepeated(Key.Home)) { caret = 0; caretShownSince = World.Clock.RealTime; }
         if (input.RawPressedOrRepeated(Key.End)) { caret = text.Length; caretShownSince = World.Clock.RealTime; }
         if (input.RawPressedOrRepeated(Key.Enter) || input.RawPressedOrRepeated(Key.Escape)) Unfocus();
+    }
+
+    internal override void Activate(UiSystem ui, bool fromPad)
+    {
+        if (!IsActiveAndEnabled || !Interactable) return;
+        if (fromPad && OnPadEdit.Count > 0) OnPadEdit.Invoke();
+        else Focus();
     }
 
     internal void EndEdit() => OnEndEdit.Invoke(text);

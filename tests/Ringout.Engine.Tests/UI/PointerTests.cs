@@ -22,7 +22,8 @@ public class PointerTests
         f.Click(new Vector2(960, 450));
         f.Click(new Vector2(100, 100)); // nothing there
         Assert.Equal(new[] { "Top", "Sibling", "Big" }, clicks);
-        Assert.Null(f.Ui.Selected);
+        // A press on nothing selects nothing; the focus then falls back to the topmost canvas's last choice.
+        Assert.Same(top, f.Ui.Selected);
 
         clicks.Clear();
         top.Interactable = false;
