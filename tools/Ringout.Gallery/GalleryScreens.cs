@@ -62,6 +62,11 @@ public static class GalleryScreens
                        g.WaitSeconds(0.5f)),
             g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
 
+        // The keys move the focus: right to Settings, left back to Play, ringed.
+        new("menu-focus",
+            g => Steps(g.PressKey(Key.Right), g.PressKey(Key.Left), g.WaitSeconds(0.2f)),
+            g => g.Game?.playButton is { } play && UiSystem.For(g.World) is { FocusRingVisible: true } ui && ui.Selected == play),
+
         // The shop from the main menu's button, on each of its item tabs: the camera comes round
         // to the fighter's front, the tiles of a first start (the defaults worn, the rest locked).
         new("shop-mask",
@@ -76,6 +81,12 @@ public static class GalleryScreens
         new("shop-pants",
             g => Steps(g.Click("pants tab", () => g.Button("TabPANTS")), g.WaitSeconds(0.3f)),
             g => ItemTab(g, 3)),
+
+        // Down from the pants tab: the focus ring on the first tile below it.
+        new("shop-focus",
+            g => Steps(g.PressKey(Key.Down), g.WaitSeconds(0.2f)),
+            g => UiSystem.For(g.World) is { FocusRingVisible: true, Selected: { } tile } && Shop(g)?.shopTabs[3] is { } tiles
+                 && tile.Transform.Parent == tiles.Transform),
 
         // The colour view and its three tabs, the saved colour of each highlighted.
         new("shop-primary",

@@ -64,6 +64,8 @@ public class LevelSelectManager : Component
             var caption = button.Object.GetComponentInChildren<UiText>(includeInactive: true);
             if (caption != null) caption.Color = caption.Color.WithAlpha(reached ? 1f : LockedAlpha);
             button.Interactable = reached;
+            // The screen opens on the level being played.
+            button.PreferredFocus = i == _lastIndex;
             SetHighlight(i, i == _lastIndex);
         }
     }

@@ -22,6 +22,8 @@ public static class BackKeyCanvas
             "STAY", UiKit.Good, () => dialog.SetActive(false), 72f);
         quit.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         stay.Object.AddComponent(new ButtonSound { kind = ClickKind.Return });
+        // Pressing on by habit keeps the game open.
+        stay.PreferredFocus = true;
         dialog.SetActive(false);
 
         var handler = new BackButtonHandler

@@ -43,6 +43,8 @@ public static class MatchCanvases
 
         gm.playButton = UiKit.Button(world, "PlayButton", canvas, UiKit.Bottom, new Vector2(0f, 110f), new Vector2(560f, 170f),
             "PLAY", UiKit.Accent, gm.StartGameProcess, 96f);
+        // The menu opens on Play.
+        gm.playButton.PreferredFocus = true;
     }
 
     private static void BuildGameField(World world, GameManager gm)
@@ -50,6 +52,8 @@ public static class MatchCanvases
         // Built active, so the score reads its settings when the scene is made; hidden until the match starts.
         var canvas = UiKit.Canvas(world, "CanvasGameField", GameFieldOrder);
         gm.canvasGameField = canvas;
+        // The steering keys and stick are the fighter's here: Escape and the pad's B pause.
+        canvas.GetComponent<Canvas>()!.KeyNavigation = false;
 
         // The pills keep to the top 108 reference units (72 pixels at 720): the match camera keeps
         // every fighter on the platform below that line.
@@ -103,7 +107,7 @@ public static class MatchCanvases
         var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 520f), UiKit.PanelSolid, 60f);
         UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -60f), new Vector2(680f, 150f), "PAUSED", 120f, UiKit.Text, title: true);
         UiKit.Button(world, "ResumeButton", panel.Object, UiKit.Bottom, new Vector2(0f, 70f), new Vector2(480f, 150f),
-            "RESUME", UiKit.Good, gm.ResumeGame, 80f);
+            "RESUME", UiKit.Good, gm.ResumeGame, 80f).PreferredFocus = true;
         overlay.SetActive(false);
     }
 
@@ -161,6 +165,8 @@ public static class MatchCanvases
             "MAIN MENU", UiKit.Accent, screen.RestartGame, 72f);
         screen.nextRoundButton = UiKit.Button(world, "NextRoundButton", p, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(560f, 150f),
             "NEXT MATCH", UiKit.Good, screen.RestartGame, 72f);
+        // Only one of the two shows: the screen opens on it.
+        screen.playAgainButton.PreferredFocus = screen.nextRoundButton.PreferredFocus = true;
         root.SetActive(false);
     }
 

@@ -102,6 +102,7 @@ public static class OnlineCanvases
             "Up to 12 letters, digits or _. The leaderboard shows it to everyone.", 38f, UiKit.TextSoft);
         var field = NameField(world, "InitialInputField", panel.Object, UiKit.Bottom, new Vector2(-80f, 80f), new Vector2(760f, 130f));
         field.field.Interactable = true;
+        field.field.PreferredFocus = true;
         if (field.placeholder != null) field.placeholder.Text = "Your name";
         confirm = IconButton(world, "InitialConfirmButton", panel.Object, UiKit.Bottom, new Vector2(420f, 80f), new Vector2(150f, 130f),
             UiKit.Good, TickArt());
@@ -224,9 +225,9 @@ public static class OnlineCanvases
         check.majorUpdateUI = major.root;
         holder.AddComponent(check);
 
-        UiKit.Button(world, "MinorUpdateButton", minor.panel, UiKit.Bottom, new Vector2(-230f, 60f), new Vector2(400f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
+        UiKit.Button(world, "MinorUpdateButton", minor.panel, UiKit.Bottom, new Vector2(-230f, 60f), new Vector2(400f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f).PreferredFocus = true;
         UiKit.Button(world, "LaterButton", minor.panel, UiKit.Bottom, new Vector2(230f, 60f), new Vector2(400f, 130f), "LATER", UiKit.PanelLight, check.OnLaterButtonPress, 64f);
-        UiKit.Button(world, "MajorUpdateButton", major.panel, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(480f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f);
+        UiKit.Button(world, "MajorUpdateButton", major.panel, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(480f, 130f), "UPDATE", UiKit.Accent, check.OnCheckVersionButtonPress, 64f).PreferredFocus = true;
         minor.root.SetActive(false);
         major.root.SetActive(false);
     }

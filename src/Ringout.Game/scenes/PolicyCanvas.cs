@@ -38,6 +38,8 @@ public static class PolicyCanvas
         popup.ageOptionTick = ageTick;
         popup.textEntries.Add(new LocalizedTextEntry { key = "understanding", textElement = understandingText });
         popup.textEntries.Add(new LocalizedTextEntry { key = "age", textElement = ageText });
+        // The first box, which Confirm waits for.
+        understandingBox.PreferredFocus = true;
         _ = understandingBox;
         _ = ageBox;
 

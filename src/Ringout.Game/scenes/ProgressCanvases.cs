@@ -148,6 +148,7 @@ public static class ProgressCanvases
         gm.unlockItemName = UiKit.Label(world, "ItemName", c, UiKit.Top, new Vector2(0f, -470f), new Vector2(760f, 80f), "", 64f, UiKit.Text, title: true);
         UiKit.Label(world, "Where", c, UiKit.Top, new Vector2(0f, -545f), new Vector2(760f, 50f), "Wear it from the shop", 40f, UiKit.TextSoft);
         var ok = UiKit.Button(world, "UnlockOkButton", c, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(360f, 120f), "OK", UiKit.Good, gm.CloseUnlock, 64f);
+        ok.PreferredFocus = true;
         ok.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         shade.SetActive(false);
     }

@@ -80,6 +80,7 @@ public static class ShopCanvas
         shop.spriteTapSelected = ShopArt.Tab(selected: true);
         shop.spriteTapNotSelected = ShopArt.Tab(selected: false);
         shop.tapReiter = new SceneObject?[TabCaptions.Length];
+        var strip = panel.AddComponent<UiTabStrip>();
         float headerWidth = (PanelSize.X - 60f - 3 * 12f) / 4f;
         for (int i = 0; i < TabCaptions.Length; i++)
         {
@@ -90,6 +91,7 @@ public static class ShopCanvas
             var button = header.AddComponent<UiButton>();
             button.TargetGraphic = image;
             button.OnClick.Add(() => shop.TabPressed(index));
+            strip.Tabs.Add(button);
             var caption = UiKit.Label(world, "Caption", header, UiKit.Center, Vector2.Zero, new Vector2(headerWidth - 14f, 70f), TabCaptions[i], 38f, UiKit.Text, title: true);
             caption.BlocksPointer = false;
             NewMark(world, header, 14f);
@@ -177,6 +179,7 @@ public static class ShopCanvas
         shop.selectedColorTabSprite = ShopArt.Tab(selected: true);
         shop.unselectedColorTabSprite = ShopArt.Tab(selected: false);
         shop.colorTabs = new SceneObject?[3];
+        var strip = panel.AddComponent<UiTabStrip>();
         float tabWidth = (PanelSize.X - 60f - 2 * 16f) / 3f;
         for (int i = 0; i < 3; i++)
         {
@@ -187,6 +190,7 @@ public static class ShopCanvas
             var button = tab.AddComponent<UiButton>();
             button.TargetGraphic = background;
             button.OnClick.Add(() => shop.ColorTabPressed(index));
+            strip.Tabs.Add(button);
             var swatch = UiKit.Box(world, "Swatch", tab, UiKit.Top, new Vector2(0f, -18f), new Vector2(tabWidth - 50f, 62f));
             var swatchImage = swatch.AddComponent<UiImage>();
             swatchImage.CornerRadius = 31f;
