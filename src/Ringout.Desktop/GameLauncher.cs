@@ -33,11 +33,16 @@ public static class GameLauncher
             return 1;
         }
 
-        using var facts = new AppFacts(folder);
-        try { facts.OpenLog(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warn($"no log file: {e.Message}"); }
+        using var facts = new AppFacts(folder, CommandLine.Version);
+        // The first line of each run's log says which build wrote what follows.
+        string starting = $"Ringout {facts.Version} starting; data in {folder}";
+        try { facts.OpenLog(firstLine: starting); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Info(starting);
+            EngineLog.Warn($"no log file: {e.Message}");
+        }
         if (options.Language != null) facts.UICulture = options.Language;
-        EngineLog.Info($"Ringout {facts.Version} starting; data in {folder}");
 
         using var prefs = PreferenceStore.InFolder(folder);
         // The game's made sounds: read (or, on a first start, made) in the background while the game starts.
@@ -75,7 +80,7 @@ public static class GameLauncher
         {
             WebClientService.ApplicationVersion = facts.Version;
             // The player record registers the player from inside the game once the server answers.
-            var host = new RaylibHost(world) { RendererNoteFile = Path.Combine(folder, "renderer.txt") };
+            var host = new RaylibHost(world) { RendererNoteFile = Path.Combine(folder, "renderer.txt"), Title = $"Ringout {facts.Version}" };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             options.ConfigureHost?.Invoke(host);
             var started = host.Started;

@@ -234,7 +234,8 @@ public sealed class AppFacts : IDisposable
     // ------------------------------------------------------------------ log file
 
     /// <summary>Starts the application log in the data folder, moving a large previous log aside first.</summary>
-    public string OpenLog(long maxBytes = DefaultLogLimit)
+    /// <param name="firstLine">Written first, before any note about the old log, so every run's part of the log opens with it (the program's name and version).</param>
+    public string OpenLog(long maxBytes = DefaultLogLimit, string? firstLine = null)
     {
         var path = Path.Combine(DataFolderPath, LogFileName);
         bool rotated = RotateLog(path, maxBytes);
@@ -246,6 +247,7 @@ public sealed class AppFacts : IDisposable
         {
             throw new IOException($"The application log {path} cannot be opened: {e.Message}", e);
         }
+        if (firstLine != null) Log.Info(firstLine);
         if (rotated) Log.Info($"The previous log was moved to {path}.1.");
         return path;
     }

@@ -162,11 +162,15 @@ public class AppFactsTests : IDisposable
         File.WriteAllBytes(path, new byte[5000]);
 
         using var facts = Facts();
-        Assert.Equal(path, facts.OpenLog(maxBytes: 4096));
+        Assert.Equal(path, facts.OpenLog(maxBytes: 4096, firstLine: "Game 9.9.9 starting"));
         Log.Info("first line of this run");
         Log.CloseFile();
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
-        Assert.Contains("first line of this run", File.ReadAllText(path));
+        // The run's own first line comes before the note about the moved log.
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("Game 9.9.9 starting", lines[0]);
+        Assert.Contains("moved to", lines[1]);
+        Assert.Contains("first line of this run", lines[2]);
 
         facts.OpenLog(maxBytes: 4096);
         Log.Info("second run");
