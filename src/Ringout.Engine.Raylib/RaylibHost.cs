@@ -192,7 +192,7 @@ public sealed class RaylibHost
 
     private static void WriteNote(string file, string text)
     {
-        try { File.WriteAllText(file, text); }
+        try { OwnerOnly.WriteAllText(file, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"could not remember the renderer in {file}: {e.Message}");

@@ -88,8 +88,7 @@ public sealed class Screenshots
         }
         try
         {
-            Directory.CreateDirectory(Folder);
-            return Folder;
+            return OwnerOnly.CreateFolder(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,7 +102,9 @@ public sealed class Screenshots
         try
         {
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) OwnerOnly.CreateFolder(dir);
+            // The picture library writes into the file it finds, keeping its rights: it is made 0600 first.
+            OwnerOnly.CreateFile(path, FileMode.Create).Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -74,6 +74,9 @@ public sealed class ClipCache
         kept = null;
         var path = PathOf(name);
         if (path == null || !File.Exists(path)) return path;
+        // Sounds kept by an older version of the program may still be open to every user.
+        OwnerOnly.RestrictFolder(Folder!);
+        OwnerOnly.RestrictFile(path);
         if (WaveFile.IsIntact(path, key)) kept = AudioClip.Load(path);
         else Log.Info($"sound \"{path}\" is damaged or from an older recipe; making it again");
         return path;

@@ -46,11 +46,11 @@ public static class WaveFile
     public static void Write(string path, int sampleCount, int sampleRate, int channels, string? checkKey, SampleFill fill)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        OwnerOnly.CreateFolder(dir);
         string temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var f = OwnerOnly.CreateFile(temp, FileMode.CreateNew))
             {
                 WriteTo(f, sampleCount, sampleRate, channels, checkKey, fill);
                 f.Flush(flushToDisk: true);

@@ -128,10 +128,10 @@ public sealed class AppFacts : IDisposable
             if (IsValidDeviceId(text)) return text;
             Log.Warn($"The device identifier in {path} is unreadable; a new one is made.");
         }
-        Directory.CreateDirectory(DataFolderPath);
+        OwnerOnly.CreateFolder(DataFolderPath);
         var fresh = Guid.NewGuid().ToString("N");
         var temp = $"{path}.{Environment.ProcessId}.tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var f = OwnerOnly.CreateFile(temp, FileMode.Create))
         {
             f.Write(System.Text.Encoding.ASCII.GetBytes(fresh + "\n"));
             f.Flush(flushToDisk: true);

@@ -71,11 +71,10 @@ public static class Log
         {
             file?.Dispose();
             file = null; // a file that cannot be opened leaves the log on the console, not on a closed writer
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            OwnerOnly.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = OwnerOnly.CreateFile(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             file = new StreamWriter(stream) { AutoFlush = true };
             FilePath = path;
-            OwnerOnly.RestrictFile(path);
         }
     }
 

@@ -251,7 +251,9 @@ public sealed class PreferenceStore : IDisposable
     private string? Connect(out List<KeyValuePair<string, Entry>>? readable)
     {
         readable = null;
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(FilePath)!);
+        // Born 0600: SQLite gives its log files the rights of the store's file.
+        if (!Path.Exists(FilePath)) OwnerOnly.CreateFile(FilePath, FileMode.CreateNew).Dispose();
         var csb = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,

@@ -262,9 +262,9 @@ public static partial class MusicComposer
                 }
             }
             string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
+            OwnerOnly.CreateFolder(dir);
             string scratchFile = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.mix");
-            using var raw = new FileStream(scratchFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            using var raw = OwnerOnly.CreateFile(scratchFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
             double sum = 0;
             for (int from = 0; from < frames; from += Stretch)
             {
