@@ -82,6 +82,21 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
             zonesUs = Math.Min(zonesUs, Measure.MicrosecondsPerCall(() => { for (int i = 0; i < steps; i++) zoneWorld.Step(Dt); }, steps, rounds: 1));
         double zoneBytes = Measure.BytesPerCall(n => { for (int i = 0; i < n; i++) zoneWorld.Step(Dt); }, allocFrames);
 
+        // The trigger pass (every hit zone against the other zones and the bodies) against the
+        // physics library's own step, both timed inside the same steps of the hit-zone field; the
+        // best of several rounds, as above.
+        zoneWorld.Physics.TimeStages = true;
+        double triggerRatio = double.MaxValue, triggerUs = 0, engineUs = 0;
+        for (int r = 0; r < 5; r++)
+        {
+            zoneWorld.Physics.ResetStageTimes();
+            for (int i = 0; i < steps; i++) zoneWorld.Step(Dt);
+            var times = zoneWorld.Physics.StageTimes;
+            double roundRatio = times.TriggerTicks / (double)Math.Max(1, times.EngineTicks);
+            if (roundRatio < triggerRatio) (triggerRatio, triggerUs, engineUs) = (roundRatio, times.TriggerMicrosecondsPerStep, times.EngineMicrosecondsPerStep);
+        }
+        zoneWorld.Physics.TimeStages = false;
+
         double ratio = ourUs / bareUs;
         // Something allocated every frame shows as several bytes per frame; below one byte per frame
         // is Jitter2 growing its pools at a new high of simultaneous contacts (the bare world does
@@ -89,16 +104,18 @@ double stepBytes = Measure.BytesPerCall(OurSteps, allocFrames);
         bool allocMet = bytesPerFrame < 1 && stepBytes < 1 && zoneBytes < 1;
         bool ratioMet = Figures.AtMost("physics step, ours against Jitter2 alone (12 fighters)", ratio, "ratio", 1.3);
         Figures.AtMost("physics frame allocation (12 fighters, hit zones)", Math.Max(bytesPerFrame, zoneBytes), "B/frame", 1);
+        bool triggerMet = Figures.AtMost("trigger tests / physics step", triggerRatio, "ratio", 0.5);
         output.WriteLine($"  scene: {Fighters} capsule bodies on a cylinder, {Components} components, {CountContacts(world)} touching pairs at the end");
         output.WriteLine($"  frame (1/60 s, whole world):   {frameUs,8:F1} µs");
         output.WriteLine($"  physics step, ours:            {ourUs,8:F1} µs   (a frame of one step: steering, sync, step, write-back, reports; {ourContacts} touching pairs at the end)");
         output.WriteLine($"  physics step, Jitter2 alone:   {bareUs,8:F1} µs   ({bareContacts} touching pairs at the end; allocates {bareBytes:F2} B per step)");
         output.WriteLine($"  ours / Jitter2:                {ratio,8:F2}      target ≤ 1.30: {Measure.Verdict(ratioMet)}");
         output.WriteLine($"  physics step, with hit zones:  {zonesUs,8:F1} µs   (48 trigger boxes more, swept when fast; no Jitter2 counterpart)");
+        output.WriteLine($"    trigger tests {triggerUs:F1} µs against Jitter2's step {engineUs:F1} µs in the same steps: {triggerRatio:F2}   target ≤ 0.50: {Measure.Verdict(triggerMet)}");
         output.WriteLine($"  allocated per frame (steady):  {bytesPerFrame,8:F2} B    per one-step frame: {stepBytes:F2} B   target 0: {Measure.Verdict(allocMet)}");
         output.WriteLine($"    ({bytesPerFrame * allocFrames:F0} B, {stepBytes * allocFrames:F0} B and {zoneBytes * allocFrames:F0} B (hit zones) in all over {allocFrames} frames each; Jitter2 alone: {bareBytes * allocFrames:F0} B over as many steps)");
         output.WriteLine($"  fighters still on the platform: {bodies.Count(b => b.Position.Y > -1f)}/{Fighters}");
-        return allocMet && ratioMet;
+        return allocMet && ratioMet && triggerMet;
     }
 
     // ------------------------------------------------------------------ our scene

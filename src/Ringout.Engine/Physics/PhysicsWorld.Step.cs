@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -41,7 +42,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        long engineStart = TimeStages ? Stopwatch.GetTimestamp() : 0;
         engine.Step(dt, false);
+        long engineTicks = TimeStages ? Stopwatch.GetTimestamp() - engineStart : 0;
         lastStepDt = dt;
         pairTable!.AfterStep();
 
@@ -59,7 +62,9 @@ public sealed partial class PhysicsWorld
         }
 
         CollectContacts();
+        long triggerStart = TimeStages ? Stopwatch.GetTimestamp() : 0;
         DetectTriggers();
+        if (TimeStages) AddStageTimes(engineTicks, Stopwatch.GetTimestamp() - triggerStart);
         current.Sort();
     }
 

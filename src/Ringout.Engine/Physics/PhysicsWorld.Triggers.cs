@@ -11,12 +11,25 @@ namespace Ringout.Engine;
 public sealed partial class PhysicsWorld
 {
     private Vector3[] solidCentres = new Vector3[16];
+    private UprightOverlap.Pose[] solidPoses = new UprightOverlap.Pose[16];
     private ColliderSlot?[] solids = new ColliderSlot?[16];
     // The triggers kept side by side by body, so each body's zones are tested as one group first.
     private bool triggersUnsorted;
     private int[] groupStart = new int[16];
     private Vector3[] groupCentres = new Vector3[16];
     private float[] groupRadii = new float[16];
+    // Each trigger's place and bounding radius side by side, for the quick tests of the pass.
+    private Vector3[] passPositions = new Vector3[16];
+    private float[] passRadii = new float[16];
+    // And for the shapes that stand upright, the upright bounds (see UprightApart); a tilted one has NaN.
+    private float[] passFloor = new float[16], passHalf = new float[16];
+    private float[] solidFloor = new float[16], solidHalf = new float[16];
+
+    /// <summary>
+    /// Added to the reach of the quick tests that come before the exact ones (a trigger against a
+    /// whole group, upright bounds), so that rounding can never leave out a pair that touches.
+    /// </summary>
+    private const float GroupMargin = 1e-3f;
 
     private static readonly Comparison<ColliderSlot> ByBodyThenCreation = static (x, y) =>
     {
@@ -50,9 +63,16 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref solids, ns * 2);
                 Array.Resize(ref solidCentres, ns * 2);
+                Array.Resize(ref solidPoses, ns * 2);
+                Array.Resize(ref solidFloor, ns * 2);
+                Array.Resize(ref solidHalf, ns * 2);
             }
             solids[ns] = cs;
-            solidCentres[ns++] = SolidCentre(cs);
+            var centre = SolidCentre(cs);
+            solidCentres[ns] = centre;
+            solidPoses[ns] = UprightOverlap.Prepare(centre, SolidRotation(cs));
+            UprightBounds(cs, solidPoses[ns].Upright, out solidFloor[ns], out solidHalf[ns]);
+            ns++;
         }
 
         for (int g = 0; g < ng; g++)
@@ -68,9 +88,22 @@ public sealed partial class PhysicsWorld
                 float reach = radius + groupRadii[h];
                 if (Vector3.DistanceSquared(centre, groupCentres[h]) > reach * reach) continue;
                 int end2 = groupStart[h + 1];
+                var other = groupCentres[h];
+                float otherRadius = groupRadii[h] + GroupMargin;
                 for (int i = start; i < end; i++)
-                for (int j = start2; j < end2; j++)
-                    TestTriggers(triggers[i], triggers[j]);
+                {
+                    var p = passPositions[i];
+                    float r = passRadii[i], floor = passFloor[i], half = passHalf[i];
+                    float toGroup = r + otherRadius;
+                    if (Vector3.DistanceSquared(p, other) > toGroup * toGroup) continue;
+                    for (int j = start2; j < end2; j++)
+                    {
+                        float pair = r + passRadii[j];
+                        if (Vector3.DistanceSquared(p, passPositions[j]) > pair * pair) continue;
+                        if (UprightApart(p, floor, half, passPositions[j], passFloor[j], passHalf[j])) continue;
+                        TestTriggers(triggers[i], triggers[j]);
+                    }
+                }
             }
             for (int k = 0; k < ns; k++)
             {
@@ -78,7 +111,15 @@ public sealed partial class PhysicsWorld
                 if (host == s.Host) continue; // the body's own, or two pieces of scenery
                 float reach = radius + s.BoundingRadius;
                 if (Vector3.DistanceSquared(centre, solidCentres[k]) > reach * reach) continue;
-                for (int i = start; i < end; i++) TestTriggerAndSolid(triggers[i], s, solidCentres[k]);
+                var solidCentre = solidCentres[k];
+                float solidRadius = s.BoundingRadius, floor = solidFloor[k], half = solidHalf[k];
+                for (int i = start; i < end; i++)
+                {
+                    float pair = passRadii[i] + solidRadius;
+                    if (Vector3.DistanceSquared(passPositions[i], solidCentre) > pair * pair) continue;
+                    if (UprightApart(passPositions[i], passFloor[i], passHalf[i], solidCentre, floor, half)) continue;
+                    TestTriggerAndSolid(triggers[i], s, in solidPoses[k]);
+                }
             }
         }
         Array.Clear(solids, 0, ns);
@@ -94,12 +135,20 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref groupStart, size);
             Array.Resize(ref groupCentres, size);
             Array.Resize(ref groupRadii, size);
+            Array.Resize(ref passPositions, size);
+            Array.Resize(ref passRadii, size);
+            Array.Resize(ref passFloor, size);
+            Array.Resize(ref passHalf, size);
         }
         int ng = 0;
         for (int i = 0; i < nt; i++)
         {
             var t = triggers[i];
             PlaceTrigger(t);
+            t.PassPose = UprightOverlap.Prepare(t.PassPosition, BodySlot.FromJ(t.PassOrientation));
+            passPositions[i] = t.PassPosition;
+            passRadii[i] = t.BoundingRadius;
+            UprightBounds(t, t.PassPose.Upright, out passFloor[i], out passHalf[i]);
             bool joins = i > 0 && t.Host != null && t.Host == triggers[i - 1].Host;
             if (!joins)
             {
@@ -115,25 +164,44 @@ public sealed partial class PhysicsWorld
         return ng;
     }
 
+    /// <summary>An upright shape's bounds for <see cref="UprightApart"/>; NaN for a tilted one, which no comparison rules out.</summary>
+    private static void UprightBounds(ColliderSlot c, bool upright, out float floor, out float half)
+    {
+        floor = upright ? c.Dims.FloorRadius : float.NaN;
+        half = upright ? c.Dims.UprightHalfHeight : float.NaN;
+    }
+
+    /// <summary>
+    /// Whether two upright shapes are surely apart: their height ranges do not meet, or the discs
+    /// that hold their outlines on the floor do not. Most pairs whose bounding spheres touch stand
+    /// side by side at the same height (the zones of neighbouring fighters), where these bounds are
+    /// much tighter than a sphere; the exact test is left for the rest. The margin keeps rounding
+    /// from ruling out a pair that touches; a tilted shape's NaN bounds rule out nothing.
+    /// </summary>
+    private static bool UprightApart(Vector3 a, float floorA, float halfA, Vector3 b, float floorB, float halfB)
+    {
+        float height = halfA + halfB + GroupMargin;
+        if (MathF.Abs(a.Y - b.Y) > height) return true;
+        float dx = a.X - b.X, dz = a.Z - b.Z, floor = floorA + floorB + GroupMargin;
+        return dx * dx + dz * dz > floor * floor;
+    }
+
+    /// <summary>The exact test of two triggers whose bounding spheres touch.</summary>
     private void TestTriggers(ColliderSlot a, ColliderSlot b)
     {
-        float reach = a.BoundingRadius + b.BoundingRadius;
-        if (Vector3.DistanceSquared(a.PassPosition, b.PassPosition) > reach * reach) return;
-        if (!UprightOverlap.TryTest(in a.Dims, a.PassPosition, BodySlot.FromJ(a.PassOrientation), in b.Dims, b.PassPosition,
-                BodySlot.FromJ(b.PassOrientation), out bool overlap))
+        if (!UprightOverlap.TryTest(in a.Dims, in a.PassPose, in b.Dims, in b.PassPose, out bool overlap))
             overlap = NarrowPhase.Overlap(a.Shape!, b.Shape!, a.PassOrientation, b.PassOrientation, a.PassPosition, b.PassPosition);
         if (overlap) AddTriggerPair(a, b);
     }
 
-    private void TestTriggerAndSolid(ColliderSlot a, ColliderSlot s, Vector3 solidCentre)
+    /// <summary>The exact test of a trigger and a solid collider whose bounding spheres touch.</summary>
+    private void TestTriggerAndSolid(ColliderSlot a, ColliderSlot s, in UprightOverlap.Pose solid)
     {
-        float reach = a.BoundingRadius + s.BoundingRadius;
-        if (Vector3.DistanceSquared(a.PassPosition, solidCentre) > reach * reach) return;
-        var body = s.Host?.Body ?? s.StaticBody!;
-        var orientation = BodySlot.FromJ(body.Orientation);
-        if (s.HasOffset) orientation *= s.OffsetRotation;
-        if (!UprightOverlap.TryTest(in a.Dims, a.PassPosition, BodySlot.FromJ(a.PassOrientation), in s.Dims, solidCentre, orientation, out bool overlap))
+        if (!UprightOverlap.TryTest(in a.Dims, in a.PassPose, in s.Dims, in solid, out bool overlap))
+        {
+            var body = s.Host?.Body ?? s.StaticBody!;
             overlap = NarrowPhase.Overlap(a.Shape!, s.Shape!, a.PassOrientation, body.Orientation, a.PassPosition, body.Position);
+        }
         if (overlap) AddTriggerPair(a, s);
     }
 
@@ -168,6 +236,14 @@ public sealed partial class PhysicsWorld
             t.PassPosition = t.StaticPosition;
             t.PassOrientation = BodySlot.ToJ(t.StaticRotation);
         }
+    }
+
+    private static Quaternion SolidRotation(ColliderSlot s)
+    {
+        var body = s.Host?.Body ?? s.StaticBody!;
+        var orientation = BodySlot.FromJ(body.Orientation);
+        if (s.HasOffset) orientation *= s.OffsetRotation;
+        return orientation;
     }
 
     private static Vector3 SolidCentre(ColliderSlot s)

@@ -39,6 +39,22 @@ internal readonly struct ShapeDims : IEquatable<ShapeDims>
         _ => MathF.Sqrt(Radius * Radius + Length * Length * 0.25f),
     };
 
+    /// <summary>For a shape standing upright: the radius of a disc round its centre that holds its outline on the floor.</summary>
+    public float FloorRadius => Kind switch
+    {
+        ShapeKind.Box => MathF.Sqrt(Size.X * Size.X + Size.Z * Size.Z) * 0.5f,
+        _ => Radius,
+    };
+
+    /// <summary>For a shape standing upright: half its height, caps included.</summary>
+    public float UprightHalfHeight => Kind switch
+    {
+        ShapeKind.Box => Size.Y * 0.5f,
+        ShapeKind.Cylinder => Length * 0.5f,
+        ShapeKind.Capsule => Length * 0.5f + Radius,
+        _ => Radius,
+    };
+
     // A shape scaled to nothing (a platform at scale 0) stays a tiny shape rather than an invalid one.
     private static float Clean(float v) => float.IsFinite(v) && v > Min ? v : Min;
 
@@ -145,6 +161,8 @@ internal sealed class ColliderSlot(Collider owner)
     /// <summary>The trigger's pose in the world during the trigger pass.</summary>
     public JVector PassPosition;
     public JQuaternion PassOrientation;
+    /// <summary>The same pose ready for the upright overlap test, made once per trigger pass.</summary>
+    public UprightOverlap.Pose PassPose;
 
     public Transform? HostTransform => Host?.Owner.Transform;
 }

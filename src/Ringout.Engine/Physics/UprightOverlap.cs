@@ -18,25 +18,42 @@ internal static class UprightOverlap
 
     public static bool IsUpright(Quaternion q) => MathF.Abs(q.X) <= Tilt && MathF.Abs(q.Z) <= Tilt;
 
+    /// <summary>A shape's place and turn, with what the test needs of them worked out once (a trigger pass tests each shape against many).</summary>
+    public static Pose Prepare(Vector3 position, Quaternion rotation)
+    {
+        Axes(rotation, out var u, out var v);
+        return new Pose(position, rotation, IsUpright(rotation), u, v);
+    }
+
     /// <summary>False when either shape is tilted (the caller then uses the general test); otherwise <paramref name="overlap"/> is the answer.</summary>
     public static bool TryTest(in ShapeDims a, Vector3 pa, Quaternion qa, in ShapeDims b, Vector3 pb, Quaternion qb, out bool overlap)
     {
+        var posa = Prepare(pa, qa);
+        var posb = Prepare(pb, qb);
+        return TryTest(in a, in posa, in b, in posb, out overlap);
+    }
+
+    /// <summary>As above, for poses made by <see cref="Prepare"/>.</summary>
+    public static bool TryTest(in ShapeDims a, in Pose pa, in ShapeDims b, in Pose pb, out bool overlap)
+    {
         overlap = false;
-        if (!IsUpright(qa) || !IsUpright(qb)) return false;
+        if (!pa.Upright || !pb.Upright) return false;
         // Boxes first, then cylinders, then the round shapes.
         if (Rank(b.Kind) < Rank(a.Kind))
         {
-            overlap = Test(in b, pb, qb, in a, pa, qa);
+            overlap = Test(in b, in pb, in a, in pa);
             return true;
         }
-        overlap = Test(in a, pa, qa, in b, pb, qb);
+        overlap = Test(in a, in pa, in b, in pb);
         return true;
     }
 
     private static int Rank(ShapeKind k) => k switch { ShapeKind.Box => 0, ShapeKind.Cylinder => 1, _ => 2 };
 
-    private static bool Test(in ShapeDims a, Vector3 pa, Quaternion qa, in ShapeDims b, Vector3 pb, Quaternion qb)
+    private static bool Test(in ShapeDims a, in Pose posa, in ShapeDims b, in Pose posb)
     {
+        var pa = posa.Position;
+        var pb = posb.Position;
         float ha = HalfHeight(in a), hb = HalfHeight(in b);
         float dy = MathF.Max(MathF.Abs(pa.Y - pb.Y) - ha - hb, 0f); // the height gap, 0 when the ranges overlap
         var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
@@ -45,11 +62,13 @@ internal static class UprightOverlap
             case ShapeKind.Box:
             {
                 if (dy > 0f && b.Kind is ShapeKind.Box or ShapeKind.Cylinder) return false;
-                Axes(qa, out var ua, out var va);
+                var ua = posa.U;
+                var va = posa.V;
                 float hx = a.Size.X * 0.5f, hz = a.Size.Z * 0.5f;
                 if (b.Kind == ShapeKind.Box)
                 {
-                    Axes(qb, out var ub, out var vb);
+                    var ub = posb.U;
+                    var vb = posb.V;
                     float bx = b.Size.X * 0.5f, bz = b.Size.Z * 0.5f;
                     return Separated(d, ua, hx, hz, ua, va, ub, vb, bx, bz) is false
                         && Separated(d, va, hx, hz, ua, va, ub, vb, bx, bz) is false
@@ -76,6 +95,15 @@ internal static class UprightOverlap
                 return d.LengthSquared() + dy * dy <= reach * reach;
             }
         }
+    }
+
+    /// <summary>A shape's place and turn for the test: its floor axes are only meaningful when it stands upright.</summary>
+    public readonly struct Pose(Vector3 position, Quaternion rotation, bool upright, Vector2 u, Vector2 v)
+    {
+        public readonly Vector3 Position = position;
+        public readonly Quaternion Rotation = rotation;
+        public readonly bool Upright = upright;
+        public readonly Vector2 U = u, V = v;
     }
 
     /// <summary>Half the height of the box or cylinder, or half the straight part of a capsule (0 for a sphere).</summary>

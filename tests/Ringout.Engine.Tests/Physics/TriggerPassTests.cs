@@ -8,7 +8,7 @@ namespace Ringout.Engine.Tests.Physics;
 /// <summary>The trigger pass reports exactly the overlaps the physics engine's own convex test finds.</summary>
 public class TriggerPassTests
 {
-    private enum Kind { Box, Cylinder, Capsule, Sphere }
+    public enum Kind { Box, Cylinder, Capsule, Sphere }
 
     private sealed record Shape(Kind Kind, Vector3 Size, float Radius, float Height)
     {
@@ -93,5 +93,40 @@ public class TriggerPassTests
         }
         // Enough of both answers that the comparison means something.
         Assert.InRange(touching, 30, checkedCases - 30);
+    }
+
+    /// <summary>
+    /// Pairs at the very edge of touching, where the pass's quick bounds (spheres, upright discs
+    /// and height ranges) come closest to the shapes: each pair is placed just inside and just
+    /// outside its touching distance along one direction, and only the exact test may decide.
+    /// </summary>
+    [Theory]
+    [InlineData(Kind.Box, 45f, Kind.Box, 45f, 1f, 0f, 0f, 0.7071f)]    // corner to corner on the floor: the upright disc's own rim
+    [InlineData(Kind.Box, 0f, Kind.Box, 0f, 0f, 1f, 0f, 0.8f)]         // one on top of the other: the height range's end
+    [InlineData(Kind.Capsule, 0f, Kind.Box, 0f, 0f, 1f, 0f, 1.3f)]     // a capsule's cap on a box: the cap counts in the height
+    [InlineData(Kind.Sphere, 0f, Kind.Cylinder, 0f, 0.6f, 0.8f, 0f, 0.952f)] // a sphere at a cylinder's rim edge
+    public void Shapes_just_touching_are_reported_and_just_apart_are_not(Kind kindA, float yawA, Kind kindB, float yawB,
+        float dirX, float dirY, float dirZ, float touching)
+    {
+        var a = new Shape(kindA, new Vector3(0.5f, 0.8f, 0.5f), 0.4f, 1.8f);
+        var b = new Shape(kindB, new Vector3(0.5f, 0.8f, 0.5f), 0.4f, 0.8f);
+        var dir = Vector3.Normalize(new Vector3(dirX, dirY, dirZ));
+        foreach (var (distance, expected) in new[] { (touching - 0.002f, true), (touching + 0.002f, false) })
+        {
+            var world = new World();
+            var first = world.CreateObject("A", Vector3.Zero);
+            first.Transform.Rotation = Rotations.Yaw(yawA);
+            a.AddTo(first, trigger: true);
+            bool entered = false;
+            first.AddComponent(new TriggerProbe { onBegin = _ => entered = true });
+            var second = world.CreateObject("B", dir * distance);
+            second.Transform.Rotation = Rotations.Yaw(yawB);
+            var body = second.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            b.AddTo(second, trigger: true);
+            world.Step(0.02f);
+            Assert.True(expected == entered, $"{kindA} and {kindB} {distance} apart along {dir}: expected {(expected ? "an entry" : "none")}");
+        }
     }
 }
