@@ -82,6 +82,8 @@ public static class GameLauncher
             // The player record registers the player from inside the game once the server answers.
             var host = new RaylibHost(world) { RendererNoteFile = Path.Combine(folder, "renderer.txt"), Title = $"Ringout {facts.Version}" };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
+            // The fighter's badge in the title bar and the task switcher, drawn by the first frame.
+            host.WindowIcon = GameIcon.Request(world, GameIcon.WindowSize);
             options.ConfigureHost?.Invoke(host);
             var started = host.Started;
             host.Started = h =>

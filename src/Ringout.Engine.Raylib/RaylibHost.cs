@@ -33,6 +33,13 @@ public sealed class RaylibHost
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Ringout";
+
+    /// <summary>
+    /// The window's icon (the title bar, the task switcher), straight RGBA; it may be filled later,
+    /// by an offscreen picture: the window takes it, and takes it again, whenever its pixels change.
+    /// </summary>
+    public SpritePixels? WindowIcon { get; set; }
+    private int windowIconVersion;
     public bool VSync { get; set; } = true;
 
     /// <summary>
@@ -170,6 +177,19 @@ public sealed class RaylibHost
 
     private const string SoftwareNote = "software";
 
+    private unsafe void ApplyWindowIcon()
+    {
+        var icon = WindowIcon;
+        // Version 0 is a picture nothing has drawn yet: an empty icon would replace the system's.
+        if (icon == null || icon.Version == 0 || icon.Version == windowIconVersion) return;
+        windowIconVersion = icon.Version;
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // The window system copies the pixels before the call returns.
+            RL.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     private void OpenWindow(ConfigFlags flags)
     {
         if (Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -290,6 +310,7 @@ public sealed class RaylibHost
             }
 
             Offscreen.DrawPending(World, Renderer);
+            ApplyWindowIcon();
             RL.BeginDrawing();
             // A minimised or 1×1 window keeps stepping; it only skips the drawing it cannot show.
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())
