@@ -8,8 +8,8 @@ using Ringout.Engine;
 /// On a screen with a back button the key presses that button, exactly as a tap would. With no
 /// screen open the key does what a desktop player expects rather than closing the game at once:
 /// in the main menu it asks whether to quit (the quit dialog; the key again closes the dialog),
-/// during play it pauses and on the pause screen it resumes, and while the game-over screen shows
-/// it presses that screen's button.
+/// during play it pauses and on the pause screen it resumes (on the leave-match question it stays in
+/// the match), and on the game-over screen it goes to the main menu after a win as after a loss.
 /// </summary>
 public class BackButtonHandler : Component
 {
@@ -66,6 +66,11 @@ public class BackButtonHandler : Component
             Press(gameOverBackButton, MenuScreen.GameOver);
             return;
         }
+        if (gm != null && gm.leaveConfirm is { ActiveInHierarchy: true })
+        {
+            gm.StayInMatch();
+            return;
+        }
         if (gm != null && gm.pauseUI is { ActiveInHierarchy: true })
         {
             gm.ResumeGame();
@@ -81,14 +86,19 @@ public class BackButtonHandler : Component
         else World.App?.Quit();
     }
 
-    /// <summary>The screen's back button, as a tap: its click handlers run (the game-over screen shows one of two).</summary>
+    /// <summary>The screen's back button, as a tap: its click handlers run.</summary>
     private void Press(UiButton? button, MenuScreen state)
     {
         if (state == MenuScreen.GameOver)
         {
+            // Back leaves the game-over screen for the main menu whatever the outcome: after a win
+            // the screen's own button goes on to the next match, which is not what back means.
             var screen = GameManager.Instance?.gameOverUI?.GetComponent<GameOverUI>();
-            button = screen?.playAgainButton is { IsActiveAndEnabled: true } again ? again
-                : screen?.nextRoundButton is { IsActiveAndEnabled: true } next ? next : button;
+            if (screen != null)
+            {
+                screen.BackToMenu();
+                return;
+            }
         }
         if (button == null)
         {

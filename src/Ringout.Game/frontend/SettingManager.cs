@@ -42,13 +42,13 @@ public class SettingManager : Component
     {
         soundManager?.PlayNormalClickSound();
         isHapticOn = !isHapticOn;
-        // The test pulse goes out while the gates still hold the old setting: switching haptics
-        // off gives one last pulse, switching them on gives none.
-        Haptics.Pulse(World, HapticTypes.MediumImpact, 100);
         int value = isHapticOn ? 1 : 0;
         if (gameManager != null) gameManager.hapticFeedOn = value;
         World.Preferences?.SetInt("haptF", value);
         Haptics.SetEnabled(isHapticOn);
+        // The test pulse goes out under the new setting: switching haptics on lets the player feel
+        // what was switched on, switching them off is quiet.
+        Haptics.Pulse(World, HapticTypes.MediumImpact, 100);
         SetText(hapticFeedbackText, isHapticOn);
     }
 
@@ -84,8 +84,13 @@ public class SettingManager : Component
     {
         if (text == null) return;
         text.Text = on ? OnText : OffText;
-        // The switch's face shows the state at a glance: green for on, red for off.
-        var face = text.Transform.Parent?.Object.GetComponent<UiImage>();
-        if (face != null) face.Color = on ? UiKit.Good : UiKit.Bad;
+        // The switch's face shows the state at a glance: green for on, red for off; the rim under
+        // it darkens the same colour, so a switch never shows one state's face on the other's edge.
+        var faceObject = text.Transform.Parent?.Object;
+        var face = faceObject?.GetComponent<UiImage>();
+        var colour = on ? UiKit.Good : UiKit.Bad;
+        if (face != null) face.Color = colour;
+        var rim = faceObject?.Transform.Parent?.Object.Transform.Find("Rim")?.Object.GetComponent<UiImage>();
+        if (rim != null) rim.Color = UiKit.RimOf(colour);
     }
 }

@@ -142,11 +142,15 @@ public partial class GameManager
         prefs.SetInt("notfTap", tapNotifc);
     }
 
+    /// <summary>True when this match's win raised the player's level (the game-over screen says so).</summary>
+    public bool LevelRose { get; private set; }
+
     /// <summary>After a win at the furthest position: one level up. Ends the match as won.</summary>
     public void IncreaseRank()
     {
         bool top = playerMedalIndex >= StateCount && playerMedalLevel >= 5;
-        if (!top && Position == maxLevel)
+        LevelRose = !top && Position == maxLevel;
+        if (LevelRose)
         {
             if (playerMedalLevel < 5)
             {

@@ -114,6 +114,8 @@ public partial class GameManager : Component
     /// <summary>The water variants; index 2 is the dark one.</summary>
     public SceneObject?[] waters = Array.Empty<SceneObject?>();
     public SceneObject? pauseUI;
+    /// <summary>The pause screen's question before the match is given up.</summary>
+    public SceneObject? leaveConfirm;
     public SceneObject? gameOverUI;
     public SceneObject? preGameOverUI;
     public UiText? preGameOverMessage;
@@ -505,8 +507,51 @@ public partial class GameManager : Component
 
     public void ResumeGame()
     {
+        leaveConfirm?.SetActive(false);
         pauseUI?.SetActive(false);
         World.Clock.TimeScale = 1f;
+    }
+
+    /// <summary>The pause screen's LEAVE MATCH: asks first, since leaving gives the match up.</summary>
+    public void AskLeaveMatch()
+    {
+        if (currentGameState != GameState.Play || lose || _winScreenActive) return;
+        leaveConfirm?.SetActive(true);
+    }
+
+    /// <summary>The question's STAY: back to the pause screen, the match still paused.</summary>
+    public void StayInMatch() => leaveConfirm?.SetActive(false);
+
+    /// <summary>True once the player has given up this match from the pause screen.</summary>
+    public bool LeftMatch { get; private set; }
+
+    /// <summary>
+    /// The question's LEAVE: the match ends as a loss and the main menu comes back. Nothing goes to
+    /// the server (a result would claim a fight that was not fought out) and the progress stays
+    /// where it was: no level moves, nothing is unlocked, the bots' knock-outs counted so far are
+    /// kept with the rest of the progress.
+    /// </summary>
+    public void LeaveMatch()
+    {
+        if (currentGameState != GameState.Play || lose || _winScreenActive) return;
+        LeftMatch = true;
+        lose = true;
+        currentGameState = GameState.Main;
+        if (_playerMovement != null)
+        {
+            _playerMovement.canMove = false;
+            _playerMovement.thismovement = MovementState.idle;
+        }
+        UI.Timer.StopTimer();
+        leaveConfirm?.SetActive(false);
+        pauseUI?.SetActive(false);
+        World.Clock.TimeScale = 1f;
+        _isRestart = true;
+        EnemyAttribute.GetBotAttribute();
+        SaveGemLevel();
+        ChangeMenuState(MenuScreen.MainMenu);
+        Log.Info("The player left the match; it counts as a loss.");
+        World.Scenes.Load(World.Scenes.CurrentIndex);
     }
 
     // ------------------------------------------------------------------ country

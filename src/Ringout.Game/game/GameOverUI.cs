@@ -79,7 +79,9 @@ public class GameOverUI : Component
                 rankTxt.Text = rankLevel.ToString(CultureInfo.InvariantCulture);
             }
             killedByTxt?.Object.SetActive(false);
-            unlockedRank?.SetActive((GameManager.Instance?.playerMedalIndex ?? 0) < 5);
+            // Only a win that moved the player up says so: a replayed lower level, and the top
+            // rank, rise nowhere.
+            unlockedRank?.SetActive(GameManager.Instance?.LevelRose ?? false);
             playAgainButton?.Object.SetActive(false);
             nextRoundButton?.Object.SetActive(true);
             // The count-up's first resume runs at once, so the bonus is in the score before it is sent.
@@ -154,6 +156,16 @@ public class GameOverUI : Component
     /// <summary>The player's country as the player record keeps it, else the code the controller found in its table, else none.</summary>
     private string PlayerCountryCode() =>
         _playerDataManager is { CountryCode.Length: > 0 } record ? record.CountryCode : GameManager.MyCountryId;
+
+    /// <summary>
+    /// The back key on this screen: the main menu, after a win as after a loss. Only the screen's
+    /// own NEXT MATCH goes straight on to the next match.
+    /// </summary>
+    public void BackToMenu()
+    {
+        GameManager._isRestart = true;
+        RestartGame();
+    }
 
     /// <summary>The screen's buttons: the music back to its normal volume, and the scene loaded again.</summary>
     public void RestartGame()

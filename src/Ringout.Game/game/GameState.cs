@@ -18,3 +18,18 @@ public enum Medal
     PLATIN = 3,
     DIAMND = 4,
 }
+
+/// <summary>
+/// The medals as the player reads them. The medals' own names stay short in data and code
+/// (<see cref="Medal"/>); every screen shows these instead, so a lock, the level selection and the
+/// game-over screen all call a medal the same.
+/// </summary>
+public static class MedalNames
+{
+    /// <summary>By medal index, BRONZE to DIAMOND.</summary>
+    public static readonly string[] All = { "BRONZE", "SILVER", "GOLD", "PLATINUM", "DIAMOND" };
+
+    /// <summary>The name of a medal; a medal outside the five prints as its number.</summary>
+    public static string Of(Medal medal) =>
+        (uint)medal < (uint)All.Length ? All[(int)medal] : ((int)medal).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

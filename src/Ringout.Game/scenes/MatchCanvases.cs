@@ -104,10 +104,25 @@ public static class MatchCanvases
         var canvas = UiKit.Canvas(world, "CanvasPause", PauseOrder);
         var overlay = UiKit.Fill(world, "PauseUI", canvas, UiKit.Shade);
         gm.pauseUI = overlay;
-        var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 520f), UiKit.PanelSolid, 60f);
-        UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -60f), new Vector2(680f, 150f), "PAUSED", 120f, UiKit.Text, title: true);
-        UiKit.Button(world, "ResumeButton", panel.Object, UiKit.Bottom, new Vector2(0f, 70f), new Vector2(480f, 150f),
+        var panel = UiKit.RoundedPanel(world, "Panel", overlay, UiKit.Center, Vector2.Zero, new Vector2(760f, 640f), UiKit.PanelSolid, 60f);
+        UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -50f), new Vector2(680f, 150f), "PAUSED", 120f, UiKit.Text, title: true);
+        UiKit.Button(world, "ResumeButton", panel.Object, UiKit.Bottom, new Vector2(0f, 220f), new Vector2(520f, 150f),
             "RESUME", UiKit.Good, gm.ResumeGame, 80f).PreferredFocus = true;
+        UiKit.Button(world, "LeaveMatchButton", panel.Object, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(520f, 120f),
+            "LEAVE MATCH", UiKit.PanelLight, gm.AskLeaveMatch, 60f);
+
+        // The question over the pause panel: leaving gives the match up, so the player says so twice.
+        var confirm = UiKit.Fill(world, "LeaveConfirm", overlay, UiKit.Shade);
+        var box = UiKit.RoundedPanel(world, "Panel", confirm, UiKit.Center, Vector2.Zero, new Vector2(900f, 560f), UiKit.PanelSolid, 60f);
+        UiKit.Label(world, "Heading", box.Object, UiKit.Top, new Vector2(0f, -50f), new Vector2(820f, 130f), "LEAVE MATCH?", 100f, UiKit.Text, title: true);
+        UiKit.Label(world, "Explanation", box.Object, UiKit.Top, new Vector2(0f, -190f), new Vector2(780f, 110f),
+            "The match counts as a loss.", 50f, UiKit.TextSoft);
+        UiKit.Button(world, "LeaveConfirmButton", box.Object, UiKit.Bottom, new Vector2(-200f, 60f), new Vector2(360f, 140f),
+            "LEAVE", UiKit.Bad, gm.LeaveMatch, 70f);
+        UiKit.Button(world, "LeaveStayButton", box.Object, UiKit.Bottom, new Vector2(200f, 60f), new Vector2(360f, 140f),
+            "STAY", UiKit.Good, gm.StayInMatch, 70f).PreferredFocus = true;
+        gm.leaveConfirm = confirm;
+        confirm.SetActive(false);
         overlay.SetActive(false);
     }
 

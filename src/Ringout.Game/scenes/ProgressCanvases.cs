@@ -10,8 +10,6 @@ public static class ProgressCanvases
 {
     public const int LevelSelectOrder = 26, UnlockOrder = 45;
 
-    /// <summary>The medals' names on the level selection screen, by medal index.</summary>
-    public static readonly string[] MedalNames = { "BRONZE", "SILVER", "GOLD", "PLATINUM", "DIAMOND" };
 
     private static readonly Vector2 LevelButtonSize = new(140f, 100f);
     private const float RowHeight = 125f, RowTop = -20f, ButtonsLeft = 300f, ButtonStep = 170f, ListWidth = 1160f;
@@ -55,7 +53,7 @@ public static class ProgressCanvases
             image.PreserveAspect = true;
             image.BlocksPointer = false;
             var name = UiKit.Label(world, "Name", row, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(170f, 80f),
-                MedalNames[m], 40f, Color.ParseHtml(GameManager._medalColors[m]), title: true, align: TextAlign.Left);
+                MedalNames.All[m], 40f, Color.ParseHtml(GameManager._medalColors[m]), title: true, align: TextAlign.Left);
             name.BlocksPointer = false;
         }
 

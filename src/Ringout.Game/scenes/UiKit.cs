@@ -30,6 +30,9 @@ public static class UiKit
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
 
+    /// <summary>The darker rim under a button's face of <paramref name="face"/>.</summary>
+    public static Color RimOf(Color face) => Color.Lerp(face, Color.Black, 0.35f);
+
     // ------------------------------------------------------------------ builders
 
     /// <summary>A screen canvas scaled from the 1920 × 1080 reference, drawn in <paramref name="sortOrder"/>.</summary>
@@ -101,7 +104,7 @@ public static class UiKit
         var rim = world.CreateObject("Rim", root);
         rim.AddComponent<UiRect>().Stretch(0f, -10f, 0f, 10f);
         var rimImage = rim.AddComponent<UiImage>();
-        rimImage.Color = Color.Lerp(color, Color.Black, 0.35f);
+        rimImage.Color = RimOf(color);
         rimImage.CornerRadius = size.Y * 0.5f;
         rimImage.BlocksPointer = false;
 

@@ -57,10 +57,11 @@ public class Shop : Component
             return;
         }
         itemMedalIndex = (int)itemMedal;
+        // An item is earned for good once the player has reached its level: replaying a lower
+        // level from the level selection keeps everything unlocked on the way up.
         var gm = GameManager.Instance;
-        int medal = gm?.playerMedalIndex ?? 0;
-        int level = gm?.playerMedalLevel ?? 1;
-        bool unlocked = medal > itemMedalIndex || (medal == itemMedalIndex && level >= itemMedalLevel);
+        int furthest = gm != null ? Math.Max(gm.maxLevel, gm.Position) : 1;
+        bool unlocked = furthest >= itemMedalIndex * 5 + itemMedalLevel;
         if (unlocked)
         {
             isLocked = false;
@@ -76,12 +77,9 @@ public class Shop : Component
         }
     }
 
-    /// <summary>"LOCKED " + the medal's name + " " + the level, e.g. "LOCKED SILVR 3"; a medal outside 0..4 prints as its number.</summary>
-    public static string LockCaption(Medal medal, int level)
-    {
-        string name = Enum.IsDefined(medal) ? medal.ToString() : ((int)medal).ToString(CultureInfo.InvariantCulture);
-        return "LOCKED " + name + " " + level.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>"LOCKED " + the medal's full name + " " + the level, e.g. "LOCKED SILVER 3"; a medal outside 0..4 prints as its number.</summary>
+    public static string LockCaption(Medal medal, int level) =>
+        "LOCKED " + MedalNames.Of(medal) + " " + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>When <paramref name="pressed"/>, makes this item the worn one of its body part; always refreshes the mark.</summary>
     public void CheckIfSelected(bool pressed)

@@ -17,6 +17,13 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
         return game.World.FindComponent<SettingManager>() ?? throw new InvalidOperationException("no settings screen");
     }
 
+    private static void SwitchColoursAgree(GameRun game, string name, Color face)
+    {
+        var root = ButtonNamed(game, name).Transform;
+        Assert.Equal(face, root.Find("Face")!.Object.GetComponent<UiImage>()!.Color);
+        Assert.Equal(UiKit.RimOf(face), root.Find("Rim")!.Object.GetComponent<UiImage>()!.Color);
+    }
+
     private static AudioSource PlayerSource(GameRun game) => game.Gm.player!.GetComponent<PlayerMovement>()!.audioSource!;
 
     [Fact]
@@ -25,6 +32,13 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
         using var game = fixture.StartGame().ToMainMenu();
         var settings = OpenSettings(game);
         Assert.Equal(("ON", "ON", "OFF"), (settings.gameMusicText!.Text, settings.gameSoundText!.Text, settings.hapticFeedbackText!.Text));
+        // Each switch's face and the rim under it show the same state, also after a change.
+        SwitchColoursAgree(game, "HAPTICSSwitch", UiKit.Bad);
+        SwitchColoursAgree(game, "MUSICSwitch", UiKit.Good);
+        ButtonNamed(game, "HAPTICSSwitch").Press();
+        SwitchColoursAgree(game, "HAPTICSSwitch", UiKit.Good);
+        ButtonNamed(game, "HAPTICSSwitch").Press();
+        SwitchColoursAgree(game, "HAPTICSSwitch", UiKit.Bad);
         Assert.True(SoundManager.isSoundEnable);
         Assert.False(AndroidHapticFeedback.IsEnabled || IosHaptics.IsEnabled || GamepadHaptics.IsEnabled);
         Assert.False(game.Gm.canvasMainMenu!.ActiveInHierarchy);
@@ -120,13 +134,13 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
         bot.GetHit(3, 0, true, 1f);
         Assert.Equal(4, pad.Pulses.Count);
 
-        // Haptics switched off on the settings screen: its test pulse is the last one felt.
+        // Haptics switched off on the settings screen: quiet at once and afterwards.
         OpenSettings(game);
         ButtonNamed(game, "HAPTICSSwitch").Press();
-        Assert.Equal(5, pad.Pulses.Count);
+        Assert.Equal(4, pad.Pulses.Count);
         player.GetHit(3, 0, false, 1f);
-        Assert.Equal(5, pad.Pulses.Count);
-        // Switched on again: no test pulse (the gate was still closed when it was sent).
+        Assert.Equal(4, pad.Pulses.Count);
+        // Switched on again: one test pulse says that they are on, then hits are felt again.
         ButtonNamed(game, "HAPTICSSwitch").Press();
         Assert.Equal(5, pad.Pulses.Count);
         player.GetHit(3, 0, false, 1f);

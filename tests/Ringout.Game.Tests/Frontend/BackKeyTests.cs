@@ -95,7 +95,7 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void On_the_game_over_screen_back_presses_the_button_it_shows(bool won)
+    public void On_the_game_over_screen_back_goes_to_the_main_menu_after_a_win_as_after_a_loss(bool won)
     {
         using var game = Start().ToPlay();
         game.HoldBots();
@@ -105,8 +105,47 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         game.RunUntil(() => gm.gameOverUI!.ActiveSelf, "the game-over screen", 5f);
         int loads = game.World.Scenes.LoadCount;
         Back(game);
-        game.RunUntil(() => game.World.Scenes.LoadCount == loads + 1, won ? "the next match" : "the main menu", 3f);
+        game.RunUntil(() => game.World.Scenes.LoadCount == loads + 1, "the main menu", 3f);
         game.StepSeconds(1f);
-        Assert.Equal(won, game.Gm.IsMatchStarted);
+        Assert.False(game.Gm.IsMatchStarted);
+        Assert.True(game.Gm.canvasMainMenu!.ActiveInHierarchy);
+        // The win itself counts: the level rose before the screen was left.
+        Assert.Equal(won ? 2 : 1, game.Gm.playerMedalLevel);
+    }
+
+    [Fact]
+    public void Leave_match_asks_first_back_stays_and_leaving_counts_a_loss_that_sends_nothing()
+    {
+        using var game = Start().ToPlay();
+        game.HoldBots();
+        var gm = game.Gm;
+        var confirm = gm.leaveConfirm!;
+        Back(game);
+        Assert.True(gm.pauseUI!.ActiveSelf);
+        Assert.True(Button(game, "CanvasPause", "LeaveMatchButton").Press());
+        Assert.True(confirm.ActiveInHierarchy, "the question comes first");
+        Back(game);
+        Assert.False(confirm.ActiveSelf);
+        Assert.True(gm.pauseUI.ActiveSelf, "back on the question stays in the paused match");
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        Assert.True(Button(game, "CanvasPause", "LeaveMatchButton").Press());
+        Assert.True(Button(game, "CanvasPause", "LeaveStayButton").Press());
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(GameState.Play, gm.currentGameState);
+
+        int loads = game.World.Scenes.LoadCount;
+        Assert.True(Button(game, "CanvasPause", "LeaveMatchButton").Press());
+        Assert.True(Button(game, "CanvasPause", "LeaveConfirmButton").Press());
+        Assert.True(gm.LeftMatch && gm.lose);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        game.RunUntil(() => game.World.Scenes.LoadCount == loads + 1, "the main menu", 3f);
+        game.StepSeconds(1f);
+        Assert.False(game.Gm.IsMatchStarted);
+        Assert.True(game.Gm.canvasMainMenu!.ActiveInHierarchy);
+        Assert.Equal((0, 1, 1), (game.Gm.playerMedalIndex, game.Gm.playerMedalLevel, game.Gm.maxLevel));
+        Assert.True(Util.ResultPoster.Of(game.World) is null or { Sent: 0 }, "no result went to the server");
+        // The menu's Play starts a new match.
+        game.ToPlay();
     }
 }

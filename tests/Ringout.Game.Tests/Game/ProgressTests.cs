@@ -219,6 +219,19 @@ public sealed class ProgressTests(GameFixture fixture) : IClassFixture<GameFixtu
         foreach (var bot in gm.sumos) game.Drown(bot!, hitBy: GameManager.PlayerID);
         Assert.Equal((2, 3, 16), (game.Prefs.GetInt("plGemIndex"), game.Prefs.GetInt("plGemLvl"), game.Prefs.GetInt("maxLvl")));
         Assert.Null(gm.UnlockedItem);
+        // The game-over screen says nothing of a rise that did not happen.
+        Assert.True(gm.gameOverUI!.ActiveInHierarchy);
+        Assert.False(gm.gameOverUI.GetComponent<GameOverUI>()!.unlockedRank!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_win_at_the_furthest_level_says_level_up()
+    {
+        using var game = fixture.StartGame(prefill: Stored(1, 2, 7)).ToMainMenu().ToPlay();
+        game.HoldBots();
+        foreach (var bot in game.Gm.sumos) game.Drown(bot!, hitBy: GameManager.PlayerID);
+        Assert.Equal((1, 3, 8), (game.Gm.playerMedalIndex, game.Gm.playerMedalLevel, game.Gm.maxLevel));
+        Assert.True(game.Gm.gameOverUI!.GetComponent<GameOverUI>()!.unlockedRank!.ActiveSelf);
     }
 
     [Fact]

@@ -96,16 +96,16 @@ public sealed class AndroidHapticTests : IDisposable
     }
 
     [Fact]
-    public void The_haptics_switch_pulses_when_turned_off_and_not_when_turned_on()
+    public void The_haptics_switch_pulses_when_turned_on_and_not_when_turned_off()
     {
-        // The test pulse is sent before the gate takes the new value.
+        // The switch sets the gate first and then sends its test pulse under the new setting.
         var device = new FakeAndroid(30);
         var calls = Run(device, false, () =>
         {
-            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switching on: gate still closed
             Haptics.SetEnabled(true);
-            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switching off: gate still open
+            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switched on: felt
             Haptics.SetEnabled(false);
+            Haptics.Pulse(world, HapticTypes.MediumImpact, 100); // switched off: quiet
         });
         Assert.Equal(new[] { "vibrate(createOneShot(100, 100))" }, calls);
     }

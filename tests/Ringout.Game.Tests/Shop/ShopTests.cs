@@ -69,20 +69,29 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
     }
 
     [Theory]
-    [InlineData(1, 2, true)]
-    [InlineData(1, 3, false)]
-    [InlineData(2, 1, false)]
-    [InlineData(0, 5, true)]
-    public void A_tile_is_locked_below_its_medal_and_level(int medal, int level, bool locked)
+    [InlineData(1, 2, 0, true)]
+    [InlineData(1, 3, 0, false)]
+    [InlineData(2, 1, 0, false)]
+    [InlineData(0, 5, 0, true)]
+    // Replaying a lower level after reaching SILVER 3 or beyond: what was earned stays earned.
+    [InlineData(0, 1, 8, false)]
+    [InlineData(1, 2, 21, false)]
+    [InlineData(1, 1, 7, true)]
+    public void A_tile_is_locked_below_its_medal_and_level_by_the_furthest_position(int medal, int level, int furthest, bool locked)
     {
-        // The mitts unlock at SILVR 3.
-        using var game = Start(p => { p.SetInt("plGemIndex", medal); p.SetInt("plGemLvl", level); });
+        // The mitts unlock at SILVR 3 (position 8).
+        using var game = Start(p =>
+        {
+            p.SetInt("plGemIndex", medal);
+            p.SetInt("plGemLvl", level);
+            if (furthest > 0) p.SetInt("maxLvl", furthest);
+        });
         OpenShop(game);
         var mitts = Tile(game, 2002, BodyPart.Gloves);
         Assert.Equal((Medal.SILVR, 3), (mitts.itemMedal, mitts.itemMedalLevel));
         Assert.Equal(locked, mitts.isLocked);
         Assert.Equal(locked, mitts.lockObj!.ActiveSelf);
-        if (locked) Assert.Equal("LOCKED SILVR 3", mitts.lockText!.Text);
+        if (locked) Assert.Equal("LOCKED SILVER 3", mitts.lockText!.Text);
         Assert.False(Tile(game, 2000, BodyPart.Gloves).isLocked); // a default is open to everyone
         Assert.Equal("Mitts", mitts.Object.Name);
         Assert.NotNull(mitts.Object.Transform.Find(global::Shop.PictureName)?.Object.GetComponent<UiImage>()?.Sprite);
