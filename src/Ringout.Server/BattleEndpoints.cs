@@ -15,8 +15,16 @@ internal static class BattleEndpoints
     public const int MinLevel = 1, MaxLevel = 5;
     public const int MinOpponents = 1;
 
-    /// <summary>How long a battle token stays good for its score.</summary>
-    public static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(30);
+    /// <summary>
+    /// How long a battle token stays good for its score. A match itself is over within minutes, but
+    /// the game pauses it for as long as the player likes (the pause screen, a window that lost its
+    /// focus), so a player who leaves a match paused over a working day or a night and wins it
+    /// afterwards still has the win counted. Twelve hours covers that; it stays well inside the day
+    /// the server keeps its battles, so an older score is still told why it is refused. A longer
+    /// life gives a cheat nothing: a token is spent once, belongs to one player, and the result is
+    /// still checked against the time since the battle started.
+    /// </summary>
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromHours(12);
 
     /// <summary>How far back a score is matched against the player's battles, so a late score hears "expired".</summary>
     static readonly TimeSpan Lookback = TimeSpan.FromDays(1);

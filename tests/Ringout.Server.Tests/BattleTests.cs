@@ -85,18 +85,23 @@ public class BattleTests
     }
 
     [Fact]
-    public async Task Token_older_than_thirty_minutes_is_refused()
+    public async Task A_match_paused_for_hours_is_still_counted_and_a_token_older_than_twelve_hours_is_refused()
     {
         await using var test = await TestServer.StartAsync();
         string userId = await test.RegisterUserId("device-A", "Alice");
         var (late, _) = await test.StartBattle(userId);
-        test.Clock.Now += TimeSpan.FromMinutes(29);
+        test.Clock.Now += TimeSpan.FromMinutes(45);
+        var (paused, _) = await test.StartBattle(userId);
+        test.Clock.Now += TimeSpan.FromMinutes(45);
+        // A match left paused three quarters of an hour is won: its score counts.
+        Assert.Equal(HttpStatusCode.OK, (await test.PostScore(userId, paused, 100, 1)).StatusCode);
+
+        test.Clock.Now += TimeSpan.FromHours(11);
         var (inTime, _) = await test.StartBattle(userId);
         test.Clock.Now += TimeSpan.FromMinutes(1);
-
         Assert.Equal(HttpStatusCode.Gone, (await test.PostScore(userId, late, 100, 1)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await test.PostScore(userId, inTime, 100, 1)).StatusCode);
-        Assert.Equal(100, (await test.Standing(userId)).Score);
+        Assert.Equal(200, (await test.Standing(userId)).Score);
     }
 
     public static TheoryData<string, string?> BadResults => new()

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 
 namespace Ringout.Server.Tests;
 
@@ -37,16 +38,26 @@ public class ServiceTests
     [InlineData("1..2")]
     [InlineData("1.2.3.4.5")]
     [InlineData("1.2-beta")]
+    [InlineData("1.2.0-beta")]
     [InlineData("-1")]
     [InlineData("v1.2")]
     [InlineData("99999999999")]
-    public async Task Version_check_refuses_a_text_that_is_not_a_version(string version)
+    public async Task Version_check_answers_none_to_a_text_that_is_not_a_version_and_logs_it(string version)
     {
-        await using var test = await TestServer.StartAsync();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var test = await TestServer.StartAsync(new EmbeddedServerOptions
+        {
+            MinimumVersion = "1.2", LatestVersion = "1.5",
+            LogSink = (level, _, line) => { if (level >= LogLevel.Warning) lines.Enqueue(line); },
+        });
         var response = await test.Http.GetAsync($"check-version/{version}");
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("\"none\"", await response.Content.ReadAsStringAsync());
+        Assert.Single(lines, l => l.Contains("is not numbers separated by dots", StringComparison.Ordinal) && l.Contains(version, StringComparison.Ordinal));
         var empty = await test.Http.GetAsync("check-version/");
-        Assert.Equal(HttpStatusCode.BadRequest, empty.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
+        Assert.Equal("\"none\"", await empty.Content.ReadAsStringAsync());
+        Assert.Equal(2, lines.Count(l => l.Contains("is not numbers separated by dots", StringComparison.Ordinal)));
     }
 
     [Fact]

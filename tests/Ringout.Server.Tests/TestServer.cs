@@ -58,6 +58,7 @@ sealed class TestServer : IAsyncDisposable
             TimeProvider = clock,
             OpponentSeed = options.OpponentSeed,
             InProcess = options.InProcess,
+            LogSink = options.LogSink,
         });
         return new TestServer(server, folder, clock, ownsFolder);
     }

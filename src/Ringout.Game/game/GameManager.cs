@@ -138,6 +138,7 @@ public partial class GameManager : Component
 
     private PlayerMovement? _playerMovement;
     private bool _battleRequested;
+    private bool _registeredAgain;
     private bool _matchStarted;
     private bool[] _fallen = Array.Empty<bool>();
     private int _bumpsAtFall;
@@ -270,6 +271,26 @@ public partial class GameManager : Component
     public void OnInitBattleComplete(string data, bool isError)
     {
         _battleRequested = false;
+        if (Manager.PlayerDataManager.IsUnknownPlayer(data, isError) && Manager.PlayerDataManager.Instance is { } record && !_registeredAgain)
+        {
+            // The server forgot the player (or is another server): register again and, with the
+            // name kept, start the match that was asked for. Once per scene, so a server that
+            // keeps refusing cannot loop.
+            _registeredAgain = true;
+            _battleRequested = true;
+            record.RegisterAgain((registered, nameKept) =>
+            {
+                _battleRequested = false;
+                if (!registered)
+                {
+                    WarningMessage.DisplayWarning(BattleFailedMessage, 2f);
+                    return;
+                }
+                if (nameKept) StartGameProcess();
+                else playerInput?.AskForNewName();
+            });
+            return;
+        }
         if (isError)
         {
             Log.Info($"The battle could not be started: {data}");

@@ -82,6 +82,20 @@ public sealed class InputFieldPlayer : Component
         field.CharacterCheck = c => _regexValidator.IsMatch(c.ToString());
     }
 
+    /// <summary>
+    /// The first-run panel again, for a player whose name the game server gave to someone else
+    /// (it registered the player anew): the player chooses another before the next match.
+    /// </summary>
+    public void AskForNewName()
+    {
+        if (initialInput == null) return;
+        _initialInputField ??= initialInput.GetComponentInChildren<UiTextField>(includeInactive: true);
+        Filter(_initialInputField);
+        _initialInputField?.SetTextWithoutNotify(playerName);
+        initialInput.SetActive(true);
+        WarningMessage.DisplayWarning(TakenMessage, 3f);
+    }
+
     /// <summary>The name as accepted, the field back to viewing: an unconfirmed edit is dropped (a match starts).</summary>
     public void ResetNameInput()
     {

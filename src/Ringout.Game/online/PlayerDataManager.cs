@@ -37,6 +37,14 @@ public sealed class PlayerDataManager : Component
     private string _ip = "";
     private bool _waiting;
     private bool _failed;
+    private bool _registeringAgain;
+
+    /// <summary>The game server's reason when it does not know a user id (its database was reset, or it is another server).</summary>
+    public const string UnknownPlayerAnswer = "unknown player";
+
+    /// <summary>True when a failed answer says the server does not know the user id the request named.</summary>
+    public static bool IsUnknownPlayer(string data, bool isError) =>
+        isError && string.Equals((data ?? "").Trim(), UnknownPlayerAnswer, StringComparison.Ordinal);
 
     /// <summary>The process's player record; null before one is created.</summary>
     public static PlayerDataManager? Instance =>
@@ -209,9 +217,84 @@ public sealed class PlayerDataManager : Component
         UserId = id;
         SavePlayerInfo();
         World.Preferences?.SetString(UserIdKey, UserId);
-        Log.Info("The player is registered with the game server.");
+        // A registration again after an unknown user id says so in its own one line.
+        if (!_registeringAgain) Log.Info("The player is registered with the game server.");
         Finish(failed: false);
     }
+
+    /// <summary>
+    /// The game server does not know the saved user id (its database was reset, or the data folder
+    /// belongs to another server): the id is forgotten and the device registered again at once
+    /// under the chosen name. <paramref name="done"/> gets whether the player is registered again
+    /// and whether the server kept the chosen name (it appends digits to a name another player
+    /// holds; the player then chooses another). One log line tells what happened.
+    /// </summary>
+    public void RegisterAgain(Action<bool, bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        StartRoutine(RegisterAgainStep(done));
+    }
+
+    private IEnumerator RegisterAgainStep(Action<bool, bool> done)
+    {
+        while (_waiting) yield return null;
+        string forgotten = UserId;
+        UserId = "";
+        World.Preferences?.DeleteKey(UserIdKey);
+        if (_deviceUID.Length == 0) _deviceUID = World.Preferences?.GetString(DeviceIdKey, "") ?? "";
+        if (_deviceUID.Length == 0) _deviceUID = World.App?.DeviceId ?? "";
+
+        _registeringAgain = true;
+        _failed = false;
+        _waiting = true;
+        InitPlayerById();
+        yield return Wait.While(() => _waiting);
+        _registeringAgain = false;
+        if (_failed || UserId.Length == 0)
+        {
+            Log.Warn($"The game server does not know the saved user id {Redacted(forgotten)}; it is forgotten, and registering again failed (tried again at the next connection).");
+            done(false, false);
+            yield break;
+        }
+
+        string chosen = World.Preferences?.GetString(PlayerNameKey, "") ?? "";
+        string given = chosen;
+        if (chosen.Length > 0)
+        {
+            bool answered = false;
+            Util.WebClientService.GetPlayerData(this, UserId, (data, isError) =>
+            {
+                answered = true;
+                if (!isError && TryReadName(data, out string name)) given = name;
+            });
+            yield return Wait.Until(() => answered);
+        }
+        bool kept = string.Equals(given, chosen, StringComparison.Ordinal);
+        Log.Info(kept
+            ? $"The game server did not know the saved user id {Redacted(forgotten)}: the player is registered again under the same name."
+            : $"The game server did not know the saved user id {Redacted(forgotten)}: the player is registered again, and the name is taken there, so the player is asked for another.");
+        done(true, kept);
+    }
+
+    private static bool TryReadName(string data, out string name)
+    {
+        name = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(data ?? "");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("name", out var value)
+                || value.ValueKind != JsonValueKind.String) return false;
+            name = value.GetString()!;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A user id in the log: its first characters only, enough to tell two apart.</summary>
+    private static string Redacted(string id) => id.Length <= 6 ? id : id[..6] + "…";
 
     /// <summary>A user id is a short run of letters, digits and "-._~" (it goes into addresses as one segment).</summary>
     private static bool LooksLikeUserId(string id)
