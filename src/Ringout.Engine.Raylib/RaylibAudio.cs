@@ -41,6 +41,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     {
         try
         {
+            AlsaMessages.Silence();
             RL.InitAudioDevice();
             IsReady = RL.IsAudioDeviceReady();
         }

@@ -194,7 +194,10 @@ public sealed class RaylibHost
     {
         if (Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(QuietNativeLog ? TraceLogLevel.None : TraceLogLevel.Warning);
+        // The window library's own warnings (a glyph larger than its font size, a sound device
+        // that failed to open) tell the player nothing: the host logs what matters in its own
+        // words, so only the library's errors reach the console.
+        RL.SetTraceLogLevel(QuietNativeLog ? TraceLogLevel.None : TraceLogLevel.Error);
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady())
         {

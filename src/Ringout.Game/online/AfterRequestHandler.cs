@@ -11,7 +11,10 @@ public static class AfterRequestHandler
     /// failure's description (or the success message, where the operation has one) is logged, and the callback gets the body,
     /// which on a failure may hold the server's reason, and the failure flag.
     /// </summary>
-    public static void Handle(NetRequest request, string? successMessage, Action<string, bool>? callback)
+    /// <param name="logFailure">False for a request whose owner logs the outcome itself: the
+    /// connectivity probe runs every second, and its owner writes one line when the connection is
+    /// lost and one when it returns, not a line per failed probe.</param>
+    public static void Handle(NetRequest request, string? successMessage, Action<string, bool>? callback, bool logFailure = true)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (callback == null)
@@ -21,7 +24,7 @@ public static class AfterRequestHandler
         }
         bool failed = request.IsError;
         // The description never holds the address's query, so no signature reaches the log.
-        if (failed) Log.Info(request.Error);
+        if (failed && logFailure) Log.Info(request.Error);
         else if (successMessage != null) Log.Info(successMessage);
         callback(request.Text, failed);
     }

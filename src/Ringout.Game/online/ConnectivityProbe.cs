@@ -63,7 +63,7 @@ internal sealed class ConnectivityProbe
                 Current = _request;
                 return true;
             }
-            try { AfterRequestHandler.Handle(_request, null, _callback); }
+            try { AfterRequestHandler.Handle(_request, null, _callback, logFailure: false); }
             finally { _request.Dispose(); }
             return false;
         }

@@ -122,9 +122,9 @@ public static class WebClientService
     {
         var request = NetRequest.Get(Current.ConnectivityProbeUrl);
         if (timeLimit > 0f) request.TimeLimit = TimeSpan.FromSeconds(timeLimit);
-        // The watch probes every second and logs when the state changes; a line per answered
-        // probe would bury everything else in the log.
-        Start(owner, request, null, callback, activityIndicator);
+        // The watch probes every second and logs when the state changes; a line per answered or
+        // failed probe would bury everything else in the log.
+        Start(owner, request, null, callback, activityIndicator, logFailure: false);
     }
 
     // ------------------------------------------------------------------ addresses and signatures
@@ -220,10 +220,10 @@ public static class WebClientService
     // ------------------------------------------------------------------ the request step
 
     private static void Start(Component owner, NetRequest request, string? successMessage,
-                              Action<string, bool>? callback, bool activityIndicator)
+                              Action<string, bool>? callback, bool activityIndicator, bool logFailure = true)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        var step = RequestStep(owner, request, successMessage, callback);
+        var step = RequestStep(owner, request, successMessage, callback, logFailure);
         if (activityIndicator) LoadActivity.Run(owner, step);
         else owner.StartRoutine(step);
     }
@@ -233,13 +233,14 @@ public static class WebClientService
     /// releases the request, also when the callback throws. If the owner is switched off meanwhile,
     /// the step is dropped and the network layer aborts and releases the request.
     /// </summary>
-    private static IEnumerator RequestStep(Component owner, NetRequest request, string? successMessage, Action<string, bool>? callback)
+    private static IEnumerator RequestStep(Component owner, NetRequest request, string? successMessage, Action<string, bool>? callback,
+                                           bool logFailure)
     {
         request.Send(owner);
         try
         {
             yield return request;
-            AfterRequestHandler.Handle(request, successMessage, callback);
+            AfterRequestHandler.Handle(request, successMessage, callback, logFailure);
         }
         finally
         {

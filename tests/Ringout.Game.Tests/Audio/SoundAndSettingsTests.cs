@@ -181,9 +181,13 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
     [Fact]
     public void Music_off_pauses_and_mutes_and_on_starts_the_current_track_again()
     {
+        // The pieces are made (or read) by a worker beside the game; the game's frames do not wait
+        // for it, so the test does, before its first frame: on a busy machine the worker may need
+        // longer than any number of the game's frames.
+        GameAudio.MusicWhenReady();
         using var game = fixture.StartGame().ToMainMenu();
         var music = BackgroundMusic.Instance!;
-        game.RunUntil(() => music.audioSource!.IsPlaying, "the made music is ready and playing", 60f);
+        game.RunUntil(() => music.audioSource!.IsPlaying, "the made music is ready and playing", 5f);
         var source = music.audioSource!;
         Assert.Equal(3, music.audioClips.Length);
         Assert.All(music.audioClips, c => Assert.True(c.Length >= 60f));
@@ -205,13 +209,14 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
     [Fact]
     public void Music_started_off_begins_when_it_is_switched_on()
     {
+        GameAudio.MusicWhenReady(); // see the test above: the frames never wait for the worker
         using var game = fixture.StartGame(prefill: p => p.SetInt("music", 0)).ToMainMenu();
         var music = BackgroundMusic.Instance!;
         game.StepSeconds(1f);
         Assert.False(music.audioSource!.IsPlaying);
         OpenSettings(game);
         ButtonNamed(game, "MUSICSwitch").Press();
-        game.RunUntil(() => music.audioSource.IsPlaying, "the music begins", 60f);
+        game.RunUntil(() => music.audioSource.IsPlaying, "the music begins", 5f);
         Assert.Equal(1, game.Prefs.GetInt("music", 0));
     }
 

@@ -32,6 +32,9 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         Assert.True(gm.playButton!.Interactable);
         int loads = game.World.Scenes.LoadCount;
 
+        // The log hears of the loss once and of the return once, not of every failed probe.
+        var lines = new List<string>();
+        using var listening = Log.Listen((_, line) => lines.Add(line));
         server.Stop();
         game.RunUntil(() => !watch.GetNetworkStatus(), "the watch sees the server gone", 2.5f);
         game.Step();
@@ -48,6 +51,9 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         game.RunUntil(() => watch.GetNetworkStatus(), "the watch sees the server back", 2.5f);
         Assert.False(watch.mainMenuMessage.ActiveSelf);
         Assert.True(gm.playButton.Interactable);
+        Assert.Single(lines, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("can be reached again", StringComparison.Ordinal));
+        Assert.True(lines.Count <= 3, "only the loss and the return are logged: " + string.Join(" | ", lines));
         game.ToPlay();
     }
 

@@ -103,6 +103,18 @@ public static class GameAudio
         return true;
     }
 
+    /// <summary>
+    /// The three pieces, once the background worker has finished them (or made here when no worker
+    /// runs): for tools and checks that must not depend on how fast this machine makes music.
+    /// </summary>
+    public static AudioClip[] MusicWhenReady()
+    {
+        Thread? running;
+        lock (gate) running = worker;
+        if (running != null && running != Thread.CurrentThread) running.Join();
+        return MakeMusic();
+    }
+
     /// <summary>Makes (or reads) the three pieces on the calling thread; used by the worker and by tools.</summary>
     public static AudioClip[] MakeMusic()
     {
