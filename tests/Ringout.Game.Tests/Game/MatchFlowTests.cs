@@ -93,7 +93,8 @@ public sealed class MatchFlowTests(GameFixture fixture) : IClassFixture<GameFixt
         { "{\"token\": \"abc\", \"players\": [{\"name\": \"A\", \"countryCode\": \"DE\"}]}", false },
         { "{\"token\": \"abc\", \"players\": [{\"name\": \"A\"}, {\"name\": \"B\"}, {\"name\": \"C\"}]}", false },
         { "[1, 2, 3]", false },
-        { "unknown player", true },
+        // (An unknown player is registered again instead: see UnknownPlayerTests.)
+        { "at most 5 battles a minute; finish this match before the next", true },
     };
 
     [Theory]
