@@ -252,6 +252,15 @@ public sealed class GalleryDriver
         yield return null;
     }
 
+    /// <summary>Presses a gamepad button as a player does: down for a frame, then up.</summary>
+    public IEnumerable<object?> PressPad(GamepadButton button)
+    {
+        Input.GamepadButtonDown(button);
+        yield return null;
+        Input.GamepadButtonUp(button);
+        yield return null;
+    }
+
     /// <summary>
     /// Steers the player's fighter straight out over the rim into the water, with the same finger
     /// drag the autopilot uses, only always away from the platform's middle.

@@ -52,11 +52,20 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("InitialInput") != null && g.Field("InitialInputField")?.Text == "Ringo"),
 
+        // The typing ended by Enter, a pad's A on the field brings up the on-screen letters; the
+        // d-pad goes to R and A types it.
+        new("name-pad",
+            g => Steps(g.PressKey(Key.Enter), g.PressPad(GamepadButton.South), g.WaitSeconds(0.2f),
+                       g.PressPad(GamepadButton.DpadDown), g.PressPad(GamepadButton.DpadDown), g.PressPad(GamepadButton.DpadRight),
+                       g.PressPad(GamepadButton.South), g.WaitSeconds(0.2f)),
+            g => NamePad.Of(g.World) is { IsOpen: true } && g.Field("InitialInputField")?.Text == "RingoR"),
+
         // The name is confirmed: the main menu at the first start, settled (the frame the scene
         // is built in is drawn before the controller's start-up has themed it), the name at the
         // bottom right.
         new("menu",
-            g => Steps(g.Click("name confirm", () => g.Button("InitialConfirmButton")),
+            g => Steps(g.PressPad(GamepadButton.West), g.PressPad(GamepadButton.East),
+                       g.Click("name confirm", () => g.Button("InitialConfirmButton")),
                        g.WaitUntil(() => g.World.FindByName("InitialInput") == null, "the name accepted"),
                        g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
                        g.WaitSeconds(0.5f)),

@@ -8,9 +8,11 @@ namespace Ringout.Engine.Raylib;
 /// <see cref="ReadEvents"/> reads the window's pending events and reports what changed since the
 /// last read; the engine's input queues it for the next frame. The window library keeps only the
 /// latest state of each mouse button and touch between two reads, so a click that went down and up
-/// between them would be lost: the host reads several times a frame (after stepping, after
-/// drawing, and while it waits for the next frame), and key presses come from the window's own
-/// queue of presses, which keeps a press even when the key was let go before the read.
+/// between them would be lost: mouse buttons come from a callback of our own that hears each change
+/// (<see cref="MouseButtonHook"/>; where it cannot be installed, from the states), key presses from
+/// the window's own queue of presses, which keeps a press even when the key was let go before the
+/// read, and the host reads several times a frame (after stepping, after drawing, and while it
+/// waits for the next frame).
 /// The mouse (and the first touch) is pointer 0; further touches are pointers 1 and up. Positions
 /// are flipped to the engine's y-up screen space.
 /// </summary>
@@ -82,6 +84,7 @@ public static class RaylibInput
         {
             // Keys let go while the window is in the background never report their release.
             if (hadFocus) { input.ReleaseAll(); ForgetHeld(); }
+            MouseButtonHook.Log.Clear();
             hadFocus = false;
             return;
         }
@@ -155,6 +158,16 @@ public static class RaylibInput
     {
         var m = Raylib_cs.Raylib.GetMousePosition();
         var pos = new Vector2(m.X, h - m.Y);
+        MouseButtonHook.TryInstall();
+        if (MouseButtonHook.Installed)
+        {
+            // Every change the window heard, in order, however quick.
+            MouseButtonHook.Log.FeedInto(input, pos);
+            leftWasDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            float notches = Raylib_cs.Raylib.GetMouseWheelMove();
+            if (notches != 0f) input.Wheel(notches);
+            return;
+        }
         bool left = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (left && !leftWasDown) input.PointerDown(pos);
         else if (!left && leftWasDown) input.PointerUp(pos);
@@ -214,6 +227,8 @@ public static class RaylibInput
 
     private static void ForgetHeld()
     {
+        // Changes heard while the window was in the background are not the game's.
+        MouseButtonHook.Log.Clear();
         Array.Clear(keyWasDown);
         Array.Clear(padWasDown);
         Array.Clear(touchWasDown);

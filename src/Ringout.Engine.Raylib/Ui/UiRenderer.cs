@@ -56,12 +56,20 @@ public static class UiRenderer
     /// </summary>
     private static void DrawFocusRing(UiControl control, int screenHeight)
     {
+        // Round the control and the pictures hung directly under it (a button's rim below its face).
         var box = control.ScreenBox;
+        var kids = control.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var under = kids[i].Object.GetComponent<UiImage>();
+            if (under is not { IsActiveAndEnabled: true } || under.ScreenBox.Width <= 0f) continue;
+            var b = under.ScreenBox;
+            box = RectF.FromMinMax(Vector2.Min(box.Min, b.Min), Vector2.Max(box.Max, b.Max));
+        }
         float ppu = control.PixelsPerUnit;
         float band = MathF.Max(3f, 9f * ppu), edge = MathF.Max(1f, 3f * ppu), gap = MathF.Max(2f, 6f * ppu);
         float radius = control.TargetGraphic is UiImage image ? image.CornerRadius * ppu : 0f;
-        // The button's rim lies below its face: the ring goes round both.
-        var outer = new RectF(box.X - gap, box.Y - gap - 10f * ppu, box.Width + 2f * gap, box.Height + 2f * gap + 10f * ppu);
+        var outer = Grow(box, gap);
         Ring(outer, radius + gap, edge, new Raylib_cs.Color(20, 33, 61, 255), screenHeight);
         var mid = Grow(outer, edge);
         Ring(mid, radius + gap + edge, band, new Raylib_cs.Color(255, 255, 255, 255), screenHeight);

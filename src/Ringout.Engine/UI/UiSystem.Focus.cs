@@ -49,7 +49,8 @@ public sealed partial class UiSystem
     private void SetFocus(UiControl? control, bool showRing)
     {
         Selected = control;
-        FocusRingVisible = showRing && control != null;
+        // A moment with nothing to focus (a screen closing) keeps the ring for the next one.
+        if (control != null) FocusRingVisible = showRing;
         if (control?.canvas != null) control.canvas.lastFocus = control;
         if (control != null) ScrollIntoView(control);
     }
@@ -80,6 +81,14 @@ public sealed partial class UiSystem
         if (hoverChanged && Hovered != null && Hovered != Selected && CanFocus(Hovered)) SetFocus(Hovered, false);
 
         if (FocusedField != null || input.KeysConsumed) return;
+        if (Selected is UiTextField typedInto && input.TypedText.Length > 0 && CanFocus(typedInto))
+        {
+            // Typing on a focused name field starts editing it with those letters (they steer nothing).
+            FocusField(typedInto);
+            typedInto.Type(input.TypedText);
+            input.ConsumeKeys();
+            return;
+        }
 
         int dir = -1;
         bool pad = false;

@@ -39,6 +39,12 @@ public class BackButtonHandler : Component
     /// <summary>What the back key does now.</summary>
     public void Back()
     {
+        // The on-screen letters lie over whatever screen asked for a name: they close first.
+        if (NamePad.Of(World) is { IsOpen: true } pad)
+        {
+            pad.Close();
+            return;
+        }
         switch (MenuState)
         {
             case MenuScreen.MainMenu: NoScreenOpen(); break;

@@ -117,7 +117,9 @@ public sealed class InputFieldPlayer : Component
     {
         if (inputField == null || inputField.Interactable) return;
         inputField.Interactable = true;
-        inputField.Focus();
+        // A pad has no keys to type with: its press brings up the on-screen letters instead.
+        if (UiSystem.For(World).LastFocusFromPad && NamePad.Of(World) is { } pad) pad.Open(inputField);
+        else inputField.Focus();
     }
 
     /// <summary>Every change of the main field's text.</summary>

@@ -44,6 +44,7 @@ public static class MainScene
         PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
         PolicyCanvas.Build(world, gm);
         OnlineCanvases.Build(world, gm);
+        NamePadCanvas.Build(world, gm.playerInput);
         // Last: the back key finds every screen's back button built.
         BackKeyCanvas.Build(world, gm);
         BuildLoadingIndicator(world);
