@@ -75,6 +75,37 @@ public class ArenaTests
         Assert.Equal(ArenaFactory.PlatformRadius * t.LocalScale.X - nav.edgeMargin, nav.WalkableRadius, 3);
     }
 
+    /// <summary>
+    /// A match still undecided after two minutes of play gets its end: the platform closes in
+    /// evenly from half size and then sinks, so nobody can stand on it for ever.
+    /// </summary>
+    [Fact]
+    public void An_undecided_match_gets_a_final_shrink_and_the_platform_sinks()
+    {
+        using var a = new FighterArena();
+        var t = a.Platform.Transform;
+        a.World.CreateObject("Clock").AddComponent<UI.Timer>();
+        a.Steering.Enabled = false; // the player's fighter stands in the middle
+        a.Play();
+        UI.Timer.StartTimer();
+        a.Platform.StartScaleDown();
+        a.Seconds(Plattform.FinalShrinkAfter - 5f);
+        Assert.False(a.Platform.IsFinalShrink);
+        Assert.Equal(0.5f, t.LocalScale.X, 2);
+        Assert.False(a.Game.lose);
+
+        a.Seconds(5f + Plattform.FinalShrinkSeconds / 2f);
+        Assert.True(a.Platform.IsFinalShrink);
+        Assert.InRange(t.LocalScale.X, 0.2f, 0.35f); // halfway down, evenly
+        Assert.Equal(t.LocalScale.X, t.LocalScale.Z, 5);
+        Assert.False(a.Game.lose); // the player in the middle still stands
+
+        // The platform sinks under the player, who falls in: the match has its outcome.
+        Assert.True(a.Until(() => a.Game.lose, Plattform.FinalShrinkSeconds / 2f + 5f));
+        Assert.True(a.Platform.IsSunk);
+        Assert.Equal(Plattform.SunkScale, t.LocalScale.X, 3);
+    }
+
     [Fact]
     public void While_paused_the_fraction_stands_still_but_the_platform_keeps_closing_in()
     {
