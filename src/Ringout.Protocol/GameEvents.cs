@@ -54,27 +54,43 @@ public static class GameEvents
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "the parameters are not a JSON object"; return false; }
-            int count = 0;
-            foreach (var member in doc.RootElement.EnumerateObject())
+            try
             {
-                if (++count > MaxParameters) { problem = $"at most {MaxParameters} parameters"; return false; }
-                if (member.Name.Length is 0 or > MaxKeyLength || !IsKey(member.Name))
-                {
-                    problem = $"a parameter name is 1 to {MaxKeyLength} letters, digits or _";
-                    return false;
-                }
-                bool fits = member.Value.ValueKind switch
-                {
-                    JsonValueKind.Number => member.Value.TryGetInt32(out _),
-                    JsonValueKind.String => member.Value.GetString()!.Length <= MaxTextLength,
-                    _ => false,
-                };
-                if (!fits)
-                {
-                    problem = $"a parameter is a whole number or a text of at most {MaxTextLength} characters";
-                    return false;
-                }
+                return CheckMembers(doc.RootElement, out problem);
+            }
+            catch (InvalidOperationException)
+            {
+                // The parser lets an escape of half a surrogate pair through ("\ud800"), but no
+                // text can hold one: reading that key or value as a string is what fails.
+                problem = "the parameters hold an escape that is no character (half a surrogate pair)";
+                return false;
+            }
+        }
+    }
+
+    static bool CheckMembers(JsonElement root, out string problem)
+    {
+        problem = "";
+        if (root.ValueKind != JsonValueKind.Object) { problem = "the parameters are not a JSON object"; return false; }
+        int count = 0;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (++count > MaxParameters) { problem = $"at most {MaxParameters} parameters"; return false; }
+            if (member.Name.Length is 0 or > MaxKeyLength || !IsKey(member.Name))
+            {
+                problem = $"a parameter name is 1 to {MaxKeyLength} letters, digits or _";
+                return false;
+            }
+            bool fits = member.Value.ValueKind switch
+            {
+                JsonValueKind.Number => member.Value.TryGetInt32(out _),
+                JsonValueKind.String => member.Value.GetString()!.Length <= MaxTextLength,
+                _ => false,
+            };
+            if (!fits)
+            {
+                problem = $"a parameter is a whole number or a text of at most {MaxTextLength} characters";
+                return false;
             }
         }
         return true;

@@ -63,6 +63,37 @@ public class TwoInstanceTests
     }
 
     [PostgresFact]
+    public async Task The_battle_quota_holds_exactly_for_a_burst_over_two_instances()
+    {
+        string database = NewPostgresDatabase(out string schema);
+        try
+        {
+            const int Limit = 10, Burst = 40;
+            await using var first = await Instance(database, new EmbeddedServerOptions { BattlesPerMinute = Limit });
+            await using var second = await Instance(database, new EmbeddedServerOptions { BattlesPerMinute = Limit });
+            string userId = await first.RegisterUserId("device-A", "Alice");
+            for (int round = 0; round < 6; round++)
+            {
+                // Forty battle starts at the same moment, half on each instance.
+                var answers = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
+                    (i % 2 == 0 ? first : second).InitBattle(userId, "1", "3")));
+                Assert.Equal(Limit, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+                Assert.Equal(Burst - Limit, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+                // Within the window nothing more gets through; after it, the next burst gets its ten.
+                first.Clock.Now += TimeSpan.FromSeconds(59);
+                second.Clock.Now += TimeSpan.FromSeconds(59);
+                Assert.Equal(HttpStatusCode.TooManyRequests, (await second.InitBattle(userId, "1", "3")).StatusCode);
+                first.Clock.Now += TimeSpan.FromSeconds(2);
+                second.Clock.Now += TimeSpan.FromSeconds(2);
+            }
+        }
+        finally
+        {
+            TestDatabases.DropSchema(schema);
+        }
+    }
+
+    [PostgresFact]
     public async Task Names_stay_unique_across_instances()
     {
         string database = NewPostgresDatabase(out string schema);

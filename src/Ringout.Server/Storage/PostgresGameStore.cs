@@ -193,11 +193,22 @@ internal sealed class PostgresGameStore : IGameStore
     {
         long time = now.ToUnixTimeMilliseconds();
         await using var db = await _source.OpenConnectionAsync();
-        await using (var insert = Command(db, null,
-            "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
-            "SELECT p.id, $2, $3, $4, $5 FROM players p WHERE p.user_id = $1 " +
-            "AND ($6 <= 0 OR (SELECT COUNT(*) FROM battles b WHERE b.player_id = p.id AND b.created_at > $7) < $6)",
-            userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds))
+        // Without a quota the battle is only written. With one, the player's row holds the recent
+        // starts: the statement takes the row's lock, keeps the starts still inside the window,
+        // adds this one only while there are fewer than the limit, and writes the battle only
+        // then. A request of the same player on another server waits for the lock and then counts
+        // on the row as this one left it, so a burst over several servers lets exactly the limit through.
+        await using (var insert = quota.Limit <= 0
+            ? Command(db, null,
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
+                "SELECT p.id, $2, $3, $4, $5 FROM players p WHERE p.user_id = $1",
+                userId, token, level, opponents, time)
+            : Command(db, null,
+                "WITH counted AS (" +
+                "  UPDATE players SET battle_starts = array_append(ARRAY(SELECT s FROM unnest(battle_starts) s WHERE s > $7), $5) " +
+                "  WHERE user_id = $1 AND (SELECT COUNT(*) FROM unnest(battle_starts) s WHERE s > $7) < $6 RETURNING id) " +
+                "INSERT INTO battles (player_id, token, level, opponents, created_at) SELECT id, $2, $3, $4, $5 FROM counted",
+                userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds))
         {
             if (await insert.ExecuteNonQueryAsync() == 1)
                 return BattleStartOutcome.Started;

@@ -108,6 +108,16 @@ internal static class Schema
         );
         CREATE INDEX events_by_name ON events (name, received_at);
         """),
+
+        // 3: the battle quota. PostgreSQL keeps each player's recent battle starts on the player's
+        // row, so that several servers count and add a start in one statement under the row's
+        // lock; SQLite's one writer counts them from the battles themselves.
+        new("""
+        SELECT 1;
+        """,
+        """
+        ALTER TABLE players ADD COLUMN battle_starts BIGINT[] NOT NULL DEFAULT '{}';
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>
