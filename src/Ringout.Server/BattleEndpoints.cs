@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ringout.Protocol;
-using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Ringout.Server.Storage;
 
@@ -32,6 +31,9 @@ internal static class BattleEndpoints
     /// <summary>The window of the battle quota.</summary>
     static readonly TimeSpan QuotaWindow = TimeSpan.FromMinutes(1);
 
+    /// <summary>The refusal of a score whose battle the server handed out and then lost in a crash.</summary>
+    public const string BattleUnknown = "battle unknown: the server lost this battle in a crash, so its score cannot be counted";
+
     /// <summary>The most recent battles a score is matched against.</summary>
     const int MaxCandidates = 64;
 
@@ -45,10 +47,11 @@ internal static class BattleEndpoints
         var picker = services.GetRequiredService<OpponentPicker>();
         var rules = services.GetRequiredService<ScoreRules>();
         var settings = services.GetRequiredService<ServerSettings>();
+        var tokens = services.GetRequiredService<BattleTokens>();
         api.MapGet(Routes.InitBattle + "{**path}",
-            (string? path, string? hash) => InitBattle(path, hash, store, signature, picker, settings));
+            (string? path, string? hash) => InitBattle(path, hash, store, signature, picker, settings, tokens));
         api.MapPost(Routes.UpdatePlayerScore + "{userId?}",
-            (string? userId, string? hash, HttpRequest request) => UpdatePlayerScore(userId, hash, request, store, signature, rules, settings));
+            (string? userId, string? hash, HttpRequest request) => UpdatePlayerScore(userId, hash, request, store, signature, rules, settings, tokens));
     }
 
     /// <summary>
@@ -56,7 +59,7 @@ internal static class BattleEndpoints
     /// with one {"name", "countryCode"} per opponent.
     /// </summary>
     static async Task<Results<JsonAnswer<BattleStart>, Refused>> InitBattle(
-        string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings)
+        string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings, BattleTokens tokens)
     {
         // The user id may be empty ("init-battle//1/3"), so the path is split by hand from the right.
         path ??= "";
@@ -73,9 +76,9 @@ internal static class BattleEndpoints
         if (!TryParseCount(path.AsSpan(numberAt + 1), out int number) || number is < MinOpponents or > OpponentPicker.MaxOpponents)
             return Refusal.BadRequest($"the number of opponents must be a whole number from {MinOpponents} to {OpponentPicker.MaxOpponents}");
 
-        string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var (epoch, battleNumber, token) = await tokens.NextAsync(userId);
         var quota = new BattleQuota(settings.BattlesPerMinute, QuotaWindow);
-        return await store.CreateBattleAsync(userId, token, level, number, settings.ClockOf(userId).GetUtcNow(), quota) switch
+        return await store.CreateBattleAsync(userId, token, level, number, settings.ClockOf(userId).GetUtcNow(), quota, epoch, battleNumber) switch
         {
             BattleStartOutcome.Started => Answer.Json(new BattleStart { Token = token, Players = picker.Pick(number, userId) }, ProtocolJson.Default.BattleStart),
             BattleStartOutcome.QuotaReached => Refusal.TooMany(
@@ -91,7 +94,7 @@ internal static class BattleEndpoints
     /// </summary>
     static async Task<Results<JsonAnswer<ScoreAccepted>, Refused>> UpdatePlayerScore(
         string? userId, string? hash, HttpRequest request,
-        IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings)
+        IGameStore store, Signature signature, ScoreRules rules, ServerSettings settings, BattleTokens tokens)
     {
         userId ??= "";
         var now = settings.ClockOf(userId).GetUtcNow();
@@ -101,9 +104,12 @@ internal static class BattleEndpoints
         {
             // Otherwise look wider, only to say why the score is refused.
             battle = Match(await store.GetRecentBattlesAsync(userId, now - Lookback, MaxCandidates), signature, hash, userId);
-            // No battle of this player fits the hash: a forged hash, or someone else's token.
+            // No battle of this player fits the hash: a battle handed out and then lost (the
+            // player is told so, it is not their fault), else a forged hash or someone else's token.
             if (battle is null)
-                return Refusal.Unauthorized();
+                return await tokens.WasLostAsync(userId, hash, signature)
+                    ? Refusal.Gone(BattleUnknown)
+                    : Refusal.Unauthorized();
             if (battle.SpentAt is not null)
                 return Refusal.Conflict("this battle's score was already taken");
         }

@@ -25,16 +25,13 @@ internal static partial class ServerSetup
         }
         services.AddSingleton(settings);
         services.AddSingleton(new Signature(settings.SecretKey));
+        services.AddSingleton<BattleTokens>();
         services.AddSingleton(new RegistrationQuota(settings.RegistrationsPerHour, settings.Clock));
         services.AddHostedService<BattlePruning>();
         return store;
     }
 
-    /// <summary>The store closes with the server, and reports its faults to the server's log.</summary>
-    public static void UseGameData(this WebApplication app, IGameStore store)
-    {
+    /// <summary>The store closes with the server.</summary>
+    public static void UseGameData(this WebApplication app, IGameStore store) =>
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
-        if (store is SqliteGameStore sqlite)
-            sqlite.Faults = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringout.Server.Storage");
-    }
 }

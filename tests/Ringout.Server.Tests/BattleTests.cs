@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -171,9 +172,6 @@ public class BattleTests
         string userId = await first.RegisterUserId("device-A", "Alice");
         var (fromFirst, _) = await first.StartBattle(userId);
         var (fromSecond, _) = await second.StartBattle(userId);
-        // A battle is answered before its row is committed; another server sees it once it is.
-        await first.CommitPendingAsync();
-        await second.CommitPendingAsync();
 
         // Each server knows only its own battle by heart; the other one is found in the database.
         Assert.Equal(HttpStatusCode.OK, (await second.PostScore(userId, fromFirst, 100, 1)).StatusCode);
@@ -181,6 +179,60 @@ public class BattleTests
         Assert.Equal(HttpStatusCode.OK, (await first.PostScore(userId, fromSecond, 200, 2)).StatusCode);
         Assert.Equal(HttpStatusCode.Conflict, (await second.PostScore(userId, fromSecond, 200, 2)).StatusCode);
         Assert.Equal(300, (await first.Standing(userId)).Score);
+    }
+
+    /// <summary>
+    /// A busy server gathers the writes of many requests into one commit; still, no battle is
+    /// answered before its row is committed (a crash would lose it): every answered battle is
+    /// already in the database as another connection reads it.
+    /// </summary>
+    [Fact]
+    public async Task A_busy_server_answers_a_battle_only_once_its_row_is_committed()
+    {
+        await using var test = await TestServer.StartAsync(new EmbeddedServerOptions { BattlesPerMinute = 0 });
+        string database = test.Server.Services.GetRequiredService<ServerSettings>().DatabasePath;
+        var ids = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => test.RegisterUserId($"busy-{i}", $"Busy{i}")));
+        int missing = 0;
+        await Task.WhenAll(ids.Select(id => Task.Run(async () =>
+        {
+            for (int round = 0; round < 20; round++)
+            {
+                var (token, _) = await test.StartBattle(id);
+                if (!await test.BattleRowExists(database, token))
+                    Interlocked.Increment(ref missing);
+            }
+        })));
+        Assert.Equal(0, missing);
+    }
+
+    /// <summary>
+    /// A battle handed out whose row the database then lost (as a power cut takes the last commits,
+    /// or a restore from a backup): its score is refused as a lost battle, 410, not as a forgery,
+    /// also by a server started after the loss; a forged hash is still 401.
+    /// </summary>
+    [Fact]
+    public async Task Score_of_a_battle_the_server_lost_is_refused_as_unknown_not_as_forged()
+    {
+        string folder = TestServer.NewFolder();
+        string userId, lost, kept;
+        await using (var before = await TestServer.StartAsync(folder: folder))
+        {
+            userId = await before.RegisterUserId("device-A", "Alice");
+            (kept, _) = await before.StartBattle(userId);
+            (lost, _) = await before.StartBattle(userId);
+            await before.ForgetBattleRow(lost);
+        }
+        await using var after = await TestServer.StartAsync(folder: folder);
+        var (next, _) = await after.StartBattle(userId);
+        var refused = await after.PostScore(userId, lost, 100, 1);
+        Assert.Equal(HttpStatusCode.Gone, refused.StatusCode);
+        Assert.StartsWith("battle unknown", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await after.PostScore(userId, lost, 100, 1, hash: after.Sign(userId, "f" + lost[1..]))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await after.PostScore(userId, next, 100, 1, hash: after.Sign(userId + "x", next))).StatusCode);
+        // The battles that were kept still take their scores.
+        Assert.Equal(HttpStatusCode.OK, (await after.PostScore(userId, kept, 100, 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await after.PostScore(userId, next, 100, 1)).StatusCode);
+        Directory.Delete(folder, true);
     }
 
     [Fact]

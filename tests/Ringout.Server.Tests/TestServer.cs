@@ -162,6 +162,32 @@ sealed class TestServer : IAsyncDisposable
             ? sqlite.CommitPendingAsync()
             : Task.CompletedTask;
 
+    /// <summary>Deletes a battle's row behind the server's back, as a power cut that took its commit would.</summary>
+    public async Task ForgetBattleRow(string token) =>
+        Assert.Equal(1, await OnDatabase(Server.Services.GetRequiredService<ServerSettings>().DatabasePath, "DELETE FROM battles WHERE token = @token", token));
+
+    /// <summary>Whether a battle's row is committed, as a connection of its own sees the database.</summary>
+    public async Task<bool> BattleRowExists(string database, string token) =>
+        await OnDatabase(database, "SELECT COUNT(*) FROM battles WHERE token = @token", token, scalar: true) == 1;
+
+    static async Task<long> OnDatabase(string database, string sql, string token, bool scalar = false)
+    {
+        System.Data.Common.DbConnection db = Ringout.Server.Storage.GameStores.IsPostgres(database)
+            ? new Npgsql.NpgsqlConnection(database)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        await using (db)
+        {
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            var parameter = cmd.CreateParameter();
+            parameter.ParameterName = "token";
+            parameter.Value = token;
+            cmd.Parameters.Add(parameter);
+            return scalar ? Convert.ToInt64(await cmd.ExecuteScalarAsync()) : await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

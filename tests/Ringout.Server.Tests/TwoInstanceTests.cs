@@ -170,6 +170,8 @@ public class TwoInstanceTests
         var ids = await Task.WhenAll(Enumerable.Range(0, Players).Select(i => survivor.RegisterUserId($"load-{i}", $"Load{i}")));
         var acknowledged = new ConcurrentDictionary<string, int>();
         var inFlight = new ConcurrentDictionary<string, int>();
+        // Battles the victim answered whose score it never acknowledged: each must still be there.
+        var unscored = new ConcurrentDictionary<string, string>();
         using var stop = new CancellationTokenSource();
 
         async Task Play(string userId)
@@ -183,6 +185,7 @@ public class TwoInstanceTests
                     if (battle.StatusCode != HttpStatusCode.OK)
                         return;
                     token = (await battle.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+                    unscored[token] = userId;
                     // The line-up of one bot and the pause before play: a one-knock-out loss in no time.
                     await Task.Delay(1000);
                 }
@@ -198,6 +201,7 @@ public class TwoInstanceTests
                                         ("fightDuration", "0.0"), ("countryCode", "DE"), ("name", "")));
                     Assert.Equal(HttpStatusCode.OK, score.StatusCode);
                     acknowledged.AddOrUpdate(userId, 1, (_, n) => n + 1);
+                    unscored.TryRemove(token, out _);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                 {
@@ -218,6 +222,16 @@ public class TwoInstanceTests
             long total = (await survivor.Standing(id)).Score;
             int sure = acknowledged.GetValueOrDefault(id), maybe = inFlight.GetValueOrDefault(id);
             Assert.InRange(total, sure * 100L, (sure + maybe) * 100L);
+        }
+        // Every battle the victim answered was committed: its score is taken now (or was taken
+        // before the kill, unanswered), never refused as an unknown battle or a bad signature.
+        Assert.NotEmpty(unscored);
+        // The victim timed its battles by the system clock; the survivor's clock is moved past them.
+        survivor.Clock.Now = DateTimeOffset.UtcNow + TimeSpan.FromMinutes(1);
+        foreach (var (token, userId) in unscored)
+        {
+            var late = await survivor.PostScore(userId, token, 100, 1, duration: "0.0", played: false);
+            Assert.True(late.StatusCode is HttpStatusCode.OK or HttpStatusCode.Conflict, $"a battle answered before the kill: {(int)late.StatusCode}");
         }
         // The survivor goes on serving on the same data.
         var (next, _) = await survivor.StartBattle(ids[0]);

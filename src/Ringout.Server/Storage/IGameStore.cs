@@ -25,7 +25,18 @@ internal interface IGameStore : IDisposable
     /// Stores a battle token for the player, unless the player has already started
     /// <see cref="BattleQuota.Limit"/> battles within the quota's window before <paramref name="now"/>.
     /// </summary>
-    Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota);
+    /// <remarks>The battle is committed before this returns: a battle the game was handed is never lost to a crash of the server.</remarks>
+    Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota,
+                                               long epoch = 0, int number = 0);
+
+    /// <summary>Keeps a new epoch of battle tokens with its key (committed before it returns); returns its id.</summary>
+    Task<long> BeginEpochAsync(string tokenKey, DateTimeOffset now);
+
+    /// <summary>The latest epochs, newest first, at most <paramref name="count"/>.</summary>
+    Task<IReadOnlyList<EpochRecord>> GetRecentEpochsAsync(int count);
+
+    /// <summary>For each of the given epochs, the highest battle number the player has stored in it (epochs without one are missing).</summary>
+    Task<IReadOnlyDictionary<long, int>> GetLastBattleNumbersAsync(string userId, IReadOnlyList<long> epochs);
 
     /// <summary>The player's unspent battles started at or after <paramref name="since"/>, newest first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit);

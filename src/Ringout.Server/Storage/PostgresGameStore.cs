@@ -189,7 +189,8 @@ internal sealed class PostgresGameStore : IGameStore
         return await find.ExecuteScalarAsync() is null ? NameChange.UnknownPlayer : NameChange.Taken;
     }
 
-    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
+    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota,
+                                                            long epoch = 0, int number = 0)
     {
         long time = now.ToUnixTimeMilliseconds();
         await using var db = await _source.OpenConnectionAsync();
@@ -200,21 +201,56 @@ internal sealed class PostgresGameStore : IGameStore
         // on the row as this one left it, so a burst over several servers lets exactly the limit through.
         await using (var insert = quota.Limit <= 0
             ? Command(db, null,
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) " +
-                "SELECT p.id, $2, $3, $4, $5 FROM players p WHERE p.user_id = $1",
-                userId, token, level, opponents, time)
+                "INSERT INTO battles (player_id, token, level, opponents, created_at, epoch, number) " +
+                "SELECT p.id, $2, $3, $4, $5, $6, $7 FROM players p WHERE p.user_id = $1",
+                userId, token, level, opponents, time, epoch, number)
             : Command(db, null,
                 "WITH counted AS (" +
                 "  UPDATE players SET battle_starts = array_append(ARRAY(SELECT s FROM unnest(battle_starts) s WHERE s > $7), $5) " +
                 "  WHERE user_id = $1 AND (SELECT COUNT(*) FROM unnest(battle_starts) s WHERE s > $7) < $6 RETURNING id) " +
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) SELECT id, $2, $3, $4, $5 FROM counted",
-                userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds))
+                "INSERT INTO battles (player_id, token, level, opponents, created_at, epoch, number) SELECT id, $2, $3, $4, $5, $8, $9 FROM counted",
+                userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds, epoch, number))
         {
             if (await insert.ExecuteNonQueryAsync() == 1)
                 return BattleStartOutcome.Started;
         }
         await using var find = Command(db, null, "SELECT 1 FROM players WHERE user_id = $1", userId);
         return await find.ExecuteScalarAsync() is null ? BattleStartOutcome.UnknownPlayer : BattleStartOutcome.QuotaReached;
+    }
+
+    public async Task<long> BeginEpochAsync(string tokenKey, DateTimeOffset now)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var insert = Command(db, null, "INSERT INTO epochs (token_key, started_at) VALUES ($1, $2) RETURNING id",
+            tokenKey, now.ToUnixTimeMilliseconds());
+        return (long)(await insert.ExecuteScalarAsync())!;
+    }
+
+    public async Task<IReadOnlyList<EpochRecord>> GetRecentEpochsAsync(int count)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null, "SELECT id, token_key FROM epochs ORDER BY id DESC LIMIT $1", count);
+        var epochs = new List<EpochRecord>();
+        await using var row = await cmd.ExecuteReaderAsync();
+        while (await row.ReadAsync())
+            epochs.Add(new EpochRecord(row.GetInt64(0), row.GetString(1)));
+        return epochs;
+    }
+
+    public async Task<IReadOnlyDictionary<long, int>> GetLastBattleNumbersAsync(string userId, IReadOnlyList<long> epochs)
+    {
+        var last = new Dictionary<long, int>();
+        if (epochs.Count == 0)
+            return last;
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null,
+            "SELECT b.epoch, MAX(b.number) FROM battles b JOIN players p ON p.id = b.player_id " +
+            "WHERE p.user_id = $1 AND b.epoch = ANY($2) AND b.number IS NOT NULL GROUP BY b.epoch",
+            userId, epochs.ToArray());
+        await using var row = await cmd.ExecuteReaderAsync();
+        while (await row.ReadAsync())
+            last[row.GetInt64(0)] = row.GetInt32(1);
+        return last;
     }
 
     public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit) =>

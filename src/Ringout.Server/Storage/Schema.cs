@@ -109,14 +109,30 @@ internal static class Schema
         CREATE INDEX events_by_name ON events (name, received_at);
         """),
 
-        // 3: the battle quota. PostgreSQL keeps each player's recent battle starts on the player's
-        // row, so that several servers count and add a start in one statement under the row's
-        // lock; SQLite's one writer counts them from the battles themselves.
+        // 3: the battle quota, and battle tokens the server can know again after losing their row.
+        // PostgreSQL keeps each player's recent battle starts on the player's row, so that several
+        // servers count and add a start in one statement under the row's lock; SQLite's one writer
+        // counts them from the battles themselves. Every server start is an epoch with a key of
+        // its own; the token of a player's n-th battle of an epoch is made from the key, the
+        // player and n, so a score whose battle was lost can be told from a forged one.
         new("""
-        SELECT 1;
+        CREATE TABLE epochs (
+            id          INTEGER PRIMARY KEY,
+            token_key   TEXT    NOT NULL,
+            started_at  INTEGER NOT NULL
+        );
+        ALTER TABLE battles ADD COLUMN epoch INTEGER;
+        ALTER TABLE battles ADD COLUMN number INTEGER;
         """,
         """
         ALTER TABLE players ADD COLUMN battle_starts BIGINT[] NOT NULL DEFAULT '{}';
+        CREATE TABLE epochs (
+            id          BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            token_key   TEXT    NOT NULL,
+            started_at  BIGINT  NOT NULL
+        );
+        ALTER TABLE battles ADD COLUMN epoch BIGINT;
+        ALTER TABLE battles ADD COLUMN number INTEGER;
         """),
     ];
 

@@ -174,13 +174,12 @@ internal sealed partial class SqliteGameStore : IGameStore
         });
 
     /// <summary>
-    /// Stores the battle and answers. A quiet server has committed the row by then; a busy one
-    /// answers as soon as the battle is counted and remembered, and its row is written with the
-    /// next batch, within a millisecond, before any later write of this server (the battle's score
-    /// among them). A crash in between loses the battles not yet written: their scores are then
-    /// refused as unknown battles. Their players lose one match's points; nothing else is touched.
+    /// Stores the battle and answers once it is committed, so that a crash of the server never
+    /// loses a battle the game was handed. On a busy server the row goes with the writes arriving
+    /// in the same fraction of a millisecond, in one commit.
     /// </summary>
-    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota)
+    public async Task<BattleStartOutcome> CreateBattleAsync(string userId, string token, int level, int opponents, DateTimeOffset now, BattleQuota quota,
+                                                            long epoch = 0, int number = 0)
     {
         long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
@@ -188,35 +187,51 @@ internal sealed partial class SqliteGameStore : IGameStore
         long time = now.ToUnixTimeMilliseconds();
         if (!await _starts.TryTakeAsync(userId, time, quota, since => StartsSinceAsync(playerId.Value, since)))
             return BattleStartOutcome.QuotaReached;
-        _cache.AddBattle(userId, new BattleRecord(0, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
-        var written = _writes.Run(db => db.Raw(
-                "INSERT INTO battles (player_id, token, level, opponents, created_at) VALUES (?1, ?2, ?3, ?4, ?5)")
-            .Bind(1, playerId.Value).Bind(2, token).Bind(3, level).Bind(4, opponents).Bind(5, time)
+        await _writes.Run(db => db.Raw(
+                "INSERT INTO battles (player_id, token, level, opponents, created_at, epoch, number) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)")
+            .Bind(1, playerId.Value).Bind(2, token).Bind(3, level).Bind(4, opponents).Bind(5, time).Bind(6, epoch).Bind(7, number)
             .Execute());
-        Interlocked.Increment(ref _battlesUnwritten);
-        _ = written.ContinueWith(static (done, state) =>
-            {
-                var store = (SqliteGameStore)state!;
-                Interlocked.Decrement(ref store._battlesUnwritten);
-                if (done.IsFaulted)
-                    store.Faults?.LogError(done.Exception, "A battle could not be written; its score will be refused");
-            },
-            this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _cache.AddBattle(userId, new BattleRecord(0, token, level, opponents, DateTimeOffset.FromUnixTimeMilliseconds(time), null));
         return BattleStartOutcome.Started;
     }
 
-    /// <summary>Where write faults that no request waits for are reported (a battle row that could not be written).</summary>
-    public ILogger? Faults { get; set; }
+    public Task<long> BeginEpochAsync(string tokenKey, DateTimeOffset now) =>
+        _writes.Run(db =>
+        {
+            var insert = db.Command("INSERT INTO epochs (token_key, started_at) VALUES ($key, $now) RETURNING id");
+            insert.Set("$key", tokenKey);
+            insert.Set("$now", now.ToUnixTimeMilliseconds());
+            return (long)insert.ExecuteScalar()!;
+        });
 
-    /// <summary>Battles answered but not yet committed.</summary>
-    int _battlesUnwritten;
+    public Task<IReadOnlyList<EpochRecord>> GetRecentEpochsAsync(int count) =>
+        Read<IReadOnlyList<EpochRecord>>(db =>
+        {
+            var cmd = db.Command("SELECT id, token_key FROM epochs ORDER BY id DESC LIMIT $count");
+            cmd.Set("$count", count);
+            var epochs = new List<EpochRecord>();
+            using var row = cmd.ExecuteReader();
+            while (row.Read())
+                epochs.Add(new EpochRecord(row.GetInt64(0), row.GetString(1)));
+            return epochs;
+        });
 
-    /// <summary>
-    /// Before a battle is looked for in the database: this server's own battles still waiting for
-    /// their row are written first, so the database knows every battle this server has answered.
-    /// </summary>
-    ValueTask SeeOwnBattlesAsync() =>
-        Volatile.Read(ref _battlesUnwritten) > 0 ? new ValueTask(CommitPendingAsync()) : ValueTask.CompletedTask;
+    public Task<IReadOnlyDictionary<long, int>> GetLastBattleNumbersAsync(string userId, IReadOnlyList<long> epochs) =>
+        Read<IReadOnlyDictionary<long, int>>(db =>
+        {
+            var last = new Dictionary<long, int>();
+            if (epochs.Count == 0)
+                return last;
+            var cmd = db.Command(
+                "SELECT epoch, MAX(number) FROM battles WHERE player_id = (SELECT id FROM players WHERE user_id = $user) " +
+                "AND epoch >= $oldest AND number IS NOT NULL GROUP BY epoch");
+            cmd.Set("$user", userId);
+            cmd.Set("$oldest", epochs.Min());
+            using var row = cmd.ExecuteReader();
+            while (row.Read())
+                last[row.GetInt64(0)] = row.GetInt32(1);
+            return last;
+        });
 
     /// <summary>Completes once everything queued before it is committed (tests, and servers sharing one file).</summary>
     public Task CommitPendingAsync() => _writes.Run(static _ => 0);
@@ -254,7 +269,6 @@ internal sealed partial class SqliteGameStore : IGameStore
     {
         if (_cache.OpenBattles(userId, since) is { } remembered)
             return remembered;
-        await SeeOwnBattlesAsync();
         return await Read(db => ReadBattles(db.Command(
             "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
             "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND spent_at IS NULL AND created_at >= $since " +
@@ -263,7 +277,6 @@ internal sealed partial class SqliteGameStore : IGameStore
 
     public async Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit)
     {
-        await SeeOwnBattlesAsync();
         return await Read(db => ReadBattles(db.Command(
             "SELECT id, token, level, opponents, created_at, spent_at FROM battles " +
             "WHERE player_id = (SELECT id FROM players WHERE user_id = $user) AND created_at >= $since " +
