@@ -12,7 +12,8 @@ namespace Ringout.Sim;
 /// <see cref="Score"/> is the match score as the game-over screen sent it to the server,
 /// <see cref="TimeBonus"/> the part of it the quick win added.
 /// </summary>
-public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, int TimeBonus, long Frames, string StateHash);
+public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, int TimeBonus, long Frames, string StateHash,
+                                         float[] PlayerKoTimes);
 
 /// <summary>
 /// One application run on its own world, with its own preference store and server client: before
@@ -115,6 +116,7 @@ public sealed class MatchRunner : IDisposable
         int maxFrames = (int)(maxSeconds / host.FrameTime);
         bool decided = false;
         int playing = 0;
+        var koTimes = new List<float>();
         for (int f = 0; f < maxFrames && !decided; f++)
         {
             if (!presented || world.Presentation.HoldRemaining <= 0f) pilot.Drive(world, gm, world.Input);
@@ -127,6 +129,8 @@ public sealed class MatchRunner : IDisposable
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Step();
             decided = gm._winScreenActive || gm.lose;
+            // The match clock at each of the player's knock-outs (two in one frame share it).
+            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(UI.Timer.Duration);
             if (steady)
             {
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -162,7 +166,8 @@ public sealed class MatchRunner : IDisposable
         }
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
-            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world));
+            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world),
+            [.. koTimes.Take(playerKos)]);
     }
 
     private void Step()

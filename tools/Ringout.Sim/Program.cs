@@ -15,7 +15,7 @@ namespace Ringout.Sim;
 /// A match line: outcome ("win" or "loss"), timedOut (no outcome within the limit: a loss),
 /// duration (seconds of play), bots, boss (the boss was in the field), playerKos, botKos and
 /// unclaimed (bots put out by the player, by other bots, by nobody, when the outcome was
-/// decided), score (as the game-over screen sent it to the server), timeBonus (the part a quick
+/// decided), playerKoTimes (the match clock at each of the player's knock-outs), score (as the game-over screen sent it to the server), timeBonus (the part a quick
 /// win added), frames, stateHash (a fingerprint of the final state: the same seed gives the
 /// same one in any process, with any number of jobs).
 ///
@@ -226,6 +226,7 @@ public static class Program
         bots = r.Bots,
         boss = r.Boss,
         playerKos = r.PlayerKos,
+        playerKoTimes = r.PlayerKoTimes.Select(t => Math.Round(t, 2)).ToArray(),
         botKos = r.BotKos,
         unclaimed = r.Unclaimed,
         score = r.Score,
