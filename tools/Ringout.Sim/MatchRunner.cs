@@ -13,7 +13,21 @@ namespace Ringout.Sim;
 /// <see cref="TimeBonus"/> the part of it the quick win added.
 /// </summary>
 public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, int TimeBonus, long Frames, string StateHash,
-                                         float[] PlayerKoTimes);
+                                         KnockOutTimes PlayerKoTimes);
+
+/// <summary>The match clock at each of the player's knock-outs, compared by value (two runs of a seed agree on them).</summary>
+public sealed class KnockOutTimes(float[] times) : IEquatable<KnockOutTimes>
+{
+    public IReadOnlyList<float> Times => times;
+
+    public bool Equals(KnockOutTimes? other) => other is not null && times.AsSpan().SequenceEqual(other.Times.ToArray());
+
+    public override bool Equals(object? obj) => Equals(obj as KnockOutTimes);
+
+    public override int GetHashCode() => times.Length;
+
+    public override string ToString() => "[" + string.Join(", ", times) + "]";
+}
 
 /// <summary>
 /// One application run on its own world, with its own preference store and server client: before
@@ -167,7 +181,7 @@ public sealed class MatchRunner : IDisposable
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
             screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world),
-            [.. koTimes.Take(playerKos)]);
+            new KnockOutTimes([.. koTimes.Take(playerKos)]));
     }
 
     private void Step()

@@ -226,7 +226,7 @@ public static class Program
         bots = r.Bots,
         boss = r.Boss,
         playerKos = r.PlayerKos,
-        playerKoTimes = r.PlayerKoTimes.Select(t => Math.Round(t, 2)).ToArray(),
+        playerKoTimes = r.PlayerKoTimes.Times.Select(t => Math.Round(t, 2)).ToArray(),
         botKos = r.BotKos,
         unclaimed = r.Unclaimed,
         score = r.Score,
