@@ -164,7 +164,7 @@ internal static class BattleEndpoints
         string? name = form.Field("name");
         if (name is null || (name.Length > 0 && !PlayerNameRule.IsValid(name)))
             return "name must be empty or 1 to 12 letters, digits or _";
-        return MatchPlausibility.Check(battle.Level, opponents, sinceStart, level, duration)
+        return MatchPlausibility.Check(battle.Level, opponents, sinceStart, level, knockOuts, duration)
             ?? (rules.CanProduce(score, knockOuts, opponents, duration)
                 ? null
                 : $"a score of {score} cannot come from {knockOuts} knock-outs against {opponents} opponents in {duration.ToString(CultureInfo.InvariantCulture)} s");

@@ -26,8 +26,22 @@ internal static class MatchPlausibility
     /// <summary>The time from the battle answer to the start of play.</summary>
     public static double LeadIn(int opponents) => opponents * LineUpBeat + PauseBeforePlay;
 
+    /// <summary>
+    /// The least match time for the player's first knock-out, and for each one after it. A bot
+    /// has to be reached and thrown across the platform's edge, and the next one reached again:
+    /// over 9,000 simulated matches (twelve positions from the first to the top rank, 3 to 11 bots,
+    /// 250 to 2,000 seeds each) the autopilot's fastest k-th knock-out came at 2.78, 4.63, 5.27,
+    /// 7.35, 10.47, 11.88, 12.55 and 13.73 s of play for k = 1 to 8. The floor is half that or less
+    /// for every k (a player quicker than the autopilot keeps every honest result), and it goes on
+    /// growing at the same rate for the knock-outs no simulated match reached: eleven take 7.2 s.
+    /// </summary>
+    public const double FirstKnockOut = 1.2, NextKnockOut = 0.6;
+
+    /// <summary>The least match time in which the player can knock out <paramref name="knockOuts"/> bots.</summary>
+    public static double KnockOutFloor(int knockOuts) => knockOuts <= 0 ? 0 : FirstKnockOut + (knockOuts - 1) * NextKnockOut;
+
     /// <returns>The reason the result cannot be real, or null when it can.</returns>
-    public static string? Check(int battleLevel, int opponents, TimeSpan sinceStart, int level, float duration)
+    public static string? Check(int battleLevel, int opponents, TimeSpan sinceStart, int level, int knockOuts, float duration)
     {
         if (level != battleLevel && level != LevelAfterWin(battleLevel) && !(battleLevel == BattleEndpoints.MaxLevel && level == BattleEndpoints.MaxLevel))
             return $"level {level} is neither the battle's level {battleLevel} nor the one a win leads to";
@@ -37,6 +51,9 @@ internal static class MatchPlausibility
             return $"the result came {Seconds(elapsed)} s after the battle started, before the line-up of {opponents} bots and the pause before play were over";
         if (duration > elapsed - lead + Tolerance)
             return $"a match of {Seconds(duration)} s cannot end {Seconds(elapsed)} s after its battle started";
+        // A hundredth of a second for the reported duration's rounding to a 32-bit float.
+        if (duration + 0.01 < KnockOutFloor(knockOuts))
+            return $"{knockOuts} knock-outs take at least {Seconds(KnockOutFloor(knockOuts))} s of play, not {Seconds(duration)} s";
         return null;
     }
 

@@ -25,6 +25,14 @@ public class ResultPlausibilityTests
         { 5, 11, 0.006, "5", 1700, 11, 11, "0.0", HttpStatusCode.BadRequest }, // the best score 6 ms after the start
         { 1, 3, 1.0, "1", 0, 0, 0, "0.0", HttpStatusCode.BadRequest },      // before the line-up and the pause are over
         { 1, 3, 3.5, "1", 0, 0, 0, "0.5", HttpStatusCode.OK },              // a fall right after the start
+        // The least play time for k knock-outs: 1.2 s for the first, 0.6 s for each one after it.
+        { 1, 3, 5, "1", 100, 1, 3, "1.1", HttpStatusCode.BadRequest },
+        { 1, 3, 5, "1", 100, 1, 3, "1.2", HttpStatusCode.OK },
+        { 1, 3, 5, "2", 880, 3, 3, "2.3", HttpStatusCode.BadRequest },       // three need 2.4 s
+        { 1, 3, 5, "2", 880, 3, 3, "2.4", HttpStatusCode.OK },
+        { 5, 11, 60, "5", 1630, 11, 11, "7.1", HttpStatusCode.BadRequest }, // eleven need 7.2 s: the best result the floor allows
+        { 5, 11, 60, "5", 1630, 11, 11, "7.2", HttpStatusCode.OK },
+        { 5, 11, 60, "5", 1750, 11, 11, "0.0", HttpStatusCode.BadRequest }, // the best the score settings allow, a minute after the start
     };
 
     [Theory]

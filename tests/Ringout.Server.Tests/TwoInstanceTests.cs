@@ -186,8 +186,9 @@ public class TwoInstanceTests
                         return;
                     token = (await battle.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
                     unscored[token] = userId;
-                    // The line-up of one bot and the pause before play: a one-knock-out loss in no time.
-                    await Task.Delay(1000);
+                    // The line-up of one bot and the pause before play, then a one-knock-out loss
+                    // in the least time a knock-out takes.
+                    await Task.Delay(2500);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                 {
@@ -198,7 +199,7 @@ public class TwoInstanceTests
                 {
                     using var score = await http.PostAsync($"update-player-score/{userId}?hash={survivor.Sign(userId, token)}",
                         TestServer.Form(("level", "1"), ("score", "100"), ("punchCount", "1"), ("koCount", "1"),
-                                        ("fightDuration", "0.0"), ("countryCode", "DE"), ("name", "")));
+                                        ("fightDuration", "1.5"), ("countryCode", "DE"), ("name", "")));
                     Assert.Equal(HttpStatusCode.OK, score.StatusCode);
                     acknowledged.AddOrUpdate(userId, 1, (_, n) => n + 1);
                     unscored.TryRemove(token, out _);
@@ -212,7 +213,7 @@ public class TwoInstanceTests
         }
 
         var players = ids.Select(id => Task.Run(() => Play(id))).ToArray();
-        await Task.Delay(3500);
+        await Task.Delay(6000);
         victim.Kill();
         await Task.WhenAll(players);
 
@@ -230,7 +231,7 @@ public class TwoInstanceTests
         survivor.Clock.Now = DateTimeOffset.UtcNow + TimeSpan.FromMinutes(1);
         foreach (var (token, userId) in unscored)
         {
-            var late = await survivor.PostScore(userId, token, 100, 1, duration: "0.0", played: false);
+            var late = await survivor.PostScore(userId, token, 100, 1, duration: "1.5", played: false);
             Assert.True(late.StatusCode is HttpStatusCode.OK or HttpStatusCode.Conflict, $"a battle answered before the kill: {(int)late.StatusCode}");
         }
         // The survivor goes on serving on the same data.
