@@ -31,6 +31,11 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
 
     private static void WinAll(GameRun game)
     {
+        // The server takes k knock-outs only after the least play time they need (1.2 s for the
+        // first, 0.6 s for each one after it): the match runs that long before the bots fall.
+        float least = 1.2f + 0.6f * (game.Gm.sumos.Length - 1) + 0.1f;
+        if (Timer.Duration < least)
+            game.RunUntil(() => Timer.Duration >= least, "the least play time of the knock-outs", least + 2f);
         foreach (var bot in game.Gm.sumos) game.Drown(bot!, hitBy: GameManager.PlayerID);
     }
 
