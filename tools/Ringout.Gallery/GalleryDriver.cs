@@ -124,6 +124,7 @@ public sealed class GalleryDriver
         string file = screen.Name + ".png";
         string path = Path.Combine(outDir, file);
         if (!Host.Screenshots.Capture(path)) throw new GalleryException($"its picture could not be written to {path}");
+        if (PictureCheck.Blank(path) is { } blank) throw new GalleryException($"its picture came out blank ({blank})");
         var (w, h) = PngSize(path);
         Written.Add(new GalleryPicture(screen.Name, file, w, h));
         step?.Dispose();

@@ -10,7 +10,8 @@ namespace Ringout.Gallery;
 /// data folder and the embedded server, driven to each screen of <see cref="GalleryScreens"/> by
 /// clicks on its real buttons and, for the match screens, by a seeded match the simulator's
 /// autopilot plays. Writes DIR/&lt;screen&gt;.png for each and DIR/index.json; exits 1 naming the
-/// screen that could not be reached, 2 on a wrong command line.
+/// screen that could not be reached or whose picture came out blank (see <see cref="PictureCheck"/>),
+/// 2 on a wrong command line.
 ///
 ///   dotnet run -c Release --project tools/Ringout.Gallery -- --out DIR [--size WxH] [--lang en|de] [--audio]
 ///
