@@ -130,11 +130,11 @@ wait_for_line() { # text seconds what
     done
 }
 picture() { # name: F12 writes the window's picture into the data folder's screenshots/
-    local before; before="$(ls "$data/screenshots" 2>/dev/null | wc -l)"
+    local before; before="$(grep -c "screenshot written to" "$log")"
     xdotool key F12
-    for _ in $(seq 50); do [ "$(ls "$data/screenshots" 2>/dev/null | wc -l)" -gt "$before" ] && break; sleep 0.1; done
-    local file; file="$(ls -t "$data/screenshots"/*.png 2>/dev/null | head -n 1)"
-    [ -n "$file" ] || fail "F12 wrote no picture of $1"
+    for _ in $(seq 50); do [ "$(grep -c "screenshot written to" "$log")" -gt "$before" ] && break; sleep 0.1; done
+    local file; file="$(grep "screenshot written to" "$log" | tail -n 1 | sed 's/.*screenshot written to //')"
+    [ "$(grep -c "screenshot written to" "$log")" -gt "$before" ] && [ -f "$file" ] || fail "F12 wrote no picture of $1"
     cp "$file" "$shots/$1.png"
     not_blank "$shots/$1.png" || fail "the picture of $1 is blank"
 }
