@@ -5,7 +5,8 @@ namespace Ringout.Engine;
 /// <summary>
 /// A one-line text entry. A click gives it the keyboard (<see cref="Focus"/>); typed and pasted
 /// characters go in at the caret when <see cref="CharacterCheck"/> accepts them and while the
-/// text is shorter than <see cref="CharacterLimit"/> (0: no limit); the rest are dropped.
+/// text is shorter than <see cref="CharacterLimit"/> (0: no limit); the rest are dropped, and
+/// <see cref="OnCharacterRefused"/> says so.
 /// Backspace, Delete, Left, Right, Home and End edit; Enter, Escape or a click elsewhere ends the
 /// editing (<see cref="OnEndEdit"/>). While it has the keyboard, the game's key queries report
 /// nothing. The field draws its own text and caret; <see cref="Placeholder"/> is switched on
@@ -41,6 +42,12 @@ public sealed class UiTextField : UiControl
     public readonly UiEvent OnPadEdit = new();
     /// <summary>Runs when the field loses the keyboard, with its text.</summary>
     public readonly UiEvent<string> OnEndEdit = new();
+    /// <summary>
+    /// Runs for a typed or pasted character that did not go in: one that <see cref="CharacterCheck"/>
+    /// refused, or any character while the text is at <see cref="CharacterLimit"/>. A field that
+    /// drops characters silently leaves the typist wondering where they went.
+    /// </summary>
+    public readonly UiEvent<char> OnCharacterRefused = new();
 
     internal double caretShownSince;
     internal float scrollX;
@@ -112,17 +119,27 @@ public sealed class UiTextField : UiControl
     {
         if (chars.IsEmpty) return;
         int room = CharacterLimit > 0 ? CharacterLimit - text.Length : int.MaxValue;
-        if (room <= 0) return;
+        if (room <= 0)
+        {
+            if (!char.IsControl(chars[0])) OnCharacterRefused.Invoke(chars[0]);
+            return;
+        }
         Span<char> accepted = chars.Length <= 256 ? stackalloc char[chars.Length] : new char[chars.Length];
         int n = 0;
-        for (int i = 0; i < chars.Length && n < room; i++)
+        char refused = '\0';
+        for (int i = 0; i < chars.Length; i++)
         {
             char c = chars[i];
             if (char.IsControl(c)) continue;
-            if (char.IsSurrogate(c)) continue; // names and numbers only need the basic plane
-            if (CharacterCheck != null && !SafeCheck(c)) continue;
+            if (n >= room || char.IsSurrogate(c) // names and numbers only need the basic plane
+                || (CharacterCheck != null && !SafeCheck(c)))
+            {
+                if (refused == '\0') refused = c;
+                continue;
+            }
             accepted[n++] = c;
         }
+        if (refused != '\0') OnCharacterRefused.Invoke(refused);
         if (n == 0) return;
         int at = Math.Clamp(caret, 0, text.Length);
         text = string.Concat(text.AsSpan(0, at), accepted[..n], text.AsSpan(at));

@@ -2,7 +2,8 @@ using System.Collections;
 using Ringout.Engine;
 
 /// <summary>
-/// The one-line message box any part of the game can show for a few seconds. Each call shows its
+/// The one-line message box any part of the game can show for a few seconds, red for a warning and
+/// green for a success. Each call shows its
 /// text at once; the first display to run out hides the box, even if a later message is newer.
 /// The wait is in game time, so a message stands still while the game is paused.
 /// </summary>
@@ -45,7 +46,15 @@ public class WarningMessage : Component
         warningBackground = null;
     }
 
-    public static void DisplayWarning(string message, float time)
+    /// <summary>True while the box shows a success (green) rather than a warning (red).</summary>
+    public static bool IsSuccess { get; private set; }
+
+    public static void DisplayWarning(string message, float time) => Display(message, time, success: false);
+
+    /// <summary>The same box, green: something the player asked for has worked.</summary>
+    public static void DisplaySuccess(string message, float time) => Display(message, time, success: true);
+
+    private static void Display(string message, float time, bool success)
     {
         if (instance == null || !instance.IsActiveAndEnabled)
         {
@@ -53,6 +62,8 @@ public class WarningMessage : Component
             Log.Warn($"Warning not shown (no message box): {message}");
             return;
         }
+        IsSuccess = success;
+        if (warningBackground != null) warningBackground.Color = success ? UiKit.Good : UiKit.Bad;
         instance.StartRoutine(DisplayStep(message, time));
     }
 

@@ -7,7 +7,9 @@ namespace UI;
 /// <summary>
 /// The player's name: the first-run panel that asks for one until a name is accepted, and the
 /// name field of the main menu with its edit and confirm ("Tick") buttons. Only letters, digits
-/// and "_" can be typed, twelve at most; empty and reserved names are refused on the spot; the
+/// and "_" can be typed, twelve at most: any other character is refused as it is typed, and the
+/// rule beside the field says so in red; nothing pops up while typing. Empty and reserved names
+/// are refused when confirmed; the
 /// hidden code turns into the boss's name; the server decides whether a name is free, and the
 /// name is saved once it has said yes.
 ///
@@ -32,7 +34,18 @@ public sealed class InputFieldPlayer : Component
     public Regex _regexValidator = new("[a-zA-Z0-9_]", RegexOptions.CultureInvariant);
 
     public const string TakenMessage = "This name is already used";
-    public const string ConfirmHint = "Touch 'Tick' icon to confirm your new name";
+    public const string ConfirmHint = "Press the tick to keep your new name";
+    /// <summary>The name rule, shown beside the field while it is edited.</summary>
+    public const string RuleText = "1 to 12 letters, digits or _";
+    public const string ChangedMessage = "Your name is changed";
+
+    /// <summary>The line beside the main field: the rule while editing, in red for a moment when a character is refused.</summary>
+    public UiText? ruleText;
+    /// <summary>The same line of the first-run panel.</summary>
+    public UiText? initialRuleText;
+
+    /// <summary>How long a refused character's line stays red, in real seconds.</summary>
+    public const float RefusalSeconds = 1.5f;
     public const string OfflineMessage = "No connection to the game server. Try again when you are online.";
     public const string RefusedMessage = "The name was not changed. Use 1 to 12 letters, digits or _ and try again.";
     public const string UnreadableMessage = "Something went wrong. Please try again.";
@@ -77,9 +90,42 @@ public sealed class InputFieldPlayer : Component
 
     private void Filter(UiTextField? field)
     {
-        if (field == null) return;
+        if (field == null || ReferenceEquals(field.CharacterCheck, _check) && _check != null) return;
         field.CharacterLimit = _characterLimit;
-        field.CharacterCheck = c => _regexValidator.IsMatch(c.ToString());
+        field.CharacterCheck = _check ??= c => _regexValidator.IsMatch(c.ToString());
+        var line = field == inputField ? ruleText : initialRuleText;
+        field.OnCharacterRefused.Add(c => Refused(line, c));
+    }
+
+    private Func<char, bool>? _check;
+    private double _refusedUntil;
+
+    /// <summary>A character did not go in: the rule line says which and why, in red, for a moment.</summary>
+    private void Refused(UiText? line, char c)
+    {
+        if (line == null) return;
+        string which = char.IsWhiteSpace(c) ? "A space" : "\u201C" + c + "\u201D";
+        bool full = (line == ruleText ? inputField : _initialInputField)?.Text.Length >= _characterLimit;
+        line.Text = full && _regexValidator.IsMatch(c.ToString()) ? "At most 12: " + RuleText : which + " cannot be used: " + RuleText;
+        line.Color = UiKit.Bad;
+        line.Object.SetActive(true);
+        _refusedUntil = World.Clock.RealTime + RefusalSeconds;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_refusedUntil <= 0 || World.Clock.RealTime < _refusedUntil) return;
+        _refusedUntil = 0;
+        RuleLine(ruleText, show: inputField is { Interactable: true });
+        RuleLine(initialRuleText, show: true);
+    }
+
+    private static void RuleLine(UiText? line, bool show, string text = RuleText)
+    {
+        if (line == null) return;
+        line.Text = text;
+        line.Color = UiKit.TextSoft;
+        line.Object.SetActive(show);
     }
 
     /// <summary>
@@ -110,9 +156,10 @@ public sealed class InputFieldPlayer : Component
         if (inputField != null) inputField.Interactable = false;
         confirmButton?.Object.SetActive(false);
         editButton?.Object.SetActive(true);
+        RuleLine(ruleText, show: false);
     }
 
-    /// <summary>The edit button: the field takes the keyboard.</summary>
+    /// <summary>The edit button: the field takes the keyboard, and the rule shows beside it.</summary>
     public void OnInputButtonPress()
     {
         if (inputField == null || inputField.Interactable) return;
@@ -120,6 +167,7 @@ public sealed class InputFieldPlayer : Component
         // A pad has no keys to type with: its press brings up the on-screen letters instead.
         if (UiSystem.For(World).LastFocusFromPad && NamePad.Of(World) is { } pad) pad.Open(inputField);
         else inputField.Focus();
+        RuleLine(ruleText, show: true);
     }
 
     /// <summary>Every change of the main field's text.</summary>
@@ -137,14 +185,15 @@ public sealed class InputFieldPlayer : Component
             }
             return;
         }
+        // Nothing pops up while the player types: an empty field simply cannot be confirmed yet.
         if (confirmButton.Interactable) confirmButton.Interactable = false;
-        if (text.Length == 0) WarningMessage.DisplayWarning(_emptyNameMessage, 2f);
     }
 
-    /// <summary>The main field lost the keyboard.</summary>
+    /// <summary>The main field lost the keyboard with a change not yet sent: the line beside it says how to keep it.</summary>
     public void OnEndEditing()
     {
-        if (inputField != null && inputField.Text != playerName) WarningMessage.DisplayWarning(ConfirmHint, 3f);
+        if (inputField != null && inputField.Interactable && inputField.Text != playerName && inputField.Text.Length > 0 && !IsRequestPending)
+            RuleLine(ruleText, show: true, ConfirmHint);
     }
 
     public void OnConfirmButtonPress()
@@ -192,6 +241,7 @@ public sealed class InputFieldPlayer : Component
         {
             Accept(inputField.Text);
             ShowViewing();
+            WarningMessage.DisplaySuccess(ChangedMessage, 2f);
             return;
         }
         // Taken: the current name stays; the typed text stays in the field to be changed.

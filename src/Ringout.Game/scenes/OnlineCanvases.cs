@@ -74,7 +74,20 @@ public static class OnlineCanvases
         var confirm = IconButton(world, "NameConfirmButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),
             UiKit.Good, TickArt());
 
-        var panel = BuildFirstRunPanel(world, out var initialConfirm);
+        // The name rule over the pill while the name is edited; it turns red when a character is refused.
+        var rule = UiKit.RoundedPanel(world, "NameRule", pill.Object, UiKit.Top, new Vector2(0f, 66f), new Vector2(560f, 58f), UiKit.Panel, 29f);
+        rule.BlocksPointer = false;
+        var ruleText = rule.Object.AddComponent<UiText>();
+        ruleText.Text = UI.InputFieldPlayer.RuleText;
+        ruleText.FontSize = 34f;
+        ruleText.MinFontSize = 16f;
+        ruleText.ShrinkToFit = true;
+        ruleText.Color = UiKit.TextSoft;
+        ruleText.Font = UiFont.Body;
+        ruleText.BlocksPointer = false;
+        rule.Object.SetActive(false);
+
+        var panel = BuildFirstRunPanel(world, out var initialConfirm, out var initialRule);
         var entry = new UI.InputFieldPlayer
         {
             editButton = edit,
@@ -82,6 +95,8 @@ public static class OnlineCanvases
             inputField = field.field,
             placeHolderTxt = field.placeholder,
             initialInput = panel,
+            ruleText = ruleText,
+            initialRuleText = initialRule,
         };
         // Set-up runs as the component is added, so the fields it works on are given first.
         pill.Object.AddComponent(entry);
@@ -91,7 +106,7 @@ public static class OnlineCanvases
         return entry;
     }
 
-    private static SceneObject BuildFirstRunPanel(World world, out UiButton confirm)
+    private static SceneObject BuildFirstRunPanel(World world, out UiButton confirm, out UiText rule)
     {
         var canvas = UiKit.Canvas(world, "CanvasNameEntry", NameEntryOrder);
         var overlay = UiKit.Fill(world, "InitialInput", canvas, UiKit.Shade);
@@ -99,7 +114,10 @@ public static class OnlineCanvases
         UiKit.Label(world, "Heading", panel.Object, UiKit.Top, new Vector2(0f, -45f), new Vector2(1050f, 120f),
             "CHOOSE YOUR NAME", 96f, UiKit.Accent, title: true);
         UiKit.Label(world, "Hint", panel.Object, UiKit.Top, new Vector2(0f, -170f), new Vector2(1050f, 56f),
-            "Up to 12 letters, digits or _. The leaderboard shows it to everyone.", 38f, UiKit.TextSoft);
+            "The leaderboard shows it to everyone.", 38f, UiKit.TextSoft);
+        rule = UiKit.Label(world, "Rule", panel.Object, UiKit.Bottom, new Vector2(0f, 235f), new Vector2(1050f, 56f),
+            UI.InputFieldPlayer.RuleText, 40f, UiKit.TextSoft);
+        rule.BlocksPointer = false;
         var field = NameField(world, "InitialInputField", panel.Object, UiKit.Bottom, new Vector2(-80f, 80f), new Vector2(760f, 130f));
         field.field.Interactable = true;
         field.field.PreferredFocus = true;

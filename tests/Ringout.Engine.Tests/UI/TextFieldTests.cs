@@ -24,14 +24,16 @@ public class TextFieldTests
     }
 
     [Theory]
-    [InlineData(false, "Sumo_King", "Sumo_King")]
-    [InlineData(false, "a b-c!d", "abcd")]
-    [InlineData(false, "abcdefghijklm", "abcdefghijkl")]
-    [InlineData(true, "my name-is_too_long_for_this", "mynameis_too")]
-    [InlineData(true, "ÄÖÜ ßé", "")]
-    public void Typed_and_pasted_characters_pass_the_check_and_stop_at_the_limit(bool paste, string input, string expected)
+    [InlineData(false, "Sumo_King", "Sumo_King", "")]
+    [InlineData(false, "a b-c!d", "abcd", " ")]
+    [InlineData(false, "abcdefghijklm", "abcdefghijkl", "m")]
+    [InlineData(true, "my name-is_too_long_for_this", "mynameis_too", " ")]
+    [InlineData(true, "ÄÖÜ ßé", "", "Ä")]
+    public void Typed_and_pasted_characters_pass_the_check_and_stop_at_the_limit(bool paste, string input, string expected, string firstRefused)
     {
         var (f, field, _, _) = NameField();
+        var refused = new List<char>();
+        field.OnCharacterRefused.Add(refused.Add);
         f.Click(new Vector2(600, 540));
         Assert.True(field.IsFocused);
 
@@ -39,13 +41,17 @@ public class TextFieldTests
         f.Host.Step();
         Assert.Equal(expected, field.Text);
         Assert.Equal(expected.Length, field.CaretPosition);
+        // Every refusal is reported, the first refused character of the input with it.
+        Assert.Equal(firstRefused, refused.Count > 0 ? refused[0].ToString() : "");
 
-        // A 13th character has no effect, typed or pasted.
+        // A 13th character has no effect, typed or pasted, and is reported too.
         field.Text = "abcdefghijkl";
+        refused.Clear();
         f.Input.TypeText("x");
         f.Input.PasteText("yz");
         f.Host.Step();
         Assert.Equal("abcdefghijkl", field.Text);
+        Assert.Equal(new[] { 'y', 'x' }, refused);
     }
 
     [Fact]

@@ -31,13 +31,69 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
     }
 
     [Fact]
-    public void Only_twelve_letters_digits_and_underscores_can_be_typed()
+    public void Only_twelve_letters_digits_and_underscores_can_be_typed_and_a_refused_one_shows_the_rule()
     {
         using var game = fixture.StartGame().ToMainMenu();
+        var entry = Entry(game);
+        Assert.False(entry.ruleText!.Object.ActiveSelf, "the rule shows only while editing");
+        entry.OnInputButtonPress();
+        Assert.True(entry.ruleText.Object.ActiveSelf);
+        Assert.Equal(InputFieldPlayer.RuleText, entry.ruleText.Text);
+
         TypeInMainField(game, "ab c-d_E!é12345678");
-        Assert.Equal("abcd_E123456", Entry(game).inputField!.Text);
-        Entry(game).inputField!.Paste("Z");
-        Assert.Equal("abcd_E123456", Entry(game).inputField!.Text); // a 13th character has no effect
+        Assert.Equal("abcd_E123456", entry.inputField!.Text);
+        Assert.Equal("A space cannot be used: " + InputFieldPlayer.RuleText, entry.ruleText.Text);
+        Assert.Equal(UiKit.Bad, entry.ruleText.Color);
+        Assert.False(WarningMessage.IsShowing, "no toast while typing");
+
+        entry.inputField.Paste("Z");
+        Assert.Equal("abcd_E123456", entry.inputField.Text); // a 13th character has no effect
+        Assert.Equal("At most 12: " + InputFieldPlayer.RuleText, entry.ruleText.Text);
+
+        // A moment later the rule is back to its quiet colour.
+        game.StepSeconds(InputFieldPlayer.RefusalSeconds + 0.1f);
+        Assert.Equal(InputFieldPlayer.RuleText, entry.ruleText.Text);
+        Assert.Equal(UiKit.TextSoft, entry.ruleText.Color);
+
+        // The first-run panel refuses the same way, on its own line.
+        entry.AskForNewName();
+        entry._initialInputField!.SetTextWithoutNotify("");
+        entry._initialInputField.Type("bad name!");
+        Assert.Equal("badname", entry._initialInputField.Text);
+        Assert.Equal("A space cannot be used: " + InputFieldPlayer.RuleText, entry.initialRuleText!.Text);
+        Assert.Equal(UiKit.Bad, entry.initialRuleText.Color);
+    }
+
+    [Fact]
+    public void Typing_a_new_name_with_the_keyboard_loses_no_character_and_shows_no_toast()
+    {
+        using var game = fixture.StartGame(prefill: p => p.SetInt("policyConfirm", 1)).ToMainMenu();
+        var entry = Entry(game);
+        var input = game.World.Input;
+        // The pencil clicked as a pointer does, the old name rubbed out, the new one typed a letter a frame.
+        var box = entry.editButton!.ScreenBox;
+        var at = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        input.PointerDown(at);
+        game.Step();
+        input.PointerUp(at);
+        game.Step();
+        Assert.True(entry.inputField!.IsFocused);
+        for (int i = 0; i < GameFixture.PlayerName.Length; i++)
+        {
+            input.KeyDown(Key.Backspace);
+            game.Step();
+            input.KeyUp(Key.Backspace);
+            game.Step();
+        }
+        Assert.Equal("", entry.inputField.Text);
+        foreach (char c in "Newbie_1")
+        {
+            input.TypeChar(c);
+            game.Step();
+        }
+        Assert.Equal("Newbie_1", entry.inputField.Text);
+        Assert.False(WarningMessage.IsShowing, "no toast while typing");
+        Assert.True(entry.confirmButton!.Interactable);
     }
 
     [Theory]
@@ -59,7 +115,7 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
     }
 
     [Fact]
-    public void Emptying_the_field_says_so_and_retyping_the_current_name_leaves_confirm_shown_but_not_clickable()
+    public void Emptying_the_field_or_retyping_the_current_name_leaves_confirm_shown_but_not_clickable()
     {
         using var game = fixture.StartGame().ToMainMenu();
         var entry = Entry(game);
@@ -71,7 +127,8 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
 
         entry.inputField!.Text = "";
         game.Step();
-        Assert.Equal("Name cannot be left empty", WarningMessage.CurrentMessage);
+        Assert.False(WarningMessage.IsShowing, "an empty field while typing is no reason for a toast");
+        Assert.False(entry.confirmButton.Interactable);
         entry.inputField.Type(GameFixture.PlayerName);
         Assert.True(entry.confirmButton.Object.ActiveSelf);
         Assert.False(entry.confirmButton.Interactable);
@@ -86,6 +143,10 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
         TypeInMainField(game, name);
         Confirm(game);
         var entry = Entry(game);
+        // Success reads as success: a green box that says so, and no hint to press the tick.
+        Assert.Equal(InputFieldPlayer.ChangedMessage, WarningMessage.CurrentMessage);
+        Assert.True(WarningMessage.IsShowing && WarningMessage.IsSuccess);
+        Assert.False(entry.ruleText!.Object.ActiveSelf);
         Assert.Equal(name, entry.playerName);
         Assert.Equal(name, game.Prefs.GetString("inputPlayer"));
         Assert.Equal(name, entry.placeHolderTxt!.Text);
