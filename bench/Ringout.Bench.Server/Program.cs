@@ -13,13 +13,15 @@ using Ringout.Server.Storage;
 //  2. the same on PostgreSQL with two server instances on one database (each battle started on
 //     one instance and scored on the other), when RINGOUT_BENCH_POSTGRES or RINGOUT_TEST_POSTGRES
 //     holds a connection string;
-//  3. the leaderboard's top 100 over 1,000,000 players: at most 5 ms per query.
-// Usage: dotnet run -c Release --project bench/Ringout.Bench.Server [-- --json --seconds 5 --players 1000000]
+//  3. a player's rank and the top 100 over --players players (10,000,000 unless told), loaded in
+//     bulk, on SQLite and on PostgreSQL, while four writers add scores: at most 5 ms at the 99th
+//     percentile each; then GET leaderboard/ over HTTP on the SQLite table.
+// Usage: dotnet run -c Release --project bench/Ringout.Bench.Server [-- --json --seconds 5 --players 10000000]
 // With --json every figure is one JSON line {"figure","value","unit","target","met"} on stdout.
 
 bool json = args.Contains("--json");
 int seconds = IntArg("--seconds", 5);
-int playerCount = IntArg("--players", 1_000_000);
+int playerCount = IntArg("--players", 10_000_000);
 var report = new Report(json);
 string folder = Path.Combine(Path.GetTempPath(), "ringout-bench-server", Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -27,6 +29,12 @@ report.Say($"Ringout server bench: {Throughput.Clients} clients, 3 rounds of {se
 
 try
 {
+    if (args.Contains("--ranks-only"))
+    {
+        await RanksAsync();
+        return;
+    }
+
     // --- 1. Throughput on SQLite -------------------------------------------------------------
     double storeMatches = await StoreThroughput.MeasureAsync(Path.Combine(folder, "store", "server.db"), seconds);
     report.Figure("store alone, battle + score pairs, SQLite", storeMatches, "matches/s");
@@ -46,8 +54,7 @@ try
         report.Figure("CPU per bare request (client and server)", sqlite.BareCpuMicros, "us");
 
         // --- 2. Throughput on PostgreSQL, two instances ------------------------------------------
-        string? postgres = Environment.GetEnvironmentVariable("RINGOUT_BENCH_POSTGRES") is { Length: > 0 } p ? p
-            : Environment.GetEnvironmentVariable("RINGOUT_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
+        string? postgres = BenchDatabase.Postgres;
         if (postgres is null)
         {
             report.Say("PostgreSQL: skipped (set RINGOUT_BENCH_POSTGRES to a connection string to measure two instances on one database)");
@@ -71,31 +78,10 @@ try
         }
     }
 
-    // --- 3. Leaderboard over a million players -------------------------------------------------
+    // --- 3. Ranks and the top 100 over --players players, while scores are written ------------
+    await RanksAsync();
+
     string boardDb = Path.Combine(folder, "leaderboard", "server.db");
-    var seedWatch = Stopwatch.StartNew();
-    using (var store = SqliteGameStore.Open(boardDb))
-    {
-        var random = new Random(7);
-        await store.SeedPlayersAsync(
-            Enumerable.Range(0, playerCount).Select(i => ($"P{i}", (long)random.Next(0, 200_000))),
-            DateTimeOffset.UtcNow);
-        report.Say($"seeded {playerCount:N0} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
-
-        for (int i = 0; i < 50; i++)
-            await store.GetTopAsync(LeaderboardEndpoints.Size);
-        var times = new double[1000];
-        for (int i = 0; i < times.Length; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            var top = await store.GetTopAsync(LeaderboardEndpoints.Size);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (top.Count != LeaderboardEndpoints.Size)
-                throw new InvalidOperationException("the leaderboard is short");
-        }
-        report.Latency("top-100 query (store)", times, 5);
-    }
-
     await using (var boardServer = await EmbeddedServer.StartAsync(Path.Combine(folder, "leaderboard-server"),
                      new EmbeddedServerOptions { DatabasePath = boardDb }))
     {
@@ -118,6 +104,28 @@ try
 finally
 {
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+}
+
+async Task RanksAsync()
+{
+    // One table for the ranks and, afterwards, for the leaderboard over HTTP.
+    using (IGameStore store = SqliteGameStore.Open(Path.Combine(folder, "leaderboard", "server.db")))
+        await RankBench.MeasureAsync(report, store, "SQLite", playerCount);
+    if (BenchDatabase.Postgres is { } rankPostgres)
+    {
+        string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        try
+        {
+            using IGameStore store = PostgresGameStore.Open(BenchDatabase.CreateSchema(rankPostgres, schema));
+            await RankBench.MeasureAsync(report, store, "PostgreSQL", playerCount);
+        }
+        finally
+        {
+            BenchDatabase.DropSchema(rankPostgres, schema);
+        }
+    }
+    else
+        report.Say("ranks on PostgreSQL: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
 }
 
 int IntArg(string name, int fallback)

@@ -32,11 +32,11 @@ sealed class Report(bool json)
     }
 
     /// <summary>The mean and the 99th percentile of a set of times; the target applies to the percentile.</summary>
-    public void Latency(string what, double[] times, double maxMilliseconds)
+    public void Latency(string what, double[] times, double maxMilliseconds, string? figure = null)
     {
         Array.Sort(times);
         double p99 = times[(int)(times.Length * 0.99)];
         Say($"{what}: mean {times.Average():F3} ms, median {times[times.Length / 2]:F3} ms, p99 {p99:F3} ms, max {times[^1]:F3} ms");
-        Figure($"{what}, p99", p99, "ms", maxMilliseconds, p99 <= maxMilliseconds);
+        Figure(figure ?? $"{what}, p99", p99, "ms", maxMilliseconds, p99 <= maxMilliseconds);
     }
 }

@@ -77,11 +77,16 @@ internal static class Program
         builder.AddRequestLimits(listen, inProcess);
         IGameStore store = builder.Services.AddGameData(settings, storeOverride);
         builder.Services.AddAbuseLimits(settings);
+        builder.Services.AddOperations(settings, store);
+        builder.Services.AddWebPages(settings, store);
 
         var app = builder.Build();
         app.UseGameData(store);
+        app.UseOperations(settings);
         app.UseAbuseLimits(settings);
         app.MapGameEndpoints();
+        app.MapOperationEndpoints(settings);
+        app.MapWebPages(settings);
         return app;
     }
 

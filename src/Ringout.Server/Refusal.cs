@@ -17,6 +17,7 @@ internal static class Refusal
     /// <summary>The log line of a refusal; also used where the framework answers before an endpoint runs.</summary>
     public static void Log(HttpContext context, int status, string reason)
     {
+        context.RequestServices.GetService<ServerMetrics>()?.Refused(reason);
         var log = context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger("Ringout.Server.Refusals");
         if (log is null || !log.IsEnabled(LogLevel.Information))
             return;

@@ -50,6 +50,21 @@ internal sealed record ServerSettings
     /// </summary>
     public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
 
+    /// <summary>
+    /// The server run alone, for operators and the web: health checks, metrics and the leaderboard
+    /// pages. The game's embedded server has none of them (nothing to scrape, nothing to count).
+    /// </summary>
+    public bool ForOperators { get; init; }
+
+    /// <summary>The addresses and networks whose requests for the metrics are answered; others get a 403.</summary>
+    public IReadOnlyList<IPNetwork> MetricsFrom { get; init; } = LoopbackOnly;
+
+    /// <summary>Log lines as one JSON object each (for log shippers) instead of the console's text lines.</summary>
+    public bool JsonLogs { get; init; }
+
+    /// <summary>The machine itself: a metrics scraper on the same host, and nobody else, unless the operator says so.</summary>
+    public static readonly IReadOnlyList<IPNetwork> LoopbackOnly = [IPNetwork.Parse("127.0.0.0/8"), IPNetwork.Parse("::1/128")];
+
     /// <summary>Embedded mode: logs warnings only, so the game's console stays readable.</summary>
     public bool Quiet { get; init; }
 
@@ -129,6 +144,24 @@ internal sealed record ServerSettings
         if (!TryReadProxies(env("RINGOUT_TRUSTED_PROXIES"), out var proxies, out problem))
             return null;
 
+        IReadOnlyList<IPNetwork> metricsFrom = LoopbackOnly;
+        if (env("RINGOUT_METRICS_FROM") is { Length: > 0 } metricsText
+            && !TryReadNetworks(metricsText, "RINGOUT_METRICS_FROM", "scraper", out metricsFrom, out problem))
+            return null;
+
+        bool jsonLogs = false;
+        switch (env("RINGOUT_LOG_FORMAT"))
+        {
+            case null or "" or "text":
+                break;
+            case "json":
+                jsonLogs = true;
+                break;
+            case var format:
+                problem = $"RINGOUT_LOG_FORMAT must be json (one JSON object a line) or text, the default (it is \"{format}\").";
+                return null;
+        }
+
         string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
             ? db
             : Path.Combine(DataFolderRule.Locate(DataFolderRule.GameName, env), "server.db");
@@ -145,6 +178,9 @@ internal sealed record ServerSettings
             BattlesPerMinute = battles,
             TrustedProxies = proxies,
             OpponentSeed = opponentSeed,
+            ForOperators = true,
+            MetricsFrom = metricsFrom,
+            JsonLogs = jsonLogs,
         };
     }
 
@@ -161,7 +197,10 @@ internal sealed record ServerSettings
     }
 
     /// <summary>Reads "10.0.0.5, 192.168.0.0/16, ::1": addresses and networks, separated by commas or spaces.</summary>
-    internal static bool TryReadProxies(string? text, out IReadOnlyList<IPNetwork> proxies, out string problem)
+    internal static bool TryReadProxies(string? text, out IReadOnlyList<IPNetwork> proxies, out string problem) =>
+        TryReadNetworks(text, "RINGOUT_TRUSTED_PROXIES", "proxy", out proxies, out problem);
+
+    static bool TryReadNetworks(string? text, string setting, string what, out IReadOnlyList<IPNetwork> proxies, out string problem)
     {
         problem = "";
         var list = new List<IPNetwork>();
@@ -176,7 +215,7 @@ internal sealed record ServerSettings
                 list.Add(new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
             else
             {
-                problem = $"RINGOUT_TRUSTED_PROXIES must list proxy addresses or networks such as 10.0.0.5 or 10.0.0.0/8, separated by commas (\"{part}\" is neither).";
+                problem = $"{setting} must list {what} addresses or networks such as 10.0.0.5 or 10.0.0.0/8, separated by commas (\"{part}\" is neither).";
                 return false;
             }
         }

@@ -4,13 +4,17 @@ internal static partial class ServerSetup
 {
     /// <summary>
     /// Logs: the framework's request lines carry query strings, and so the request hashes; they
-    /// stay below the level that is written. Inside the game only warnings and errors appear.
+    /// stay below the level that is written. Inside the game only warnings and errors appear. With
+    /// RINGOUT_LOG_FORMAT=json every line is one JSON object (see <see cref="JsonLineFormatter"/>).
     /// </summary>
     public static void AddServerLogging(this WebApplicationBuilder builder, ServerSettings settings)
     {
         builder.Logging.ClearProviders();
         if (settings.LogSink != null)
             builder.Logging.AddProvider(new ForwardingLoggerProvider(settings.LogSink));
+        else if (settings.JsonLogs)
+            builder.Logging.AddConsole(o => o.FormatterName = JsonLineFormatter.FormatterName)
+                .AddConsoleFormatter<JsonLineFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>(o => o.IncludeScopes = true);
         else
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

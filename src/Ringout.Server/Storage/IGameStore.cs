@@ -50,8 +50,36 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now);
 
-    /// <summary>The best players by total score; equal totals are ordered by who reached them first.</summary>
-    Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count);
+    /// <summary>The best players by total score, with their countries; equal totals are ordered by who reached them first.</summary>
+    Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count);
+
+    /// <summary>The best players by total score as the game's API answers them.</summary>
+    async Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count) =>
+        (await GetBoardAsync(count)).Select(r => new LeaderboardEntry { Rank = r.Rank, Name = r.Name, Score = r.Score }).ToList();
+
+    /// <summary>The player of that name in any letter case, with their rank, or null.</summary>
+    Task<BoardRow?> FindByNameAsync(string name);
+
+    /// <summary>Players whose names start with <paramref name="prefix"/> in any letter case (letters, digits and _ only), by name, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int limit);
+
+    /// <summary>Battles started at or after <paramref name="since"/> whose result has not come yet.</summary>
+    Task<long> CountOpenBattlesAsync(DateTimeOffset since);
+
+    /// <summary>Whether the database answers (a load balancer's readiness check).</summary>
+    Task<bool> IsReachableAsync(CancellationToken cancel);
+
+    /// <summary>
+    /// Loads players in bulk (benchmarks, load tests, tests), then counts them for the ranks; equal
+    /// scores rank in the order given. Not for real players: their ids are not drawn at random.
+    /// </summary>
+    Task SeedPlayersAsync(IEnumerable<(string Name, string Country, long Score)> players, DateTimeOffset now);
+
+    /// <summary>Writes waiting for the server's writer; 0 for a store where every request writes on its own connection.</summary>
+    int PendingWrites { get; }
+
+    /// <summary>Told of every commit: how long it took and how many writes it held.</summary>
+    Action<TimeSpan, int>? CommitObserver { set; }
 
     /// <summary>Forgets battles started before <paramref name="before"/>; returns how many.</summary>
     Task<int> PruneBattlesAsync(DateTimeOffset before);

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Npgsql;
+using NpgsqlTypes;
 using Ringout.Protocol;
 
 namespace Ringout.Server.Storage;
@@ -83,6 +85,7 @@ internal sealed class PostgresGameStore : IGameStore
     public async Task<Registration> RegisterPlayerAsync(string deviceId, string name, string ip, string countryCode, DateTimeOffset now)
     {
         long time = now.ToUnixTimeMilliseconds();
+        long started = Stopwatch.GetTimestamp();
         for (int attempt = 1; ; attempt++)
         {
             await using var db = await _source.OpenConnectionAsync();
@@ -104,9 +107,10 @@ internal sealed class PostgresGameStore : IGameStore
                         var (given, changed) = await ChooseNameAsync(db, tx, name, -1, null);
                         await using var insert = Command(db, tx,
                             "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
-                            "VALUES ($1, $2, $3, $4, $5, 0, nextval('score_seq'), $6, $6)",
+                            "VALUES ($1, $2, $3, $4, $5, 0, nextval('score_seq'), $6, $6) RETURNING score_seq",
                             userId, deviceId, given, ip, countryCode, time);
-                        await insert.ExecuteNonQueryAsync();
+                        long seq = (long)(await insert.ExecuteScalarAsync())!;
+                        await CountMovesAsync(db, tx, RankCounts.Moves(null, 0, 0, seq));
                         result = new Registration(userId, given, IsNew: true, changed);
                     }
                     else
@@ -126,6 +130,7 @@ internal sealed class PostgresGameStore : IGameStore
                     }
                 }
                 await tx.CommitAsync();
+                Committed(started);
                 return result;
             }
             catch (PostgresException e) when (e.SqlState == UniqueViolation && attempt < MaxAttempts)
@@ -157,11 +162,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<PlayerStanding?> GetPlayerStandingAsync(string userId)
     {
-        await using var cmd = _source.CreateCommand(
-            "SELECT p.name, p.total_score, 1 " +
-            "+ (SELECT COUNT(*) FROM players q WHERE q.total_score > p.total_score) " +
-            "+ (SELECT COUNT(*) FROM players q WHERE q.total_score = p.total_score AND q.score_seq < p.score_seq) " +
-            "FROM players p WHERE p.user_id = $1");
+        await using var cmd = _source.CreateCommand("SELECT p.name, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE p.user_id = $1");
         cmd.Parameters.Add(new NpgsqlParameter { Value = userId });
         await using var row = await cmd.ExecuteReaderAsync();
         return await row.ReadAsync() ? new PlayerStanding { Name = row.GetString(0), Rank = row.GetInt64(2), Score = row.GetInt64(1) } : null;
@@ -193,6 +194,7 @@ internal sealed class PostgresGameStore : IGameStore
                                                             long epoch = 0, int number = 0)
     {
         long time = now.ToUnixTimeMilliseconds();
+        long started = Stopwatch.GetTimestamp();
         await using var db = await _source.OpenConnectionAsync();
         // Without a quota the battle is only written. With one, the player's row holds the recent
         // starts: the statement takes the row's lock, keeps the starts still inside the window,
@@ -212,7 +214,10 @@ internal sealed class PostgresGameStore : IGameStore
                 userId, token, level, opponents, time, quota.Limit, time - (long)quota.Window.TotalMilliseconds, epoch, number))
         {
             if (await insert.ExecuteNonQueryAsync() == 1)
+            {
+                Committed(started);
                 return BattleStartOutcome.Started;
+            }
         }
         await using var find = Command(db, null, "SELECT 1 FROM players WHERE user_id = $1", userId);
         return await find.ExecuteScalarAsync() is null ? BattleStartOutcome.UnknownPlayer : BattleStartOutcome.QuotaReached;
@@ -283,29 +288,148 @@ internal sealed class PostgresGameStore : IGameStore
         // One statement: the battle is marked spent only while it is unspent, and the score is
         // added only for a battle this statement spent. A second instance spending the same
         // battle at the same moment waits for the row, then finds it spent and changes nothing.
-        // A score of 0 leaves the player's place in a tie where it was.
+        // A score of 0 leaves the player's place in a tie where it was. The player's row is locked
+        // first (me), so the total and place it leaves are the ones the update replaces, and the
+        // rank counts move with the score, in key order, in the same statement.
+        long started = Stopwatch.GetTimestamp();
         await using var db = await _source.OpenConnectionAsync();
         await using var spend = Command(db, null,
-            "WITH spent AS (" +
+            "WITH me AS (SELECT id, total_score, score_seq FROM players WHERE user_id = $1 FOR UPDATE), " +
+            "spent AS (" +
             "  UPDATE battles SET spent_at = $3 WHERE id = $2 AND spent_at IS NULL " +
-            "  AND player_id = (SELECT id FROM players WHERE user_id = $1) RETURNING player_id) " +
-            "UPDATE players p SET total_score = p.total_score + $4, " +
+            "  AND player_id = (SELECT id FROM me) RETURNING player_id), " +
+            "moved AS (" +
+            "  UPDATE players p SET total_score = p.total_score + $4, " +
             "  score_seq = CASE WHEN $4 > 0 THEN nextval('score_seq') ELSE p.score_seq END, updated_at = $3 " +
-            "FROM spent WHERE p.id = spent.player_id RETURNING p.total_score",
+            "  FROM spent WHERE p.id = spent.player_id RETURNING p.total_score, p.score_seq), " +
+            "counted AS (" +
+            "  INSERT INTO rank_counts (kind, score, block, players) " +
+            "  SELECT c.kind, c.score, c.block, SUM(c.delta) FROM me, moved, LATERAL (VALUES " +
+            "    (0, me.total_score >> 16, 0::bigint, -1), (1, me.total_score >> 8, 0, -1), (2, me.total_score, 0, -1), " +
+            "    (3, me.total_score, me.score_seq >> 12, -1), " +
+            "    (0, moved.total_score >> 16, 0, 1), (1, moved.total_score >> 8, 0, 1), (2, moved.total_score, 0, 1), " +
+            "    (3, moved.total_score, moved.score_seq >> 12, 1)) AS c (kind, score, block, delta) " +
+            "  WHERE $4 > 0 GROUP BY c.kind, c.score, c.block HAVING SUM(c.delta) <> 0 ORDER BY c.kind, c.score, c.block " +
+            "  ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players) " +
+            "SELECT total_score FROM moved",
             userId, battle.Id, now.ToUnixTimeMilliseconds(), score);
-        return await spend.ExecuteScalarAsync() is long total ? total : null;
+        var total = await spend.ExecuteScalarAsync() as long?;
+        Committed(started);
+        return total;
     }
 
-    public async Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count)
+    public async Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count)
     {
         await using var db = await _source.OpenConnectionAsync();
-        await using var cmd = Command(db, null, "SELECT name, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $1", count);
-        var entries = new List<LeaderboardEntry>(Math.Min(count, 128));
+        await using var cmd = Command(db, null, "SELECT name, country_code, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $1", count);
+        var entries = new List<BoardRow>(Math.Min(count, 128));
         await using var row = await cmd.ExecuteReaderAsync();
         long rank = 0;
         while (await row.ReadAsync())
-            entries.Add(new LeaderboardEntry { Rank = ++rank, Name = row.GetString(0), Score = row.GetInt64(1) });
+            entries.Add(new BoardRow(++rank, row.GetString(0), row.GetString(1), row.GetInt64(2)));
         return entries;
+    }
+
+    public async Task<BoardRow?> FindByNameAsync(string name)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null,
+            "SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE lower(p.name) = lower($1)", name);
+        await using var row = await cmd.ExecuteReaderAsync();
+        return await row.ReadAsync() ? new BoardRow(row.GetInt64(3), row.GetString(0), row.GetString(1), row.GetInt64(2)) : null;
+    }
+
+    public async Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int limit)
+    {
+        // The pattern operators compare byte by byte, which the prefix index serves.
+        string from = prefix.ToLowerInvariant();
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null,
+            "SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p " +
+            "WHERE lower(p.name) ~>=~ $1 AND lower(p.name) ~<~ $2 ORDER BY lower(p.name) LIMIT $3",
+            from, NamePrefix.UpperBound(from), limit);
+        var found = new List<BoardRow>();
+        await using var row = await cmd.ExecuteReaderAsync();
+        while (await row.ReadAsync())
+            found.Add(new BoardRow(row.GetInt64(3), row.GetString(0), row.GetString(1), row.GetInt64(2)));
+        return found;
+    }
+
+    public async Task<long> CountOpenBattlesAsync(DateTimeOffset since)
+    {
+        await using var db = await _source.OpenConnectionAsync();
+        await using var cmd = Command(db, null, "SELECT COUNT(*) FROM battles WHERE created_at >= $1 AND spent_at IS NULL", since.ToUnixTimeMilliseconds());
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    public async Task<bool> IsReachableAsync(CancellationToken cancel)
+    {
+        await using var db = await _source.OpenConnectionAsync(cancel);
+        await using var cmd = Command(db, null, "SELECT COUNT(*) FROM schema_version");
+        return await cmd.ExecuteScalarAsync(cancel) is long versions && versions > 0;
+    }
+
+    /// <summary>Every request writes on a connection of its own: nothing waits in a queue of the server's.</summary>
+    public int PendingWrites => 0;
+
+    public Action<TimeSpan, int>? CommitObserver { get; set; }
+
+    void Committed(long started) => CommitObserver?.Invoke(Stopwatch.GetElapsedTime(started), 1);
+
+    /// <summary>Applies a player's moves between rank count rows (see <see cref="RankCounts"/>) in one statement, in key order.</summary>
+    static async Task CountMovesAsync(NpgsqlConnection db, NpgsqlTransaction? tx, List<RankCounts.Move> moves)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO rank_counts (kind, score, block, players) " +
+            "SELECT * FROM unnest($1::integer[], $2::bigint[], $3::bigint[], $4::bigint[]) ORDER BY 1, 2, 3 " +
+            "ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players", db, tx);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Kind).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Score).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Block).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Delta).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Loads players in bulk through COPY (benchmarks and load tests), then counts them for the ranks.</summary>
+    public async Task SeedPlayersAsync(IEnumerable<(string Name, string Country, long Score)> players, DateTimeOffset now)
+    {
+        // Ids in order rather than drawn: a load of millions then appends to the id indexes.
+        string load = SqliteGameStore.NewUserId()[..16];
+        long time = now.ToUnixTimeMilliseconds(), n = 0;
+        await using var db = await _source.OpenConnectionAsync();
+        long seq;
+        await using (var start = Command(db, null, "SELECT nextval('score_seq')"))
+            seq = (long)(await start.ExecuteScalarAsync())!;
+        await using (var copy = await db.BeginBinaryImportAsync(
+            "COPY players (user_id, device_id, name, country_code, total_score, score_seq, created_at, updated_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (name, country, playerScore) in players)
+            {
+                string id = load + (n++).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+                await copy.StartRowAsync();
+                await copy.WriteAsync(id, NpgsqlDbType.Text);
+                await copy.WriteAsync(id, NpgsqlDbType.Text);
+                await copy.WriteAsync(name, NpgsqlDbType.Text);
+                await copy.WriteAsync(country, NpgsqlDbType.Text);
+                await copy.WriteAsync(playerScore, NpgsqlDbType.Bigint);
+                await copy.WriteAsync(++seq, NpgsqlDbType.Bigint);
+                await copy.WriteAsync(time, NpgsqlDbType.Bigint);
+                await copy.WriteAsync(time, NpgsqlDbType.Bigint);
+            }
+            await copy.CompleteAsync();
+        }
+        await using (var move = Command(db, null, $"SELECT setval('score_seq', {seq})"))
+            await move.ExecuteNonQueryAsync();
+        await using var tx = await db.BeginTransactionAsync();
+        await using (var rebuild = new NpgsqlCommand(RankCounts.Rebuild, db, tx))
+        {
+            rebuild.CommandTimeout = 0;
+            await rebuild.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        await using var analyze = Command(db, null, "ANALYZE players; ANALYZE rank_counts");
+        analyze.CommandTimeout = 0;
+        await analyze.ExecuteNonQueryAsync();
     }
 
     public async Task<int> PruneBattlesAsync(DateTimeOffset before)

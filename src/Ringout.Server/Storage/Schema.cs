@@ -134,6 +134,37 @@ internal static class Schema
         ALTER TABLE battles ADD COLUMN epoch BIGINT;
         ALTER TABLE battles ADD COLUMN number INTEGER;
         """),
+
+        // 4: players counted per score band and per stretch of the arrival order, so a rank is a
+        // few sums instead of a count of everyone above (see RankCounts); and, for PostgreSQL,
+        // names found by their first letters.
+        new("""
+        CREATE TABLE rank_counts (
+            kind     INTEGER NOT NULL,
+            score    INTEGER NOT NULL,
+            block    INTEGER NOT NULL,
+            players  INTEGER NOT NULL,
+            PRIMARY KEY (kind, score, block)
+        ) WITHOUT ROWID;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 0, total_score >> 16, 0, COUNT(*) FROM players GROUP BY total_score >> 16;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 1, total_score >> 8, 0, COUNT(*) FROM players GROUP BY total_score >> 8;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 2, total_score, 0, COUNT(*) FROM players GROUP BY total_score;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 3, total_score, score_seq >> 12, COUNT(*) FROM players GROUP BY total_score, score_seq >> 12;
+        """,
+        """
+        CREATE TABLE rank_counts (
+            kind     INTEGER NOT NULL,
+            score    BIGINT  NOT NULL,
+            block    BIGINT  NOT NULL,
+            players  BIGINT  NOT NULL,
+            PRIMARY KEY (kind, score, block)
+        );
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 0, total_score >> 16, 0, COUNT(*) FROM players GROUP BY total_score >> 16;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 1, total_score >> 8, 0, COUNT(*) FROM players GROUP BY total_score >> 8;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 2, total_score, 0, COUNT(*) FROM players GROUP BY total_score;
+        INSERT INTO rank_counts (kind, score, block, players) SELECT 3, total_score, score_seq >> 12, COUNT(*) FROM players GROUP BY total_score, score_seq >> 12;
+        CREATE INDEX players_name_prefix ON players (lower(name) text_pattern_ops);
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>

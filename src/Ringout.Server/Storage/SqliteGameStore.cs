@@ -116,9 +116,11 @@ internal sealed partial class SqliteGameStore : IGameStore
                     insert.Set("$name", given);
                     insert.Set("$ip", ip);
                     insert.Set("$cc", countryCode);
-                    insert.Set("$seq", db.NextScoreSequence());
+                    long seq = db.NextScoreSequence();
+                    insert.Set("$seq", seq);
                     insert.Set("$now", time);
                     insert.ExecuteNonQuery();
+                    CountMoves(db, RankCounts.Moves(null, 0, 0, seq));
                     return new Registration(userId, given, IsNew: true, changed);
                 }
                 id = row.GetInt64(0);
@@ -146,11 +148,7 @@ internal sealed partial class SqliteGameStore : IGameStore
         Read(db =>
         {
             // One statement, so the rank is counted on the same snapshot the score was read from.
-            var cmd = db.Command(
-                "SELECT p.name, p.total_score, 1 " +
-                "+ (SELECT COUNT(*) FROM players q WHERE q.total_score > p.total_score) " +
-                "+ (SELECT COUNT(*) FROM players q WHERE q.total_score = p.total_score AND q.score_seq < p.score_seq) " +
-                "FROM players p WHERE p.user_id = $user");
+            var cmd = db.Command("SELECT p.name, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE p.user_id = $user");
             cmd.Set("$user", userId);
             using var row = cmd.ExecuteReader();
             return row.Read() ? new PlayerStanding { Name = row.GetString(0), Rank = row.GetInt64(2), Score = row.GetInt64(1) } : null;
@@ -315,28 +313,86 @@ internal sealed partial class SqliteGameStore : IGameStore
 
             // A score of 0 leaves the player's place in a tie where it was: only reaching a new
             // total takes a new place in the order of arrival.
-            if (score > 0)
-                return db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
-                    .Bind(1, score).Bind(2, db.NextScoreSequence()).Bind(3, time).Bind(4, playerId.Value)
-                    .StepForInt64();
-            return db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64();
+            long? oldTotal = db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64();
+            if (score <= 0 || oldTotal is null)
+                return oldTotal;
+            long oldSeq = db.Raw("SELECT score_seq FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64() ?? 0;
+            long seq = db.NextScoreSequence();
+            long? total = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
+                .Bind(1, score).Bind(2, seq).Bind(3, time).Bind(4, playerId.Value)
+                .StepForInt64();
+            CountMoves(db, RankCounts.Moves(oldTotal, oldSeq, total ?? oldTotal.Value, seq));
+            return total;
         });
         _cache.ForgetBattle(userId, battle.Token);
         return total;
     }
 
-    public Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(int count) =>
-        Read<IReadOnlyList<LeaderboardEntry>>(db =>
+    public Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count) =>
+        Read<IReadOnlyList<BoardRow>>(db =>
         {
-            var cmd = db.Command("SELECT name, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $count");
+            var cmd = db.Command("SELECT name, country_code, total_score FROM players ORDER BY total_score DESC, score_seq ASC LIMIT $count");
             cmd.Set("$count", count);
-            var entries = new List<LeaderboardEntry>(Math.Min(count, 128));
+            var entries = new List<BoardRow>(Math.Min(count, 128));
             using var row = cmd.ExecuteReader();
             long rank = 0;
             while (row.Read())
-                entries.Add(new LeaderboardEntry { Rank = ++rank, Name = row.GetString(0), Score = row.GetInt64(1) });
+                entries.Add(new BoardRow(++rank, row.GetString(0), row.GetString(1), row.GetInt64(2)));
             return entries;
         });
+
+    public Task<BoardRow?> FindByNameAsync(string name) =>
+        Read(db =>
+        {
+            // The name column compares without letter case, so its unique index finds the player.
+            var cmd = db.Command("SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE p.name = $name");
+            cmd.Set("$name", name);
+            using var row = cmd.ExecuteReader();
+            return row.Read() ? new BoardRow(row.GetInt64(3), row.GetString(0), row.GetString(1), row.GetInt64(2)) : null;
+        });
+
+    public Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int limit) =>
+        Read<IReadOnlyList<BoardRow>>(db =>
+        {
+            // A range over the name index: names are letters, digits and _, so the prefix with its
+            // last character raised by one is the first name past every name that starts with it.
+            var cmd = db.Command(
+                "SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p " +
+                "WHERE p.name >= $from AND p.name < $to ORDER BY p.name LIMIT $limit");
+            cmd.Set("$from", prefix.ToLowerInvariant());
+            cmd.Set("$to", NamePrefix.UpperBound(prefix.ToLowerInvariant()));
+            cmd.Set("$limit", limit);
+            var found = new List<BoardRow>();
+            using var row = cmd.ExecuteReader();
+            while (row.Read())
+                found.Add(new BoardRow(row.GetInt64(3), row.GetString(0), row.GetString(1), row.GetInt64(2)));
+            return found;
+        });
+
+    public Task<long> CountOpenBattlesAsync(DateTimeOffset since) =>
+        Read(db =>
+        {
+            var cmd = db.Command("SELECT COUNT(*) FROM battles WHERE created_at >= $since AND spent_at IS NULL");
+            cmd.Set("$since", since.ToUnixTimeMilliseconds());
+            return (long)cmd.ExecuteScalar()!;
+        });
+
+    public Task<bool> IsReachableAsync(CancellationToken cancel) =>
+        Read(db => db.Scalar("SELECT COUNT(*) FROM schema_version") > 0);
+
+    public int PendingWrites => _writes.Pending;
+
+    public Action<TimeSpan, int>? CommitObserver { set => _writes.Committed = value; }
+
+    /// <summary>Applies a player's moves between rank count rows (see <see cref="RankCounts"/>).</summary>
+    static void CountMoves(Connection db, List<RankCounts.Move> moves)
+    {
+        foreach (var move in moves)
+            db.Raw("INSERT INTO rank_counts (kind, score, block, players) VALUES (?1, ?2, ?3, ?4) " +
+                   "ON CONFLICT (kind, score, block) DO UPDATE SET players = players + excluded.players")
+                .Bind(1, move.Kind).Bind(2, move.Score).Bind(3, move.Block).Bind(4, move.Delta)
+                .Execute();
+    }
 
     public Task<int> PruneBattlesAsync(DateTimeOffset before)
     {
@@ -385,26 +441,30 @@ internal sealed partial class SqliteGameStore : IGameStore
         });
 
     /// <summary>
-    /// Inserts many players at once in one transaction (benchmarks and load tests); each gets a
-    /// random user and device id. Equal scores rank in the order given.
+    /// Inserts many players at once in one transaction (benchmarks and load tests), then counts
+    /// them for the ranks. Their ids are made in order rather than drawn (loading ten million
+    /// players then appends to the id indexes instead of scattering over them); the players of a
+    /// load are not real players, so nobody guesses anything by it. Equal scores rank in the order given.
     /// </summary>
-    public Task SeedPlayersAsync(IEnumerable<(string Name, long Score)> players, DateTimeOffset now) =>
+    public Task SeedPlayersAsync(IEnumerable<(string Name, string Country, long Score)> players, DateTimeOffset now) =>
         _writes.Run(db =>
         {
-            var insert = db.Command(
+            string load = NewUserId()[..16];
+            db.Execute("PRAGMA cache_size = -1048576");
+            var insert = db.Raw(
                 "INSERT INTO players (user_id, device_id, name, ip, country_code, total_score, score_seq, created_at, updated_at) " +
-                "VALUES ($user, $device, $name, '', '', $score, $seq, $now, $now)");
-            insert.Set("$now", now.ToUnixTimeMilliseconds());
-            long seq = 0;
-            foreach (var (playerName, playerScore) in players)
+                "VALUES (?1, ?2, ?3, '', ?4, ?5, ?6, ?7, ?7)");
+            long time = now.ToUnixTimeMilliseconds();
+            long seq = 0, n = 0;
+            foreach (var (playerName, country, playerScore) in players)
             {
-                insert.Set("$user", NewUserId());
-                insert.Set("$device", NewUserId());
-                insert.Set("$name", playerName);
-                insert.Set("$score", playerScore);
-                insert.Set("$seq", seq = db.NextScoreSequence());
-                insert.ExecuteNonQuery();
+                string id = load + (n++).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+                insert.Bind(1, id).Bind(2, id).Bind(3, playerName).Bind(4, country).Bind(5, playerScore)
+                    .Bind(6, seq = db.NextScoreSequence()).Bind(7, time).Execute();
             }
+            db.Execute(RankCounts.Rebuild);
+            db.Execute("ANALYZE");
+            db.Execute("PRAGMA cache_size = -32768");
             return seq;
         });
 
@@ -437,6 +497,7 @@ internal sealed partial class SqliteGameStore : IGameStore
     /// <summary>Runs a read on a pooled connection. Reads run on the caller's thread and never wait for writes.</summary>
     Task<T> Read<T>(Func<Connection, T> read)
     {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var db = _readers.TryDequeue(out var idle) ? idle : Connection.Open(_connectionString, writer: false);
         try
         {

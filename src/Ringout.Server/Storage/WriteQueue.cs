@@ -157,6 +157,12 @@ internal sealed class WriteQueue : IDisposable
 
     static long s_commits, s_writes, s_busyTicks;
 
+    /// <summary>Writes queued and not yet taken into a batch (the operator's metrics).</summary>
+    public int Pending => _pending.Count;
+
+    /// <summary>Told after every batch: how long it took to run and commit, and how many writes it held.</summary>
+    public Action<TimeSpan, int>? Committed { get; set; }
+
     void RunBatch(List<IWrite> batch)
     {
         long started = Stopwatch.GetTimestamp();
@@ -166,9 +172,11 @@ internal sealed class WriteQueue : IDisposable
         }
         finally
         {
+            long took = Stopwatch.GetTimestamp() - started;
             Interlocked.Increment(ref s_commits);
             Interlocked.Add(ref s_writes, batch.Count);
-            Interlocked.Add(ref s_busyTicks, Stopwatch.GetTimestamp() - started);
+            Interlocked.Add(ref s_busyTicks, took);
+            Committed?.Invoke(Stopwatch.GetElapsedTime(started, started + took), batch.Count);
         }
     }
 
