@@ -13,6 +13,9 @@ sealed class ServerProcess : IDisposable
 
     ServerProcess(Process process, int port) => (Process, Port) = (process, port);
 
+    /// <summary>Every line the server wrote to its standard output so far.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
+
     public static string Executable =>
         Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ringout.Server.exe" : "Ringout.Server");
 
@@ -38,9 +41,10 @@ sealed class ServerProcess : IDisposable
     {
         int port = FreePort();
         var process = Process.Start(StartInfo(port, environment))!;
+        var server = new ServerProcess(process, port);
+        process.OutputDataReceived += (_, line) => { if (line.Data is not null) server.Output.Enqueue(line.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, port);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (int attempt = 0; attempt < 200; attempt++)
         {
