@@ -28,7 +28,9 @@ public enum PreferenceKind { None = 0, Int = 1, Float = 2, String = 3 }
 /// and its kind. Keys are compared exactly (case-sensitive).
 ///
 /// Damage: a file that is not a database, fails SQLite's integrity check or holds a table of
-/// another shape is renamed aside ("preferences.db.damaged-YYYYMMDD-HHMMSS-fff"), a warning is
+/// another shape, a folder in the place of the file or of one of its log files, and a write-ahead
+/// log that SQLite would quietly throw away (beside an emptied file, or with a damaged header) are
+/// renamed aside ("preferences.db.damaged-YYYYMMDD-HHMMSS-fff", its log beside it), one warning is
 /// logged and a fresh store takes its place; values still readable from a damaged file are carried
 /// over. Damage found while running is handled the same way, carrying over the values in memory.
 /// Errors of the surroundings (unwritable folder, disk full, a lock held too long) are thrown as
@@ -233,7 +235,9 @@ public sealed class PreferenceStore : IDisposable
         string? damage;
         try
         {
-            damage = Connect(out salvaged);
+            // The files are looked at before SQLite opens them: it would quietly drop a log it
+            // cannot use, and with it the writes the log held.
+            damage = CheckFiles(out salvaged) ?? Connect(out salvaged);
         }
         catch (SqliteException e) when (IsDamage(e))
         {
@@ -245,6 +249,99 @@ public sealed class PreferenceStore : IDisposable
             throw new PreferenceStoreException(FilePath, "could not be opened", e);
         }
         if (damage != null) ReplaceDamaged(damage, salvaged);
+    }
+
+    /// <summary>
+    /// What SQLite would not report: a folder where the store or one of its log files should be
+    /// (it could not open the store at all), a write-ahead log beside an emptied store (SQLite
+    /// would start afresh and throw the log away with every value), and a log whose header is
+    /// damaged (SQLite would read the store as it was at its last checkpoint, silently losing the
+    /// writes since). Returns the damage, with the values still readable from the store's own
+    /// file in <paramref name="readable"/>, or null.
+    /// </summary>
+    private string? CheckFiles(out List<KeyValuePair<string, Entry>>? readable)
+    {
+        readable = null;
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            if (!Directory.Exists(FilePath + suffix)) continue;
+            if (suffix.Length > 0 && File.Exists(FilePath)) readable = ReadWithoutLog();
+            return $"a folder stands where {Path.GetFileName(FilePath + suffix)} should be";
+        }
+        var main = new FileInfo(FilePath);
+        var log = new FileInfo(FilePath + "-wal");
+        if (!main.Exists || !log.Exists || log.Length == 0) return null;
+        if (main.Length == 0)
+            return log.Length > WalHeaderSize
+                ? $"the file is empty but its write-ahead log holds {log.Length} bytes of writes that cannot be read without it"
+                : null;
+        if (!WalHeaderIsSound(log.FullName))
+        {
+            readable = ReadWithoutLog();
+            return $"the header of its write-ahead log ({log.Length} bytes) is damaged, so the writes it held are lost";
+        }
+        return null;
+    }
+
+    private const int WalHeaderSize = 32;
+
+    /// <summary>
+    /// Whether the log starts with a header SQLite accepts: its magic number, format version, a
+    /// page size that is a power of two, and the checksum over the first 24 bytes (in the byte
+    /// order the magic number names). A log shorter than a header holds no write.
+    /// </summary>
+    private static bool WalHeaderIsSound(string path)
+    {
+        Span<byte> header = stackalloc byte[WalHeaderSize];
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length < WalHeaderSize) return true;
+            f.ReadExactly(header);
+        }
+        catch (IOException) { return true; } // unreadable here: SQLite reports it when it opens the store
+        uint magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (magic is not (0x377f0682 or 0x377f0683)) return false;
+        uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
+        uint pageSize = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[8..]);
+        if (version != 3007000 || pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return false;
+        bool bigEndian = (magic & 1) != 0;
+        uint s0 = 0, s1 = 0;
+        for (int i = 0; i < 24; i += 8)
+        {
+            uint x0 = bigEndian ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[i..]) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(header[i..]);
+            uint x1 = bigEndian ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[(i + 4)..]) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(header[(i + 4)..]);
+            s0 += x0 + s1;
+            s1 += x1 + s0;
+        }
+        return s0 == System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[24..])
+            && s1 == System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
+    }
+
+    /// <summary>The values in the store's own file, read from a copy without its log (left untouched for the set-aside).</summary>
+    private List<KeyValuePair<string, Entry>>? ReadWithoutLog()
+    {
+        string copy = Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.read");
+        try
+        {
+            using (var source = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var target = OwnerOnly.CreateFile(copy, FileMode.CreateNew))
+                source.CopyTo(target);
+            var csb = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            connection = new SqliteConnection(csb.ToString());
+            connection.Open();
+            return TryReadAll();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            Disconnect();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                try { File.Delete(copy + suffix); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Opens the connection, checks the file and loads every value. Returns a damage report or null.</summary>
@@ -326,10 +423,11 @@ public sealed class PreferenceStore : IDisposable
         string aside = $"{FilePath}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
         try
         {
-            File.Move(FilePath, aside);
+            MoveAside(FilePath, aside);
             // A stale write-ahead log would be replayed into the fresh file; it goes with the damaged one.
-            if (File.Exists(FilePath + "-wal")) File.Move(FilePath + "-wal", aside + "-wal");
-            if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
+            MoveAside(FilePath + "-wal", aside + "-wal");
+            if (Directory.Exists(FilePath + "-shm")) Directory.Move(FilePath + "-shm", aside + "-shm");
+            else if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -360,6 +458,12 @@ public sealed class PreferenceStore : IDisposable
         }
         Log.Warn($"The preference file {FilePath} was damaged ({reason}); it was moved to {aside} and a fresh one " +
                  $"was started with {carried} value(s) carried over.");
+    }
+
+    private static void MoveAside(string path, string aside)
+    {
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else if (File.Exists(path)) File.Move(path, aside);
     }
 
     /// <summary>Runs one write; damage found on the way replaces the file, keeping the values in memory, and retries.</summary>

@@ -251,6 +251,106 @@ public class PreferenceStoreTests : IDisposable
         Assert.Single(log.Warnings);
     }
 
+    /// <summary>
+    /// The files as a killed process leaves them: the store's file and its write-ahead log, copied
+    /// while the store is open (closing it would fold the log back into the file). The first
+    /// <paramref name="checkpointed"/> values are in the file itself, the rest only in the log.
+    /// </summary>
+    private void LeaveAsAfterAKill(int checkpointed, int inLogOnly)
+    {
+        string source = folder.File("live.db");
+        using var store = new PreferenceStore(source);
+        for (int i = 0; i < checkpointed; i++) store.SetInt("early" + i, i);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={source};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        for (int i = 0; i < inLogOnly; i++) store.SetInt("late" + i, i);
+        File.Copy(source, StorePath);
+        File.Copy(source + "-wal", StorePath + "-wal");
+    }
+
+    [Fact]
+    public void A_log_beside_an_emptied_store_is_reported_and_set_aside_not_silently_dropped()
+    {
+        LeaveAsAfterAKill(checkpointed: 30, inLogOnly: 20);
+        byte[] logBytes = File.ReadAllBytes(StorePath + "-wal");
+        File.WriteAllBytes(StorePath, []);
+
+        using (var store = new PreferenceStore(StorePath))
+        {
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains(StorePath, warning);
+            Assert.Contains("write-ahead log", warning);
+            store.SetInt("fresh", 1);
+        }
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, PreferenceStore.DefaultFileName + ".damaged-*"),
+                                     f => !f.EndsWith("-wal", StringComparison.Ordinal));
+        Assert.Equal(logBytes, File.ReadAllBytes(aside + "-wal")); // kept for whoever wants to look
+        using var reopened = new PreferenceStore(StorePath);
+        Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void A_log_with_a_damaged_header_is_reported_and_the_values_in_the_store_itself_are_kept()
+    {
+        LeaveAsAfterAKill(checkpointed: 30, inLogOnly: 20);
+        using (var wal = new FileStream(StorePath + "-wal", FileMode.Open, FileAccess.Write))
+            wal.Write(System.Text.Encoding.ASCII.GetBytes("garbage over the header of the log"));
+
+        using (var store = new PreferenceStore(StorePath))
+        {
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains("header of its write-ahead log", warning);
+            Assert.Contains("30 value(s) carried over", warning);
+            Assert.Equal(29, store.GetInt("early29", -1));
+            Assert.False(store.HasKey("late0")); // only the log held it, and the log cannot be read
+        }
+        Assert.Single(Directory.GetFiles(folder.Path, PreferenceStore.DefaultFileName + ".damaged-*-wal"));
+        using var reopened = new PreferenceStore(StorePath);
+        Assert.Equal(30, reopened.Count);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void A_sound_log_after_a_kill_is_read_back_without_a_warning()
+    {
+        LeaveAsAfterAKill(checkpointed: 30, inLogOnly: 20);
+        using var store = new PreferenceStore(StorePath);
+        Assert.Equal(50, store.Count);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-shm")]
+    public void A_folder_where_the_store_or_its_log_files_should_be_is_set_aside_for_a_fresh_store(string suffix)
+    {
+        using (var store = new PreferenceStore(StorePath)) store.SetInt("plGemIndex", 3);
+        if (suffix.Length == 0) File.Delete(StorePath);
+        Directory.CreateDirectory(StorePath + suffix);
+        File.WriteAllText(Path.Combine(StorePath + suffix, "inside.txt"), "whatever was put there");
+
+        using (var store = new PreferenceStore(StorePath))
+        {
+            var warning = Assert.Single(log.Warnings);
+            Assert.Contains("a folder stands where", warning);
+            // Beside a sound store only its log's place was taken: its values are kept.
+            Assert.Equal(suffix.Length == 0 ? 0 : 3, store.GetInt("plGemIndex"));
+            store.SetInt("plGemLvl", 2);
+        }
+        Assert.True(File.Exists(StorePath));
+        Assert.Single(Directory.GetDirectories(folder.Path, PreferenceStore.DefaultFileName + ".damaged-*"));
+        using var reopened = new PreferenceStore(StorePath);
+        Assert.Equal(2, reopened.GetInt("plGemLvl"));
+        Assert.Single(log.Warnings);
+    }
+
     [Fact]
     public void A_store_in_a_folder_that_cannot_be_made_fails_with_an_error_naming_the_file()
     {
