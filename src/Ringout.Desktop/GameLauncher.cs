@@ -80,7 +80,17 @@ public static class GameLauncher
         {
             WebClientService.ApplicationVersion = facts.Version;
             // The player record registers the player from inside the game once the server answers.
-            var host = new RaylibHost(world) { RendererNoteFile = Path.Combine(folder, "renderer.txt"), Title = $"Ringout {facts.Version}" };
+            // Every finished match is kept in replays/; the window hands the world its frames in
+            // the quanta the recording keeps them by.
+            var tape = Replays.MatchTape.For(world);
+            tape.FrameQuantum = Replays.MatchTape.WindowFrameQuantum;
+            tape.Library = new Replays.ReplayLibrary(Path.Combine(folder, "replays"));
+            var host = new RaylibHost(world)
+            {
+                RendererNoteFile = Path.Combine(folder, "renderer.txt"),
+                Title = $"Ringout {facts.Version}",
+                FrameQuantum = Replays.MatchTape.WindowFrameQuantum,
+            };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             // The fighter's badge in the title bar and the task switcher, drawn by the first frame.
             host.WindowIcon = GameIcon.Request(world, GameIcon.WindowSize);

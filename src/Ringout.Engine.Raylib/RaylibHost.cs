@@ -90,6 +90,14 @@ public sealed class RaylibHost
     public float FixedFrameTime { get; set; }
 
     /// <summary>
+    /// Frames are handed to the world as whole numbers of this many seconds (0: as measured), the
+    /// rest carried into the next frame, so no time is lost: a recording then keeps each frame's
+    /// length as a small number, and the picture is at most one quantum behind the clock.
+    /// </summary>
+    public float FrameQuantum { get; set; }
+    private double carriedTime;
+
+    /// <summary>
     /// False: the keyboard, mouse, touch, gamepad and the window's focus are not read; whoever
     /// drives the world feeds its input (the screen gallery), and the world keeps the focus.
     /// </summary>
@@ -292,6 +300,13 @@ public sealed class RaylibHost
             if (ui != null && ui.Projector == null) ui.Projector = projector;
 
             float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(realDelta, 0f, MaxFrameTime);
+            if (FixedFrameTime <= 0f && FrameQuantum > 0f)
+            {
+                double total = dt + carriedTime;
+                int quanta = (int)(total / FrameQuantum);
+                dt = quanta * FrameQuantum;
+                carriedTime = Math.Min(total - dt, FrameQuantum);
+            }
             int loads = World.Scenes.LoadCount;
             World.Step(dt);
             // Events that came while the world stepped; the next frame takes them.

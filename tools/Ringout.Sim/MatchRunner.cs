@@ -8,12 +8,18 @@ namespace Ringout.Sim;
 /// the outcome was decided: the player (<see cref="PlayerKos"/>), other bots
 /// (<see cref="BotKos"/>), or nobody (<see cref="Unclaimed"/>: a bot that fell with no recent hitter).
 /// <see cref="TimedOut"/>: the match had no outcome within the time limit and counts as lost.
-/// <see cref="StateHash"/>: the world's fingerprint at the end (see <see cref="MatchState"/>).
+/// <see cref="StateHash"/>: the world's fingerprint at the end of the match's recording, the frame
+/// the game-over screen had its result (see <see cref="Replays.MatchFingerprint"/>); null replay bytes
+/// when the match never got there. <see cref="Frames"/>: frames from the scene's start to that end.
 /// <see cref="Score"/> is the match score as the game-over screen sent it to the server,
 /// <see cref="TimeBonus"/> the part of it the quick win added.
 /// </summary>
 public readonly record struct MatchResult(bool Won, bool TimedOut, float Duration, int Bots, bool Boss, int PlayerKos, int BotKos, int Unclaimed, int Score, int TimeBonus, long Frames, string StateHash,
-                                         KnockOutTimes PlayerKoTimes);
+                                         KnockOutTimes PlayerKoTimes)
+{
+    /// <summary>Frames stepped in all, the end of the match after its recording included.</summary>
+    public long SteppedFrames { get; init; }
+}
 
 /// <summary>The match clock at each of the player's knock-outs, compared by value (two runs of a seed agree on them).</summary>
 public sealed class KnockOutTimes(float[] times) : IEquatable<KnockOutTimes>
@@ -76,6 +82,7 @@ public sealed class MatchRunner : IDisposable
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
         NetSystem.Of(world).Transport = transport;
         GameScenes.Register(world);
+        Replays.MatchTape.For(world).FrameQuantum = frameTime;
         // A fixed moment inside the boss's morning window: whether a match meets the boss then
         // depends only on its seed, not on the hour the simulator is run.
         var fixedMoment = new DateTime(2026, 1, 15, 8, 30, 0, DateTimeKind.Utc);
@@ -179,10 +186,24 @@ public sealed class MatchRunner : IDisposable
                 && Util.EventTracker.ReadOutbox(prefs).Count == 0 ? settled + 1 : 0;
         }
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
+        // The match line names the state where its replay ends, so a replay played again can be
+        // held against it; a match whose recording never ended (a time-out) names where it stopped.
+        var tape = Replays.MatchTape.For(world);
+        bool recorded = !tape.IsRecording && tape.LastReplay != null && !ReferenceEquals(LastReplay, tape.LastReplay);
+        var replay = recorded ? tape.LastReplay : null;
+        LastReplay = replay;
+        int frames = replay != null ? Replays.ReplayFile.ReadHeader(replay, out _)!.FrameCount : (int)(world.Clock.FrameCount - startFrame);
+        ulong hash = replay != null ? tape.LastFingerprint : Replays.MatchFingerprint.Of(world);
         return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
-            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, world.Clock.FrameCount - startFrame, MatchState.Hash(world),
-            new KnockOutTimes([.. koTimes.Take(playerKos)]));
+            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, frames, Replays.MatchFingerprint.Text(hash),
+            new KnockOutTimes([.. koTimes.Take(playerKos)]))
+        {
+            SteppedFrames = world.Clock.FrameCount - startFrame,
+        };
     }
+
+    /// <summary>The replay file of the last match played, or null when its recording did not end (a time-out).</summary>
+    public byte[]? LastReplay { get; private set; }
 
     private void Step()
     {

@@ -24,7 +24,12 @@ namespace Ringout.Sim;
 /// count, so matches played at once by one player would meet each other's fields in whatever order
 /// their battles reached the server. --jobs matches are played at once (default: one per core).
 ///
-///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J]
+/// --record DIR writes each match's replay into DIR (match-0001-seed-S.replay, ...); --replay FILE
+/// plays one replay back headless instead and prints its match line: its stateHash must be the
+/// recorded one, else the run ends with 1 and names the first step that differed.
+///
+///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J] [--record DIR]
+///   dotnet run -c Release --project tools/Ringout.Sim -- --replay FILE
 /// </summary>
 public static class Program
 {
@@ -36,6 +41,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         int matches = 20, seed = 1, position = 1, jobs = Environment.ProcessorCount;
+        string? recordFolder = null, replayFile = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -46,6 +52,8 @@ public static class Program
                     case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--position": position = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--record": recordFolder = args[++i]; break;
+                    case "--replay": replayFile = args[++i]; break;
                     case "-h" or "--help": Usage(); return 0;
                     default: throw new FormatException($"unknown argument \"{args[i]}\"");
                 }
@@ -63,6 +71,16 @@ public static class Program
         jobs = Math.Min(jobs, matches);
 
         Log.ToConsole = false; // stdout carries only the JSON lines
+        if (replayFile != null) return PlayReplay(replayFile);
+        if (recordFolder != null)
+        {
+            try { Directory.CreateDirectory(recordFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"ringout-sim: --record {recordFolder}: {e.Message}");
+                return 2;
+            }
+        }
         // Nobody listens to these matches: the music is not made (its pieces took a core for
         // seconds in every run); the sound effects stay, as they are part of the frame's work.
         GameAudio.MusicWanted = false;
@@ -102,7 +120,7 @@ public static class Program
                     if (failures[printed] is Exception failure)
                         throw new InvalidOperationException($"match {printed + 1} failed: {failure.Message}", failure);
                     var r = results[printed]!.Value;
-                    simSeconds += r.Frames * FrameTime;
+                    simSeconds += r.SteppedFrames * FrameTime;
                     if (r.Won) wins++; else losses++;
                     scoreSum += r.Score;
                     Console.WriteLine(Line(printed, seed, r));
@@ -124,6 +142,8 @@ public static class Program
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
                         result = runner.Play(seed + m, position, MaxMatchSeconds);
+                        if (recordFolder != null && runner.LastReplay is { } replay)
+                            File.WriteAllBytes(Path.Combine(recordFolder, ReplayName(m, seed + m)), replay);
                     }
                     catch (Exception e) { failure = e; }
                     lock (gate)
@@ -235,6 +255,50 @@ public static class Program
         stateHash = r.StateHash,
     });
 
+    /// <summary>The file of match <paramref name="m"/> (0-based) in a --record folder.</summary>
+    public static string ReplayName(int m, int matchSeed) =>
+        $"match-{(m + 1).ToString("D4", CultureInfo.InvariantCulture)}-seed-{matchSeed.ToString(CultureInfo.InvariantCulture)}{Replays.ReplayLibrary.Extension}";
+
+    /// <summary>--replay: plays one replay back headless and prints its match line; 1 when it plays differently or cannot be played.</summary>
+    private static int PlayReplay(string file)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"ringout-sim: {file} cannot be read: {e.Message}");
+            return 1;
+        }
+        var wall = Stopwatch.StartNew();
+        var outcome = Replays.ReplayPlayback.Play(bytes);
+        if (!outcome.Played)
+        {
+            Console.Error.WriteLine($"ringout-sim: {file} cannot be played: {outcome.Refused}");
+            return 1;
+        }
+        var header = Replays.ReplayFile.ReadHeader(bytes, out _)!;
+        var r = new MatchResult(outcome.Won, false, outcome.Duration, outcome.Bots, outcome.Boss, outcome.KnockOuts, outcome.BotKnockOuts,
+            outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, Replays.MatchFingerprint.Text(outcome.Fingerprint));
+        Console.WriteLine(Line(0, ReplaySeed(bytes), r));
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            replay = Path.GetFileName(file),
+            recordedStateHash = Replays.MatchFingerprint.Text(header.Fingerprint),
+            same = outcome.Same,
+            firstDifferingStep = outcome.FirstDifferingStep,
+            wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
+        }));
+        if (outcome.Same) return 0;
+        Console.Error.WriteLine(!outcome.Ended
+            ? $"ringout-sim: {file} played differently: its match never came to the recorded end (first differing step {outcome.FirstDifferingStep})"
+            : $"ringout-sim: {file} played differently: stateHash {Replays.MatchFingerprint.Text(outcome.Fingerprint)} where the recording has " +
+              $"{Replays.MatchFingerprint.Text(outcome.RecordedFingerprint)}; first differing step {outcome.FirstDifferingStep}");
+        return 1;
+    }
+
+    private static int ReplaySeed(byte[] bytes) => Replays.ReplayFile.Read(bytes, out _)?.Seed ?? 0;
+
     private static void Usage() =>
-        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core)");
+        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--record DIR]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core)\n" +
+                                "       Ringout.Sim --replay FILE   (plays a replay back headless; exit 1 when it plays differently)");
 }

@@ -21,7 +21,17 @@ public sealed class GameRandom
         NextUInt();
     }
 
+    /// <summary>A source that goes on exactly where one with this seed stood at <paramref name="state"/> (see <see cref="State"/>).</summary>
+    public GameRandom(int seed, ulong state)
+    {
+        Seed = seed;
+        this.state = state;
+    }
+
     public int Seed { get; }
+
+    /// <summary>Where the sequence stands: a source made from it with the same seed draws what this one draws next.</summary>
+    public ulong State => state;
 
     public uint NextUInt()
     {

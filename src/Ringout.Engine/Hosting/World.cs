@@ -97,6 +97,17 @@ public sealed partial class World
 
     public void Reseed(int seed) => Random = new GameRandom(seed);
 
+    /// <summary>The random source goes on from a state another world's source was in (see <see cref="GameRandom.State"/>).</summary>
+    public void RestoreRandom(int seed, ulong state) => Random = new GameRandom(seed, state);
+
+    private readonly List<IPhysicsStepObserver> stepObservers = new();
+
+    /// <summary>Called after every physics step, once its reports and waits have run (a recording notes the bodies).</summary>
+    public void AddStepObserver(IPhysicsStepObserver observer)
+    {
+        if (!stepObservers.Contains(observer)) stepObservers.Add(observer);
+    }
+
     public IReadOnlyList<SceneObject> Objects => objects;
 
     public void AddSystem(IWorldSystem system)
@@ -379,11 +390,21 @@ public sealed partial class World
         using (Enter()) StepFrame(realDelta);
     }
 
+    /// <summary>True while a frame runs (its systems, steps and hooks); false between frames (the host's focus calls, tests).</summary>
+    public bool InFrame { get; private set; }
+
     private void StepFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         // A held frame runs nothing of the world: its frames come later, each as long as it would have been.
         if (Presentation.HoldFrame(realDelta)) return;
+        InFrame = true;
+        try { RunFrame(realDelta); }
+        finally { InFrame = false; }
+    }
+
+    private void RunFrame(float realDelta)
+    {
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDelta;
@@ -457,6 +478,7 @@ public sealed partial class World
             Physics.DeliverReports();
             Routines.Resume(WaitKind.PhysicsStep);
             Presentation.AfterPhysicsStep();
+            for (int i = 0; i < stepObservers.Count; i++) stepObservers[i].AfterPhysicsStep(this);
         }
         finally { clock.inPhysicsStep = false; }
     }
@@ -546,6 +568,12 @@ public sealed partial class World
         using var scope = Enter();
         try { hook(c); } catch (Exception e) { ReportFailure(c, name, e); }
     }
+}
+
+/// <summary>Hears the end of every physics step (see <see cref="World.AddStepObserver"/>).</summary>
+public interface IPhysicsStepObserver
+{
+    void AfterPhysicsStep(World world);
 }
 
 /// <summary>An engine service that takes part in the frame (input, network, UI, particles, tweens).</summary>

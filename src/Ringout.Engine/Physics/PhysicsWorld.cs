@@ -132,6 +132,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in the simulation now.</summary>
     public int SimulatedBodyCount => bodies.Count;
 
+    /// <summary>The body at <paramref name="index"/> (0 to <see cref="SimulatedBodyCount"/> − 1), in the order they were added.</summary>
+    public RigidBody SimulatedBody(int index) => bodies[index].Owner;
+
     /// <summary>Slots of the engine's table of broad-phase pairs (see <see cref="PairTable"/>); 0 before the engine exists.</summary>
     public int PairTableSlots => pairTable?.Slots ?? 0;
 

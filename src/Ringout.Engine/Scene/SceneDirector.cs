@@ -17,6 +17,12 @@ public sealed class SceneDirector
     public string CurrentName => CurrentIndex >= 0 && scenes.TryGetValue(CurrentIndex, out var s) ? s.name : "";
     public int LoadCount { get; private set; }
 
+    /// <summary>
+    /// Raised when the old scene is gone and the new one is about to be built: the world's clock
+    /// and random source stand where the new scene starts from.
+    /// </summary>
+    public event Action<int>? Building;
+
     /// <summary>Raised after a scene has been built (hosts and tests watch it).</summary>
     public event Action<int>? Loaded;
 
@@ -46,6 +52,7 @@ public sealed class SceneDirector
         world.ClearScene();
         CurrentIndex = buildIndex;
         LoadCount++;
+        Building?.Invoke(buildIndex);
         scene.build(world);
         Log.Info($"scene {buildIndex} \"{scene.name}\" loaded");
         Loaded?.Invoke(buildIndex);

@@ -47,4 +47,26 @@ public sealed class GameClock
     public long PhysicsStepCount { get; internal set; }
 
     public bool InPhysicsStep => inPhysicsStep;
+
+    /// <summary>
+    /// Everything the clock carries from frame to frame, to start another world exactly where this
+    /// one stood (a recorded run played again): the same frames then fall on the same steps, and
+    /// timed waits come due on the same frames.
+    /// </summary>
+    public ClockState Capture() => new(Time, RealTime, FrameCount, PhysicsStepCount, accumulator, timeScale);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found another (between frames only).</summary>
+    public void Restore(in ClockState state)
+    {
+        if (inPhysicsStep) throw new InvalidOperationException("the clock cannot be set inside a physics step");
+        Time = state.Time;
+        RealTime = state.RealTime;
+        FrameCount = state.FrameCount;
+        PhysicsStepCount = state.PhysicsStepCount;
+        accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+    }
 }
+
+/// <summary>A clock's state between two frames (see <see cref="GameClock.Capture"/>).</summary>
+public readonly record struct ClockState(double Time, double RealTime, long FrameCount, long PhysicsStepCount, float Accumulator, float TimeScale);

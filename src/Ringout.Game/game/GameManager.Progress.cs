@@ -198,6 +198,26 @@ public partial class GameManager
         SetMedalUI();
     }
 
+    /// <summary>
+    /// The level selection's choice (button <paramref name="index"/>: 0 to 24 the medals' levels,
+    /// 25 the top rank) becomes the progress position: the badge, the field, the platform and the
+    /// bots' strength follow at once, and it is stored.
+    /// </summary>
+    public void ChooseLevel(int index)
+    {
+        Replays.MatchTape.Note(Replays.ReplayEventKind.LevelChosen, index);
+        playerMedalIndex = index / 5;
+        if ((index + 1) % 5 == 0) playerMedalLevel = 5;
+        else playerMedalLevel = playerMedalIndex < 5 ? (index + 1) % 5 : 5;
+
+        DisplayRank();
+        SetMaxEnemyCount();
+        SetPlatform();
+        EnemyAttribute.GetBotAttribute();
+        UpdateBotAttribute();
+        SaveGemLevel();
+    }
+
     /// <summary>Picks and shows the platform for the position and lets the player's fighter drop onto it.</summary>
     public void SetPlatform()
     {

@@ -184,8 +184,8 @@ public partial class GameManager : Component
         // 3. The player's fighter hangs in place while the arena is chosen.
         SetPlayerGravity(false);
 
-        // 4. The consent popup, until the player has confirmed it once.
-        CheckPolicyConfirmation();
+        // 4. The consent popup, until the player has confirmed it once (a replay played back asks nothing).
+        if (!IsReplay) CheckPolicyConfirmation();
 
         // 5. Stored progress and style.
         LoadGemLevel();
@@ -220,9 +220,19 @@ public partial class GameManager : Component
         CheckForHaptic();
         CheckAudioSetting();
 
-        // 13. After a win the next match starts by itself.
-        if (!_isRestart && playButton != null) playButton.Press();
+        // 13. After a win the next match starts by itself (a replay's battle answer comes from its tape).
+        if (!_isRestart && playButton != null)
+        {
+            _pressedByScene = true;
+            try { playButton.Press(); }
+            finally { _pressedByScene = false; }
+        }
     }
+
+    private bool _pressedByScene;
+
+    /// <summary>True when this scene plays a recorded match back: no server is asked, nothing is paused from outside.</summary>
+    public bool IsReplay => Replays.MatchTape.For(World).IsPlaying;
 
     private void ShowKills()
     {
@@ -264,6 +274,14 @@ public partial class GameManager : Component
         // second field of bots in the same match.
         if (_battleRequested || _matchStarted) return;
         _battleRequested = true;
+        // A replay's press is answered from its tape; the press of the scene itself comes again
+        // when the replay's scene starts, the player's presses are events of the tape.
+        if (!_pressedByScene) Replays.MatchTape.Note(Replays.ReplayEventKind.PlayPressed);
+        if (IsReplay)
+        {
+            Replays.MatchTape.For(World).AnswerBattle(this, OnInitBattleComplete);
+            return;
+        }
         Util.WebClientService.InitBattle(this, UserId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
     }
 
@@ -306,6 +324,7 @@ public partial class GameManager : Component
         }
 
         _matchStarted = true;
+        Replays.MatchTape.Note(Replays.ReplayEventKind.BattleAnswer, Position, data);
         BattleToken = answer.Token;
         playerInput?.ResetNameInput();
         StartRoutine(GenerateSumoStep(answer.Players));
@@ -511,12 +530,13 @@ public partial class GameManager : Component
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (!hasFocus && currentGameState == GameState.Play) PauseGame();
+        // A replay pauses where its recording did, whatever the window does meanwhile.
+        if (!hasFocus && currentGameState == GameState.Play && !IsReplay) PauseGame();
     }
 
     protected override void OnPauseChanged(bool paused)
     {
-        if (paused && currentGameState == GameState.Play) PauseGame();
+        if (paused && currentGameState == GameState.Play && !IsReplay) PauseGame();
     }
 
     /// <summary>Freezes the match: physics, the clock and game-time waits stop.</summary>
@@ -524,6 +544,7 @@ public partial class GameManager : Component
     {
         pauseUI?.SetActive(true);
         World.Clock.TimeScale = 0f;
+        Replays.MatchTape.Note(Replays.ReplayEventKind.Pause);
     }
 
     public void ResumeGame()
@@ -531,6 +552,7 @@ public partial class GameManager : Component
         leaveConfirm?.SetActive(false);
         pauseUI?.SetActive(false);
         World.Clock.TimeScale = 1f;
+        Replays.MatchTape.Note(Replays.ReplayEventKind.Resume);
     }
 
     /// <summary>The pause screen's LEAVE MATCH: asks first, since leaving gives the match up.</summary>

@@ -142,6 +142,10 @@ public class GameOverUI : Component
             countryCode = PlayerCountryCode(),
         };
         SentResult = result;
+        var gm = GameManager.Instance;
+        Replays.MatchTape.MatchOver(result, won: gm is { _winScreenActive: true, lose: false }, gm?.sumos.Length ?? 0);
+        // A replay played back reports nothing: its match was reported when it was played.
+        if (gm is { IsReplay: true }) return;
         string userId = _playerDataManager is { UserId.Length: > 0 } record ? record.UserId : prefs?.GetString("userId", "") ?? "";
         string token = GameManager.BattleToken;
         if (userId.Length == 0 || token.Length == 0)

@@ -85,16 +85,7 @@ public class LevelSelectManager : Component
         SetHighlight(index, true);
         _lastIndex = index;
 
-        gm.playerMedalIndex = index / 5;
-        if ((index + 1) % 5 == 0) gm.playerMedalLevel = 5;
-        else gm.playerMedalLevel = gm.playerMedalIndex < 5 ? (index + 1) % 5 : 5;
-
-        gm.DisplayRank();
-        gm.SetMaxEnemyCount();
-        gm.SetPlatform();
-        EnemyAttribute.GetBotAttribute();
-        gm.UpdateBotAttribute();
-        gm.SaveGemLevel();
+        gm.ChooseLevel(index);
     }
 
     private static int SiblingIndex(Transform t)

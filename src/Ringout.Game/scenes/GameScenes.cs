@@ -14,5 +14,7 @@ public static class GameScenes
         world.Resources.Register(UI.PlayerScore.ResourcePath, SharedData.Text(SharedData.ScoreSettings));
         world.Scenes.Register(Startup, "Startup", StartupScene.Build);
         world.Scenes.Register(Main, "Main", MainScene.Build);
+        // Every match of the main scene is recorded from the moment the scene is built.
+        Replays.MatchTape.For(world);
     }
 }

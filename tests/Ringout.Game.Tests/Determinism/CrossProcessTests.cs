@@ -12,7 +12,14 @@ public class CrossProcessTests
 {
     private static readonly string Simulator = Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll");
 
-    private static async Task<string[]> RunSimulator(int seed, int position, int matches, int jobs = 1)
+    private static Task<string[]> RunSimulator(int seed, int position, int matches, int jobs = 1, string? record = null)
+    {
+        var args = new List<string> { "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString(), "--jobs", jobs.ToString() };
+        if (record != null) args.AddRange(new[] { "--record", record });
+        return RunSimulatorWith(args, expectSuccess: true).ContinueWith(t => t.Result.lines[..^1]); // the last line is the summary, with wall-clock figures
+    }
+
+    private static async Task<(int exitCode, string[] lines, string errors)> RunSimulatorWith(IEnumerable<string> args, bool expectSuccess)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -20,18 +27,17 @@ public class CrossProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Simulator, "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString(), "--jobs", jobs.ToString() })
-            start.ArgumentList.Add(a);
+        start.ArgumentList.Add(Simulator);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["RINGOUT_HOME"] = Path.Combine(Path.GetTempPath(), "ringout-determinism", Guid.NewGuid().ToString("N"));
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await process.WaitForExitAsync(limit.Token);
-        Assert.True(process.ExitCode == 0, $"the simulator failed ({process.ExitCode}): {await errors}");
+        if (expectSuccess) Assert.True(process.ExitCode == 0, $"the simulator failed ({process.ExitCode}): {await errors}");
         var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        // The last line is the summary, with wall-clock figures that differ from run to run.
-        return lines[..^1];
+        return (process.ExitCode, lines, await errors);
     }
 
     [Theory]
@@ -77,5 +83,47 @@ public class CrossProcessTests
         for (int m = 0; m < 6; m++)
             Assert.Equal(m + 1, JsonDocument.Parse(runs[1][m]).RootElement.GetProperty("match").GetInt32());
         Assert.Equal(runs[0], runs[1]);
+    }
+
+    /// <summary>
+    /// Replays recorded by the simulator, one match at a time and many at once, play back in
+    /// processes of their own to the fingerprint of their match line; a replay damaged on disk is
+    /// refused with exit code 1.
+    /// </summary>
+    [Fact]
+    public async Task Recorded_matches_play_back_in_other_processes_to_their_fingerprints()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "ringout-replays", Guid.NewGuid().ToString("N"));
+        string one = Path.Combine(root, "one"), many = Path.Combine(root, "many");
+        try
+        {
+            var runs = await Task.WhenAll(RunSimulator(21, 21, 4, jobs: 1, record: one), RunSimulator(21, 21, 4, jobs: 4, record: many));
+            Assert.Equal(runs[0], runs[1]);
+            var files = Directory.GetFiles(one, "*.replay").Order(StringComparer.Ordinal).Concat(Directory.GetFiles(many, "*.replay").Order(StringComparer.Ordinal)).ToArray();
+            Assert.Equal(8, files.Length);
+            var replays = await Task.WhenAll(files.Select(f => RunSimulatorWith(new[] { "--replay", f }, expectSuccess: false)));
+            for (int i = 0; i < files.Length; i++)
+            {
+                var (exit, lines, errors) = replays[i];
+                Assert.True(exit == 0, $"{files[i]}: {errors}");
+                using var played = JsonDocument.Parse(lines[0]);
+                using var recorded = JsonDocument.Parse(runs[0][i % 4]);
+                Assert.Equal(recorded.RootElement.GetProperty("stateHash").GetString(), played.RootElement.GetProperty("stateHash").GetString());
+                Assert.Equal(recorded.RootElement.GetProperty("score").GetInt32(), played.RootElement.GetProperty("score").GetInt32());
+                Assert.Equal(recorded.RootElement.GetProperty("outcome").GetString(), played.RootElement.GetProperty("outcome").GetString());
+            }
+
+            var damaged = File.ReadAllBytes(files[0]);
+            damaged[^30] ^= 0x10;
+            string bad = Path.Combine(root, "damaged.replay");
+            File.WriteAllBytes(bad, damaged);
+            var (code, _, why) = await RunSimulatorWith(new[] { "--replay", bad }, expectSuccess: false);
+            Assert.Equal(1, code);
+            Assert.Contains("damaged", why);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
     }
 }

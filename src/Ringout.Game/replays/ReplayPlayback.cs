@@ -1,0 +1,180 @@
+using Ringout.Engine;
+
+namespace Replays;
+
+/// <summary>
+/// How a replay played back: refused up front (<see cref="Refused"/>, with the reason: damaged,
+/// another game version), or played, with the result the game-over screen had, the fingerprint
+/// reached and the recorded one, and the first step whose check differed (0: none).
+/// </summary>
+public sealed record ReplayOutcome
+{
+    public string Refused { get; init; } = "";
+    public bool Played => Refused.Length == 0;
+    /// <summary>The recording's end was reached (the result came to the game-over screen).</summary>
+    public bool Ended { get; init; }
+    public bool Won { get; init; }
+    public int Score { get; init; }
+    public int TimeBonus { get; init; }
+    /// <summary>Bots the player put out.</summary>
+    public int KnockOuts { get; init; }
+    /// <summary>Bots other bots put out, and bots that fell with no recent hitter.</summary>
+    public int BotKnockOuts { get; init; }
+    public int Unclaimed { get; init; }
+    public int Bumps { get; init; }
+    public float Duration { get; init; }
+    public int Bots { get; init; }
+    public bool Boss { get; init; }
+    public int Frames { get; init; }
+    public ulong Fingerprint { get; init; }
+    public ulong RecordedFingerprint { get; init; }
+    public int FirstDifferingStep { get; init; }
+    /// <summary>The match played as recorded: it reached its end with the recorded fingerprint.</summary>
+    public bool Same => Played && Ended && Fingerprint == RecordedFingerprint && FirstDifferingStep == 0;
+}
+
+/// <summary>
+/// A replay played on a world of its own: the real main scene with the recorded start (clock,
+/// random source, progress and style, what the game kept), the recorded frame lengths, steering
+/// and events, and no game server (the battle answer is the recorded one, the result goes
+/// nowhere). Headless, <see cref="Play(byte[], string?)"/> plays it through at once (the simulator,
+/// a verifier); a window steps it frame by frame (<see cref="StepFrame"/>) and draws its world.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private readonly string folder;
+    private readonly bool ownFolder;
+    private readonly PreferenceStore prefs;
+    private readonly MatchTape tape;
+    private int rawCursor;
+
+    public World World { get; }
+    public ReplayFile Replay { get; }
+
+    /// <summary>Frames of the replay stepped so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>True once the recording's end has been played (or its frames ran out).</summary>
+    public bool Finished => tape.PlaybackEnded || Frame >= Replay.FrameCount;
+
+    public MatchTape Tape => tape;
+
+    private ReplayPlayback(ReplayFile replay, string? workFolder, bool drawn)
+    {
+        Replay = replay;
+        ownFolder = workFolder == null;
+        folder = workFolder ?? Path.Combine(Path.GetTempPath(), "ringout-replay", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        World = new World(replay.Seed) { IsDrawn = drawn };
+        using var running = World.Enter();
+        prefs = new PreferenceStore(Path.Combine(folder, "replay-prefs.db"));
+        prefs.DeleteAll();
+        foreach (var p in replay.Preferences)
+        {
+            switch (p.Kind)
+            {
+                case PreferenceKind.Int: prefs.SetInt(p.Key, p.Int); break;
+                case PreferenceKind.Float: prefs.SetFloat(p.Key, p.Float); break;
+                case PreferenceKind.String: prefs.SetString(p.Key, p.Text); break;
+            }
+        }
+        World.Preferences = prefs;
+        GameScenes.Register(World);
+        GameManager._isRestart = !replay.StartsItself;
+        GameManager.MyCountryIndex = replay.CountryIndex;
+        GameManager.MyCountryId = replay.CountryId;
+        GameManager.totalItemCount = replay.ItemCount;
+        GameManager._gameCount = replay.GameCount;
+        var recorded = replay.RecordedUtc;
+        BossWindow.UtcNow = () => recorded;
+        tape = MatchTape.For(World);
+        tape.BeginPlayback(replay);
+        World.Scenes.LoadNow(GameScenes.Main);
+        tape.ApplyEventsAfter(0);
+    }
+
+    /// <summary>
+    /// Reads a replay and sets its world up, or gives the reason it cannot be played (damaged, not a
+    /// replay, recorded by another version of the game). <paramref name="workFolder"/>: where the
+    /// playback keeps its throw-away preference store (default: a new folder under the system's temp).
+    /// </summary>
+    public static ReplayPlayback? Open(byte[] bytes, out string problem, string? workFolder = null, bool drawn = false)
+    {
+        var replay = ReplayFile.Read(bytes, out problem);
+        if (replay == null) return null;
+        if (replay.GameVersion != MatchTape.GameVersion)
+        {
+            problem = $"recorded by version {replay.GameVersion} of the game (this is {MatchTape.GameVersion})";
+            return null;
+        }
+        return new ReplayPlayback(replay, workFolder, drawn);
+    }
+
+    /// <summary>Plays a replay through headless and tells how it went.</summary>
+    public static ReplayOutcome Play(byte[] bytes, string? workFolder = null)
+    {
+        using var playback = Open(bytes, out var problem, workFolder);
+        if (playback == null) return new ReplayOutcome { Refused = problem };
+        while (!playback.Finished) playback.StepFrame();
+        return playback.Outcome();
+    }
+
+    /// <summary>Steps the next recorded frame, then applies what came between it and the next.</summary>
+    public void StepFrame()
+    {
+        if (Finished) return;
+        float dt = Replay.FrameLength(Frame, ref rawCursor);
+        World.Step(dt);
+        Frame++;
+        using var running = World.Enter();
+        tape.ApplyEventsAfter(Frame);
+    }
+
+    /// <summary>The result so far (at the end: the playback's outcome).</summary>
+    public ReplayOutcome Outcome()
+    {
+        using var running = World.Enter();
+        var gm = GameManager.Instance;
+        var result = tape.Result;
+        int playerKos = gm?.sumosKilledByPlayer ?? 0, botKos = 0;
+        if (gm != null)
+            for (int i = 0; i < gm.sumos.Length; i++) botKos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
+        var screen = gm?.gameOverUI?.GetComponent<GameOverUI>();
+        return new ReplayOutcome
+        {
+            Ended = tape.PlaybackEnded,
+            Won = tape.PlaybackEnded && tape.Won,
+            Score = result?.score ?? UI.PlayerScore.TotalScore,
+            TimeBonus = screen?.TimeBonus ?? 0,
+            KnockOuts = result?.koCount ?? playerKos,
+            BotKnockOuts = botKos,
+            Unclaimed = (gm?.sumoKillsAll ?? 0) - playerKos - botKos,
+            Bumps = result?.punchCount ?? 0,
+            Duration = result?.fightDuration ?? UI.Timer.Duration,
+            Bots = gm?.sumos.Length ?? 0,
+            Boss = gm?.HasBoss ?? false,
+            Frames = Frame,
+            Fingerprint = tape.PlaybackEnded ? tape.LastFingerprint : MatchFingerprint.Of(World),
+            RecordedFingerprint = Replay.Fingerprint,
+            FirstDifferingStep = tape.FirstDifferingStep,
+        };
+    }
+
+    public void Dispose()
+    {
+        using (World.Enter()) World.Scenes.LoadNow(EmptyScene(World));
+        prefs.Dispose();
+        if (ownFolder)
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>An empty scene to leave the playback's world on, so its bodies and objects let go of their resources.</summary>
+    private static int EmptyScene(World world)
+    {
+        const int empty = -26;
+        if (!world.Scenes.IsRegistered(empty)) world.Scenes.Register(empty, "Empty", static _ => { });
+        return empty;
+    }
+}
