@@ -278,7 +278,8 @@ public static class Program
         }
         var header = Replays.ReplayFile.ReadHeader(bytes, out _)!;
         var r = new MatchResult(outcome.Won, false, outcome.Duration, outcome.Bots, outcome.Boss, outcome.KnockOuts, outcome.BotKnockOuts,
-            outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, Replays.MatchFingerprint.Text(outcome.Fingerprint));
+            outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, Replays.MatchFingerprint.Text(outcome.Fingerprint),
+            new KnockOutTimes(outcome.KnockOutTimes));
         Console.WriteLine(Line(0, ReplaySeed(bytes), r));
         Console.WriteLine(JsonSerializer.Serialize(new
         {

@@ -16,9 +16,11 @@ public sealed record ReplayOutcome
     public bool Won { get; init; }
     public int Score { get; init; }
     public int TimeBonus { get; init; }
-    /// <summary>Bots the player put out.</summary>
+    /// <summary>Bots the player put out by the moment the outcome was decided.</summary>
     public int KnockOuts { get; init; }
-    /// <summary>Bots other bots put out, and bots that fell with no recent hitter.</summary>
+    /// <summary>The match clock at each of those knock-outs.</summary>
+    public float[] KnockOutTimes { get; init; } = Array.Empty<float>();
+    /// <summary>Bots other bots put out, and bots that fell with no recent hitter, by the moment the outcome was decided.</summary>
     public int BotKnockOuts { get; init; }
     public int Unclaimed { get; init; }
     public int Bumps { get; init; }
@@ -47,6 +49,9 @@ public sealed class ReplayPlayback : IDisposable
     private readonly PreferenceStore prefs;
     private readonly MatchTape tape;
     private int rawCursor;
+    private readonly List<float> koTimes = new();
+    private bool decided;
+    private int decidedKos = -1, decidedBotKos, decidedUnclaimed;
 
     public World World { get; }
     public ReplayFile Replay { get; }
@@ -128,6 +133,25 @@ public sealed class ReplayPlayback : IDisposable
         Frame++;
         using var running = World.Enter();
         tape.ApplyEventsAfter(Frame);
+        // The knock-outs as they stood when the outcome was decided, with the clock at each.
+        if (!decided && GameManager.Instance is { } gm)
+        {
+            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(UI.Timer.Duration);
+            if (gm._winScreenActive || gm.lose)
+            {
+                decided = true;
+                decidedKos = gm.sumosKilledByPlayer;
+                decidedBotKos = BotKnockOuts(gm);
+                decidedUnclaimed = gm.sumoKillsAll - decidedKos - decidedBotKos;
+            }
+        }
+    }
+
+    private static int BotKnockOuts(GameManager gm)
+    {
+        int kos = 0;
+        for (int i = 0; i < gm.sumos.Length; i++) kos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
+        return kos;
     }
 
     /// <summary>The result so far (at the end: the playback's outcome).</summary>
@@ -136,9 +160,9 @@ public sealed class ReplayPlayback : IDisposable
         using var running = World.Enter();
         var gm = GameManager.Instance;
         var result = tape.Result;
-        int playerKos = gm?.sumosKilledByPlayer ?? 0, botKos = 0;
-        if (gm != null)
-            for (int i = 0; i < gm.sumos.Length; i++) botKos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
+        int playerKos = decided ? decidedKos : gm?.sumosKilledByPlayer ?? 0;
+        int botKos = decided ? decidedBotKos : gm != null ? BotKnockOuts(gm) : 0;
+        int unclaimed = decided ? decidedUnclaimed : (gm?.sumoKillsAll ?? 0) - playerKos - botKos;
         var screen = gm?.gameOverUI?.GetComponent<GameOverUI>();
         return new ReplayOutcome
         {
@@ -146,9 +170,10 @@ public sealed class ReplayPlayback : IDisposable
             Won = tape.PlaybackEnded && tape.Won,
             Score = result?.score ?? UI.PlayerScore.TotalScore,
             TimeBonus = screen?.TimeBonus ?? 0,
-            KnockOuts = result?.koCount ?? playerKos,
+            KnockOuts = playerKos,
+            KnockOutTimes = koTimes.Take(playerKos).ToArray(),
             BotKnockOuts = botKos,
-            Unclaimed = (gm?.sumoKillsAll ?? 0) - playerKos - botKos,
+            Unclaimed = unclaimed,
             Bumps = result?.punchCount ?? 0,
             Duration = result?.fightDuration ?? UI.Timer.Duration,
             Bots = gm?.sumos.Length ?? 0,

@@ -108,9 +108,8 @@ public class CrossProcessTests
                 Assert.True(exit == 0, $"{files[i]}: {errors}");
                 using var played = JsonDocument.Parse(lines[0]);
                 using var recorded = JsonDocument.Parse(runs[0][i % 4]);
-                Assert.Equal(recorded.RootElement.GetProperty("stateHash").GetString(), played.RootElement.GetProperty("stateHash").GetString());
-                Assert.Equal(recorded.RootElement.GetProperty("score").GetInt32(), played.RootElement.GetProperty("score").GetInt32());
-                Assert.Equal(recorded.RootElement.GetProperty("outcome").GetString(), played.RootElement.GetProperty("outcome").GetString());
+                // The whole match line, but for its number in the run.
+                Assert.Equal(runs[0][i % 4].Replace($"\"match\":{i % 4 + 1},", "\"match\":1,"), lines[0]);
             }
 
             var damaged = File.ReadAllBytes(files[0]);
