@@ -55,12 +55,14 @@ public sealed class PolicyPopup : Component, IObserver
     {
         var prefs = World.Preferences;
         isUpdatedPolicy = prefs?.HasKey("policyConfirm") ?? false;
+        Confirmed = false;
+        ShowConfirmState();
         if (!isUpdatedPolicy || prefs == null) return;
-        if (confirmButton != null) confirmButton.Interactable = true;
         understandingOptionTick?.SetActive(true);
         isUnderstandingConfirmed = true;
         isAgeConfirmed = prefs.GetInt("adConsent", 0) != 0;
         ageOptionTick?.SetActive(isAgeConfirmed);
+        ShowConfirmState();
     }
 
     public void OnLanguageButtonPress(string option) => Localization.Instance?.SwitchLanguage(option);
@@ -70,8 +72,34 @@ public sealed class PolicyPopup : Component, IObserver
         bool ticked = !(understandingOptionTick?.ActiveSelf ?? isUnderstandingConfirmed);
         understandingOptionTick?.SetActive(ticked);
         isUnderstandingConfirmed = ticked;
-        if (confirmButton != null) confirmButton.Interactable = ticked;
+        ShowConfirmState();
     }
+
+    /// <summary>The confirm button's face while the first box is not ticked: greyed, its text dimmed.</summary>
+    public static readonly Color DisabledFace = Color.ParseHtml("#4A5570");
+
+    /// <summary>The in-game view the links open when no browser does; the scene wires it.</summary>
+    public PolicyWebView? inGameView;
+
+    /// <summary>
+    /// Confirm looks pressable only once the first box is ticked. It stays a button the player can
+    /// press either way, so that a press too early can say what is missing rather than do nothing.
+    /// </summary>
+    public void ShowConfirmState()
+    {
+        if (confirmButton == null) return;
+        confirmButton.Interactable = true;
+        var face = confirmButton.TargetGraphic as UiImage;
+        var colour = isUnderstandingConfirmed ? UiKit.Accent : DisabledFace;
+        if (face != null) face.Color = colour;
+        var rim = confirmButton.Transform.Find("Rim")?.Object.GetComponent<UiImage>();
+        if (rim != null) rim.Color = UiKit.RimOf(colour);
+        var caption = confirmButton.Object.GetComponentInChildren<UiText>(includeInactive: true);
+        if (caption != null) caption.Color = isUnderstandingConfirmed ? UiKit.Text : UiKit.TextSoft.WithAlpha(0.55f);
+    }
+
+    /// <summary>True once a confirm press has stored the answers (the popup then closes).</summary>
+    public bool Confirmed { get; private set; }
 
     public void OnAgeTickBoxPress()
     {
@@ -82,17 +110,24 @@ public sealed class PolicyPopup : Component, IObserver
 
     public void OnConfirmButtonPress()
     {
+        if (!isUnderstandingConfirmed)
+        {
+            WarningMessage.DisplayWarning(Localization.Instance?.Text(observerKey, "confirmNeedsTick") ?? "", 3f);
+            return;
+        }
+        Confirmed = true;
         var prefs = World.Preferences;
         prefs?.SetInt("adConsent", isAgeConfirmed ? 1 : 0);
         prefs?.SetInt("policyConfirm", isUnderstandingConfirmed ? 1 : 0);
         EventTracker.Send(isAgeConfirmed ? CustomEvents.above_16_age : CustomEvents.below_16_age);
     }
 
-    public void OpenPolicy() => OpenInBrowser(currentPolicyUrl);
+    public void OpenPolicy() => OpenInBrowser(currentPolicyUrl, "privacyLink");
 
-    public void OpenTos() => OpenInBrowser(currentTosUrl);
+    public void OpenTos() => OpenInBrowser(currentTosUrl, "tosLink");
 
-    private void OpenInBrowser(string address)
+    /// <summary>The page in the browser; where none opens, in the game's own view over the popup.</summary>
+    private void OpenInBrowser(string address, string titleKey)
     {
         string? url = LegalAddress.Resolve(address);
         if (url == null)
@@ -100,7 +135,11 @@ public sealed class PolicyPopup : Component, IObserver
             Log.Warn($"The address \"{address}\" cannot be opened.");
             return;
         }
-        if (World.App == null) Log.Warn($"No browser here to open {url}.");
-        else World.App.OpenUrl(url);
+        bool opened = World.App != null && World.App.OpenUrl(url);
+        if (opened) return;
+        if (World.App == null) Log.Warn($"No browser here to open {url}; it is shown in the game.");
+        if (inGameView == null) return;
+        int over = Object.GetComponent<Canvas>()?.SortOrder ?? 0;
+        inGameView.ShowPage(address, Localization.Instance?.Text(observerKey, titleKey) ?? "", MenuScreen.MainMenu, over);
     }
 }

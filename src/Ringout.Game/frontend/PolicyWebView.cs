@@ -2,7 +2,8 @@ using System.Collections;
 using Ringout.Engine;
 
 /// <summary>
-/// The in-game view of the privacy policy, opened from the settings screen: each time it is shown
+/// The in-game view of the privacy policy, opened from the settings screen (and of the policy or the
+/// terms from the consent popup, when no browser opens there): each time it is shown
 /// it fetches the current language's policy page from the game server and shows it as a document
 /// that scrolls, from the top. A language switch changes the address for the next showing. A page
 /// that cannot be fetched shows a short message and a button that opens the address in the
@@ -24,6 +25,33 @@ public sealed class PolicyWebView : Component, IObserver
 
     private bool subscribed;
 
+    // A page other than the settings' policy, shown once (the consent popup's links when no
+    // browser opens): its address, its title, the screen to go back to and the draw order that
+    // lifts the view over the popup. Cleared when the view closes.
+    private string? pageOnce;
+    private string? titleOnce;
+    private MenuScreen closeTo = MenuScreen.Settings;
+    private int? builtOrder;
+
+    /// <summary>
+    /// Shows <paramref name="address"/> under <paramref name="title"/> in this view, over whatever
+    /// is drawn up to <paramref name="overOrder"/>; closing goes back to <paramref name="returnTo"/>.
+    /// </summary>
+    public void ShowPage(string address, string title, MenuScreen returnTo, int overOrder)
+    {
+        pageOnce = address;
+        titleOnce = title;
+        closeTo = returnTo;
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            builtOrder ??= canvas.SortOrder;
+            canvas.SortOrder = Math.Max(canvas.SortOrder, overOrder + 1);
+        }
+        if (Object.ActiveSelf) Object.SetActive(false);
+        Object.SetActive(true);
+    }
+
     /// <summary>The last page shown, for tests and the gallery: its address once it is on screen.</summary>
     public string ShownUrl { get; private set; } = "";
 
@@ -40,7 +68,8 @@ public sealed class PolicyWebView : Component, IObserver
             OnNotify();
         }
         BackButtonHandler.ChangeMenuState(MenuScreen.Policy);
-        StartRoutine(Load(currentURL));
+        if (titleOnce != null && titleText != null) titleText.Text = titleOnce;
+        StartRoutine(Load(pageOnce ?? currentURL));
     }
 
     public void OnNotify()
@@ -57,13 +86,17 @@ public sealed class PolicyWebView : Component, IObserver
     public void Close()
     {
         Object.SetActive(false);
-        BackButtonHandler.ChangeMenuState(MenuScreen.Settings);
+        BackButtonHandler.ChangeMenuState(closeTo);
+        closeTo = MenuScreen.Settings;
+        pageOnce = titleOnce = null;
+        if (builtOrder is { } order && GetComponent<Canvas>() is { } canvas) canvas.SortOrder = order;
+        OnNotify();
     }
 
     /// <summary>Opens the page's address in the browser (after a failed fetch).</summary>
     public void OpenInBrowser()
     {
-        string? url = LegalAddress.Resolve(currentURL);
+        string? url = LegalAddress.Resolve(pageOnce ?? currentURL);
         if (url != null && World.App != null) World.App.OpenUrl(url);
         else Log.Warn($"The policy page \"{currentURL}\" cannot be opened in a browser here.");
     }

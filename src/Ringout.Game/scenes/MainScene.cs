@@ -41,8 +41,8 @@ public static class MainScene
         UiSystem.For(world).WorldCanvasTopMargin = 0.1f;
         ShopCanvas.Build(world, gm);
         ProgressCanvases.Build(world, gm);
-        PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
-        PolicyCanvas.Build(world, gm);
+        var policyView = PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
+        PolicyCanvas.Build(world, gm, policyView);
         OnlineCanvases.Build(world, gm);
         NamePadCanvas.Build(world, gm.playerInput);
         // Last: the back key finds every screen's back button built.

@@ -10,12 +10,12 @@ public static class PolicyCanvas
 {
     public const int SortOrder = 45;
 
-    public static PolicyPopup Build(World world, GameManager gm)
+    public static PolicyPopup Build(World world, GameManager gm, PolicyWebView? inGameView = null)
     {
         var canvas = UiKit.Canvas(world, "CanvasPolicyPopup", SortOrder);
         UiKit.Fill(world, "Shade", canvas, UiKit.Shade);
         var panel = UiKit.RoundedPanel(world, "Panel", canvas, UiKit.Center, Vector2.Zero, new Vector2(1320f, 1000f), UiKit.PanelSolid, 60f).Object;
-        var popup = new PolicyPopup();
+        var popup = new PolicyPopup { inGameView = inGameView };
 
         var title = UiKit.Label(world, "Title", panel, UiKit.Top, new Vector2(0f, -50f), new Vector2(900f, 120f), "", 92f, UiKit.Accent, title: true);
         var body = UiKit.Label(world, "Body", panel, UiKit.Top, new Vector2(0f, -190f), new Vector2(1180f, 200f), "", 40f, UiKit.TextSoft);
@@ -23,7 +23,7 @@ public static class PolicyCanvas
         popup.textEntries.Add(new LocalizedTextEntry { key = "title", textElement = title });
         popup.textEntries.Add(new LocalizedTextEntry { key = "body", textElement = body });
 
-        // The two documents, opened in the browser.
+        // The two documents, opened in the browser (or in the game's own view when none opens).
         var privacy = UiKit.Button(world, "PrivacyLink", panel, UiKit.Top, new Vector2(-300f, -420f), new Vector2(540f, 96f),
             "", UiKit.PanelLight, popup.OpenPolicy, 44f);
         var terms = UiKit.Button(world, "TermsLink", panel, UiKit.Top, new Vector2(300f, -420f), new Vector2(540f, 96f),
@@ -49,11 +49,11 @@ public static class PolicyCanvas
         popup.germanSelectImg = LanguageButton(world, panel, "DE", new Vector2(280f, 60f), () => popup.OnLanguageButtonPress(Localization.German));
         popup.englishSelectImg = LanguageButton(world, panel, "EN", new Vector2(450f, 60f), () => popup.OnLanguageButtonPress(Localization.English));
 
-        // Confirm: clickable once the first box is ticked; it stores the answers and closes the popup.
+        // Confirm: works once the first box is ticked (it looks disabled until then, and a press says
+        // why); it stores the answers and closes the popup.
         var confirm = UiKit.Button(world, "ConfirmButton", panel, new Vector2(1f, 0f), new Vector2(-50f, 60f), new Vector2(480f, 130f),
             "", UiKit.Accent, popup.OnConfirmButtonPress, 60f);
-        confirm.OnClick.Add(() => canvas.SetActive(false));
-        confirm.Interactable = false;
+        confirm.OnClick.Add(() => { if (popup.Confirmed) canvas.SetActive(false); });
         popup.confirmButton = confirm;
         popup.textEntries.Add(new LocalizedTextEntry { key = "confirm", textElement = Caption(confirm) });
 

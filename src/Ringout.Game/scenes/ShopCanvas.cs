@@ -173,7 +173,7 @@ public static class ShopCanvas
     {
         var panel = UiKit.RoundedPanel(world, "ColorPanel", view, new Vector2(1f, 0.5f), PanelPosition, PanelSize, UiKit.Panel, 50f).Object;
         shop.colorTabTitle = UiKit.Label(world, "ColorTitle", panel, UiKit.Top, new Vector2(0f, -30f), new Vector2(PanelSize.X - 60f, 150f),
-            "customize\nprimary color", 64f, UiKit.Text, title: true);
+            ShopManager.ColourTitles[0], 64f, UiKit.Text, title: true);
         shop.colorTabTitle.LineSpacing = 0.95f;
 
         shop.selectedColorTabSprite = ShopArt.Tab(selected: true);

@@ -10,6 +10,9 @@ using Ringout.Engine;
 /// </summary>
 public class ShopManager : Component
 {
+    /// <summary>The colour view's heading per tab, in the capitals of every other heading and the shop's own "COLOURS".</summary>
+    public static readonly string[] ColourTitles = { "CHOOSE YOUR\nPRIMARY COLOUR", "CHOOSE YOUR\nSECONDARY COLOUR", "CHOOSE YOUR\nSKIN COLOUR" };
+
     public SceneObject? itemTemplate;
     public GameManager? gameManager;
     /// <summary>The item tab headers, one per tab.</summary>
@@ -181,9 +184,9 @@ public class ShopManager : Component
         string[] palette;
         switch (index)
         {
-            case 0: SetTitle("customize\nprimary color"); palette = primaryColors; break;
-            case 1: SetTitle("customize\nsecondary color"); palette = secondaryColors; break;
-            case 2: SetTitle("customize\nskin color"); palette = skinColors; break;
+            case 0: SetTitle(ColourTitles[0]); palette = primaryColors; break;
+            case 1: SetTitle(ColourTitles[1]); palette = secondaryColors; break;
+            case 2: SetTitle(ColourTitles[2]); palette = skinColors; break;
             default: return;
         }
         UpdateColorTab(tabColor, palette);

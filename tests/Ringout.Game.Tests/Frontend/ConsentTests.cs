@@ -41,11 +41,22 @@ public sealed class ConsentTests(GameFixture fixture) : IClassFixture<GameFixtur
         using var game = FirstStart();
         Assert.True(PopupCanvas(game).ActiveSelf, "a first start shows the popup");
         var confirm = Button(game, "Panel/ConfirmButton");
-        Assert.False(confirm.Press(), "confirm does nothing before the first box is ticked");
+        var face = (UiImage)confirm.TargetGraphic!;
+        // Before the first box is ticked, confirm looks disabled, and a press says why and stores nothing.
+        Assert.Equal(PolicyPopup.DisabledFace, face.Color);
+        Assert.True(confirm.Press());
+        Assert.True(PopupCanvas(game).ActiveSelf, "confirm does nothing before the first box is ticked");
+        Assert.False(game.Prefs.HasKey("policyConfirm"));
+        Assert.True(WarningMessage.IsShowing);
+        Assert.Equal("Tick the first box to confirm.", WarningMessage.CurrentMessage);
 
         Assert.True(Button(game, "Panel/UnderstandingRow/UnderstandingBox").Press());
+        Assert.Equal(UiKit.Accent, face.Color);
         Assert.True(Button(game, "Panel/UnderstandingRow/UnderstandingBox").Press());
-        Assert.False(confirm.Press(), "unticking the first box locks confirm again");
+        Assert.Equal(PolicyPopup.DisabledFace, face.Color);
+        Assert.True(confirm.Press());
+        Assert.True(PopupCanvas(game).ActiveSelf, "unticking the first box locks confirm again");
+        Assert.False(game.Prefs.HasKey("policyConfirm"));
         Assert.True(Button(game, "Panel/UnderstandingRow/UnderstandingBox").Press());
         if (age) Assert.True(Button(game, "Panel/AgeRow/AgeBox").Press());
 
@@ -64,6 +75,29 @@ public sealed class ConsentTests(GameFixture fixture) : IClassFixture<GameFixtur
         Assert.Equal(age, popup.ageOptionTick!.ActiveSelf);
         Assert.True(Button(game, "Panel/ConfirmButton").Press());
         Assert.Equal((1, adConsent), (game.Prefs.GetInt("policyConfirm"), game.Prefs.GetInt("adConsent")));
+    }
+
+    [Theory]
+    [InlineData("Panel/PrivacyLink", "/legal/privacy-en.html", "Privacy policy")]
+    [InlineData("Panel/TermsLink", "/legal/terms-en.html", "Terms of service")]
+    public void Without_a_browser_the_links_open_the_page_in_the_game_over_the_popup_and_back_returns(string link, string page, string title)
+    {
+        using var game = FirstStart();
+        game.World.App = null; // no browser to open
+        var view = game.World.FindByPath("CanvasPolicyView")!;
+        var shown = view.GetComponent<PolicyWebView>()!;
+        Assert.True(Button(game, link).Press());
+        Assert.True(view.ActiveSelf);
+        Assert.True(view.GetComponent<Canvas>()!.SortOrder > PopupCanvas(game).GetComponent<Canvas>()!.SortOrder, "the page is drawn over the popup");
+        game.RunUntil(() => shown.ShownUrl.Length > 0, "the page is shown", 5f);
+        Assert.EndsWith(page, shown.ShownUrl);
+        Assert.Equal(title, shown.titleText!.Text);
+
+        Assert.True(view.Transform.Find("Panel/BackButton")!.Object.GetComponent<UiButton>()!.Press());
+        Assert.False(view.ActiveSelf);
+        Assert.True(PopupCanvas(game).ActiveSelf, "the popup is still there to be confirmed");
+        Assert.Equal(MenuScreen.MainMenu, BackButtonHandler.MenuState);
+        Assert.Equal(PolicyViewCanvas.SortOrder, view.GetComponent<Canvas>()!.SortOrder);
     }
 
     [Fact]

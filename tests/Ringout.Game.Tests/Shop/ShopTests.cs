@@ -180,7 +180,7 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
         var shop = OpenShop(game);
         Assert.True(Button(game, "ColorsButton").Press());
         Assert.True(Button(game, "ColorTabSKIN").Press());
-        Assert.Equal("customize\nskin color", shop.colorTabTitle!.Text);
+        Assert.Equal("CHOOSE YOUR\nSKIN COLOUR", shop.colorTabTitle!.Text);
         Assert.Equal(2, shop.currentColorButton);
         Assert.True(shop.colorButtons[2]!.GetComponent<UiImage>()!.Enabled);
         Assert.Equal(1, shop.colorButtons.Count(b => b!.GetComponent<UiImage>()!.Enabled));
