@@ -50,6 +50,9 @@ public sealed class RaylibHost
     /// </summary>
     public int MaxFramesPerSecond { get; set; }
 
+    /// <summary>The player's frame cap, with or without <see cref="VSync"/>; 0 for none.</summary>
+    public int FrameCap { get; set; }
+
     /// <summary>The frame rate the window is held to while it runs; 0 when it is not held.</summary>
     public int FrameRateLimit { get; private set; }
     /// <summary>
@@ -276,6 +279,7 @@ public sealed class RaylibHost
         var watch = new Stopwatch();
         var clock = Stopwatch.StartNew();
         double frameStart = 0, nextFrameAt = 0;
+        World.Display = new RaylibDisplay(this);
         UpdateFrameRateLimit();
         while (!RL.WindowShouldClose())
         {
@@ -410,10 +414,15 @@ public sealed class RaylibHost
     }
 
     /// <summary>The frame rate the loop holds to: with <see cref="VSync"/>, <see cref="MaxFramesPerSecond"/> or the display's refresh rate (60 where unknown).</summary>
-    private void UpdateFrameRateLimit()
+    internal void UpdateFrameRateLimit()
     {
-        if (!VSync) { FrameRateLimit = 0; return; }
-        int rate = MaxFramesPerSecond;
+        if (!VSync)
+        {
+            if (FrameCap > 0 && FrameCap != FrameRateLimit) Log.Info($"frames held to {FrameCap} per second");
+            FrameRateLimit = Math.Max(0, FrameCap);
+            return;
+        }
+        int rate = FrameCap > 0 ? FrameCap : MaxFramesPerSecond;
         if (rate <= 0) rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         if (rate <= 0) rate = 60;
         if (rate != FrameRateLimit) Log.Info($"frames held to {rate} per second");

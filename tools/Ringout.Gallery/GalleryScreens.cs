@@ -201,6 +201,11 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<Manager.SettingManager>() is { gameMusicText: not null }),
 
+        // The settings' display page: the window mode, its size, the frame cap and vertical sync.
+        new("settings-display",
+            g => Steps(g.Click("display tab", () => g.Button("DisplayTab")), g.WaitSeconds(0.2f)),
+            g => g.World.FindComponent<Manager.SettingManager>() is { displayPage: true }),
+
         // The settings screen's privacy policy button: the page from the game server, in the view.
         new("policy",
             g => Steps(g.Click("privacy policy", () => g.Button("PolicyButton")),

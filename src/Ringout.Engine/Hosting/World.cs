@@ -81,6 +81,9 @@ public sealed partial class World
     /// <summary>The application and device facts (version, identifier, reachability, device id, browser), set by the host.</summary>
     public AppFacts? App { get; set; }
 
+    /// <summary>The window's display settings, set by a host with a window; null headless.</summary>
+    public IDisplayControl? Display { get; set; }
+
     /// <summary>Set by the host: false when the window has lost focus.</summary>
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }

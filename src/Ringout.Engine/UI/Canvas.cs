@@ -37,6 +37,8 @@ public sealed class Canvas : Component
     public int SortOrder;
     /// <summary>False keeps the keys and pads off this canvas's controls (the match's display, which the steering keys share).</summary>
     public bool KeyNavigation = true;
+    /// <summary>False keeps this screen canvas at its designed size whatever the player's interface size.</summary>
+    public bool FollowsUiScale = true;
     internal UiControl? lastFocus;
     internal int sortedOrder;
     internal CanvasSpace sortedSpace;

@@ -54,6 +54,20 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     /// <summary>The camera projection for world canvases; without it they are not shown.</summary>
     public IWorldToScreen? Projector { get; set; }
 
+    /// <summary>The player's interface size: screen canvases are drawn this much larger (1 as designed).</summary>
+    public float UiScale
+    {
+        get => uiScale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+            if (v == uiScale) return;
+            uiScale = v;
+            layoutStale = true;
+        }
+    }
+    private float uiScale = 1f;
+
     /// <summary>Pixels the pointer must move before a press on a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -296,7 +310,7 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
         Mapping map;
         if (canvas.Space == CanvasSpace.Screen)
         {
-            float s = canvas.ScaleFor(w, h);
+            float s = canvas.ScaleFor(w, h) * (canvas.FollowsUiScale ? UiScale : 1f);
             canvas.scaleFactor = s;
             canvas.size = new Vector2(w / s, h / s);
             map = new Mapping { Offset = Vector2.Zero, Scale = new Vector2(s) };

@@ -66,7 +66,8 @@ public sealed class MatchEffects : Component
         _lastImpactStep = step;
         _lastImpactPoint = point;
         float hard = Math.Clamp(impulse / 80f, 0.35f, 1.6f);
-        if (!sameBump)
+        float flash = GameSettings.Level(World, GameSettings.HitFlashes);
+        if (!sameBump && flash > 0f)
         {
             var fx = _impacts[_nextImpact];
             _nextImpact = (_nextImpact + 1) % ImpactCount;
@@ -78,13 +79,15 @@ public sealed class MatchEffects : Component
                 var toward = cam.Transform.Position - at;
                 if (toward.LengthSquared() > 1e-6f) at += Vector3.Normalize(toward) * 0.55f;
             }
-            fx?.Play(at, 0.8f + 0.6f * hard, 10 + (int)(14 * hard));
+            // Reduced: a smaller flash with fewer sparks.
+            fx?.Play(at, (0.8f + 0.6f * hard) * (0.5f + 0.5f * flash), (int)((10 + (int)(14 * hard)) * flash));
             ImpactsShown++;
         }
 
         float near = Math.Clamp((shakeFar - Vector3.Distance(point, playerPosition)) / (shakeFar - shakeNear), 0f, 1f);
         float weight = withPlayer ? 1f : near * 0.6f;
-        World.Presentation.Shake(MathF.Min(maxShake, impulse * shakePerImpulse) * weight, shakeTime);
+        float shake = GameSettings.Level(World, GameSettings.CameraShake);
+        if (shake > 0f) World.Presentation.Shake(MathF.Min(maxShake, impulse * shakePerImpulse) * weight * shake, shakeTime);
         if (withPlayer && impulse >= hardHitImpulse)
             World.Presentation.Hold(impulse >= powerHitImpulse ? powerHitHold : hardHitHold);
     }

@@ -78,7 +78,14 @@ public class BackgroundMusic : Component
     /// <summary>Fades the music down for the game-over screen, or back up to its normal volume.</summary>
     public void ToggleLowBackgroundMusic(bool isLow)
     {
-        audioSource?.FadeVolume(isLow ? LowVolume : NormalVolume, FadeSeconds);
+        if (audioSource == null) return;
+        audioSource.FadeVolume((isLow ? LowVolume : NormalVolume) * GameSettings.Volume(World, GameSettings.MusicVolume), FadeSeconds);
+    }
+
+    /// <summary>The music volume setting changed: the music follows at once.</summary>
+    public void ApplyVolume()
+    {
+        if (audioSource != null) audioSource.Volume = NormalVolume * GameSettings.Volume(World, GameSettings.MusicVolume);
     }
 
     /// <summary>Music on: unmuted, unpaused and the current track from its start. Off: muted and paused.</summary>

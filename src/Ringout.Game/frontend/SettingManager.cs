@@ -10,6 +10,11 @@ namespace Manager;
 public class SettingManager : Component
 {
     public UiText? gameMusicText, gameSoundText, hapticFeedbackText;
+    public UiSlider? musicVolume, effectsVolume, masterVolume;
+    public UiText? shakeText, flashesText, uiScaleText, windowModeText, resolutionText, frameCapText, vsyncText;
+    public UiButton? generalTab, displayTab;
+    /// <summary>True while the display page shows.</summary>
+    public bool displayPage;
     /// <summary>The in-app privacy-policy view; shown by the policy button.</summary>
     public SceneObject? policyWebView;
 
@@ -36,6 +41,128 @@ public class SettingManager : Component
         SetText(gameMusicText, isMusicOn);
         SetText(gameSoundText, isSoundOn);
         SetText(hapticFeedbackText, isHapticOn);
+        musicVolume?.SetValueWithoutNotify(GameSettings.Get(World, GameSettings.MusicVolume));
+        effectsVolume?.SetValueWithoutNotify(GameSettings.Get(World, GameSettings.EffectsVolume));
+        masterVolume?.SetValueWithoutNotify(GameSettings.Get(World, GameSettings.MasterVolume));
+        ShowChoices();
+        ShowPage(false);
+    }
+
+    /// <summary>Which page shows: the chosen tab lights up.</summary>
+    public void ShowPage(bool display)
+    {
+        displayPage = display;
+        if (generalTab?.TargetGraphic is UiImage g) g.Color = display ? UiKit.PanelLight : UiKit.Accent;
+        if (displayTab?.TargetGraphic is UiImage d) d.Color = display ? UiKit.Accent : UiKit.PanelLight;
+    }
+
+    public void SetVolume(GameSettings.Setting which, int value)
+    {
+        GameSettings.Set(World, which, value);
+        if (which == GameSettings.MasterVolume) AudioSystem.For(World).MasterVolume = value / 100f;
+        else if (which == GameSettings.MusicVolume) backgroundMusic?.ApplyVolume();
+        // An effects level is heard at once.
+        else soundManager?.PlayNormalClickSound();
+    }
+
+    public void StepLevel(GameSettings.Setting which, int direction)
+    {
+        soundManager?.PlayNormalClickSound();
+        int v = GameSettings.Get(World, which);
+        GameSettings.Set(World, which, Math.Clamp(v + Math.Sign(direction), 0, 2) == v ? (v + 1) % 3 : Math.Clamp(v + Math.Sign(direction), 0, 2));
+        ShowChoices();
+    }
+
+    public void StepUiScale(int direction)
+    {
+        soundManager?.PlayNormalClickSound();
+        int v = GameSettings.Get(World, GameSettings.UiScale);
+        int next = v + 5 * Math.Sign(direction);
+        if (next > GameSettings.UiScale.Max) next = GameSettings.UiScale.Min;
+        if (next < GameSettings.UiScale.Min) next = GameSettings.UiScale.Max;
+        GameSettings.Set(World, GameSettings.UiScale, next);
+        UiSystem.For(World).UiScale = next / 100f;
+        ShowChoices();
+    }
+
+    public void StepWindowMode(int direction)
+    {
+        soundManager?.PlayNormalClickSound();
+        int v = GameSettings.Get(World, GameSettings.WindowMode);
+        int next = ((v + Math.Sign(direction)) % 3 + 3) % 3;
+        if (Refused(World.Display is { } display ? display.SetMode((WindowMode)next) : NoDisplay)) return;
+        GameSettings.Set(World, GameSettings.WindowMode, next);
+        ShowChoices();
+    }
+
+    public void StepResolution(int direction)
+    {
+        soundManager?.PlayNormalClickSound();
+        var display = World.Display;
+        if (display == null) { Refused(NoDisplay); return; }
+        var sizes = display.Sizes;
+        if (sizes.Count == 0) return;
+        var now = display.Size;
+        int at = -1;
+        for (int i = 0; i < sizes.Count; i++) if (sizes[i] == now) at = i;
+        // The list runs largest first: right (or a press) goes to the next smaller size.
+        int next = at < 0 ? 0 : ((at + Math.Sign(direction)) % sizes.Count + sizes.Count) % sizes.Count;
+        var (w, h) = sizes[next];
+        if (Refused(display.SetSize(w, h))) return;
+        GameSettings.Set(World, GameSettings.WindowWidth, w);
+        GameSettings.Set(World, GameSettings.WindowHeight, h);
+        ShowChoices();
+    }
+
+    public void StepFrameCap(int direction)
+    {
+        soundManager?.PlayNormalClickSound();
+        var caps = GameSettings.FrameCap.Choices!;
+        int at = Math.Max(0, Array.IndexOf(caps, GameSettings.Get(World, GameSettings.FrameCap)));
+        int next = caps[((at + Math.Sign(direction)) % caps.Length + caps.Length) % caps.Length];
+        if (Refused(World.Display is { } display ? display.SetFrameCap(next) : NoDisplay)) return;
+        GameSettings.Set(World, GameSettings.FrameCap, next);
+        ShowChoices();
+    }
+
+    public void ToggleVSync()
+    {
+        soundManager?.PlayNormalClickSound();
+        bool on = GameSettings.Get(World, GameSettings.VSync) == 0;
+        if (Refused(World.Display is { } display ? display.SetVSync(on) : NoDisplay)) return;
+        GameSettings.Set(World, GameSettings.VSync, on ? 1 : 0);
+        ShowChoices();
+    }
+
+    private const string NoDisplay = "There is no window to change here.";
+
+    /// <summary>Says why the machine refused a setting; the old one stays.</summary>
+    private static bool Refused(string? why)
+    {
+        if (why == null) return false;
+        Log.Info($"A setting was refused: {why}");
+        WarningMessage.DisplayWarning(why, 3f);
+        return true;
+    }
+
+    private void ShowChoices()
+    {
+        var w = World;
+        if (shakeText != null) shakeText.Text = "< " + GameSettings.LevelNames[GameSettings.Get(w, GameSettings.CameraShake)] + " >";
+        if (flashesText != null) flashesText.Text = "< " + GameSettings.LevelNames[GameSettings.Get(w, GameSettings.HitFlashes)] + " >";
+        if (uiScaleText != null) uiScaleText.Text = $"< {GameSettings.Get(w, GameSettings.UiScale)} % >";
+        if (windowModeText != null) windowModeText.Text = "< " + GameSettings.WindowModeNames[GameSettings.Get(w, GameSettings.WindowMode)] + " >";
+        if (resolutionText != null)
+        {
+            var size = w.Display?.Size ?? (GameSettings.Get(w, GameSettings.WindowWidth), GameSettings.Get(w, GameSettings.WindowHeight));
+            resolutionText.Text = $"< {size.Item1} x {size.Item2} >";
+        }
+        if (frameCapText != null)
+        {
+            int cap = GameSettings.Get(w, GameSettings.FrameCap);
+            frameCapText.Text = cap == 0 ? "< UNLIMITED >" : $"< {cap} >";
+        }
+        SetText(vsyncText, GameSettings.Get(w, GameSettings.VSync) == 1);
     }
 
     public void ChangeHapticFeedback()

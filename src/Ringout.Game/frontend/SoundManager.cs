@@ -84,7 +84,7 @@ public class SoundManager : Component
     private static void Play(AudioSource? source, AudioClip? clip)
     {
         if (!isSoundEnable || source == null || clip == null || source.IsDestroyed) return;
-        source.PlayOneShot(clip);
+        source.PlayOneShot(clip, GameSettings.Volume(source.World, GameSettings.EffectsVolume));
     }
 
     private AudioClip? Any(AudioClip[] clips)

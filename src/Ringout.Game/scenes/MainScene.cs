@@ -53,6 +53,7 @@ public static class MainScene
         SceneSounds.Build(world);
         // The analytics outbox's courier, for the whole run (a reloaded scene's copy removes itself).
         world.CreateObject("EventSender").AddComponent<Util.EventSender>();
+        GameSettings.Apply(world);
     }
 
     private static void BuildArena(World world, GameManager gm)

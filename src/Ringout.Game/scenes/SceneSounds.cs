@@ -42,7 +42,7 @@ public static class SceneSounds
         var music = world.CreateObject("BackgroundMusic");
         var source = music.AddComponent<AudioSource>();
         source.Loop = true;
-        source.Volume = BackgroundMusic.NormalVolume;
+        source.Volume = BackgroundMusic.NormalVolume * GameSettings.Volume(world, GameSettings.MusicVolume);
         music.AddComponent<BackgroundMusic>();
 
         world.CreateObject("AndroidHapticFeedback").AddComponent<AndroidHapticFeedback>();

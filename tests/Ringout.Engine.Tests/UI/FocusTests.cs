@@ -212,6 +212,45 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_slider_follows_the_pointer_in_whole_steps_and_left_and_right_step_it_within_its_ends()
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Box(f.World, "Volume", f.CanvasObject, Vector2.Zero, new Vector2(460, 500), new Vector2(1000, 80));
+        o.AddComponent<UiImage>();
+        var fill = f.World.CreateObject("Fill", o);
+        fill.AddComponent<UiRect>().Stretch();
+        var fillImage = fill.AddComponent<UiImage>();
+        fillImage.BlocksPointer = false;
+        var slider = o.AddComponent<UiSlider>();
+        slider.Fill = fillImage;
+        var seen = new List<int>();
+        slider.OnValueChanged.Add(seen.Add);
+        f.Host.Step();
+
+        // 0..100 over 1000 pixels in steps of 5: a press at 37 % is 35, dragged to 83 % is 85, past the end 100.
+        f.Input.PointerDown(new Vector2(460 + 370, 540));
+        f.Host.Step();
+        f.Input.PointerMove(new Vector2(460 + 830, 540));
+        f.Host.Step();
+        f.Input.PointerMove(new Vector2(1800, 540));
+        f.Host.Step();
+        f.Input.PointerUp(new Vector2(1800, 540));
+        f.Host.Step();
+        Assert.Equal(new[] { 35, 85, 100 }, seen);
+        Assert.Equal(1f, fillImage.FillAmount, 3);
+
+        void Press(Key k) { f.Input.KeyDown(k); f.Input.KeyUp(k); f.Host.Step(); }
+        Assert.True(f.Ui.Focus(slider));
+        Press(Key.Right);
+        Press(Key.Left); Press(Key.Left);
+        Assert.Equal(90, slider.Value);
+        Assert.Same(slider, f.Ui.Selected);
+        slider.SetValueWithoutNotify(-20);
+        Assert.Equal(0, slider.Value);
+        Assert.Equal(new[] { 35, 85, 100, 95, 90 }, seen);
+    }
+
+    [Fact]
     public void The_shoulder_buttons_and_Q_and_E_step_through_the_topmost_tab_strip()
     {
         var f = new UiFixture();

@@ -257,7 +257,8 @@ public sealed class SoundAndSettingsTests(GameFixture fixture) : IClassFixture<G
     public void Every_scene_button_clicks_or_is_one_whose_handler_clicks_itself()
     {
         using var game = fixture.StartGame().ToMainMenu();
-        var selfSounding = new[] { "MUSICSwitch", "SOUNDSwitch", "HAPTICSSwitch", "PolicyButton" };
+        var selfSounding = new[] { "MUSICSwitch", "SOUNDSwitch", "HAPTICSSwitch", "VSYNCSwitch", "PolicyButton",
+            "CameraShakeChoice", "HitFlashesChoice", "UiScaleChoice", "WindowModeChoice", "ResolutionChoice", "FrameCapChoice" };
         foreach (var o in game.World.Objects.Where(o => o.GetComponent<UiButton>() != null))
         {
             if (o.GetComponent<ButtonSound>() != null || selfSounding.Contains(o.Name)) continue;
