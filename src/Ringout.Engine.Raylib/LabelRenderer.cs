@@ -62,9 +62,11 @@ internal sealed unsafe class LabelRenderer
     public void Draw(World world, Camera cam, int width, int height, ref int drawCalls)
     {
         labelList.Clear();
-        world.FindComponents(labelList);
+        var labels = world.Drawn.Labels;
+        for (int i = 0; i < labels.Count; i++) labelList.Add(labels[i]);
         imageList.Clear();
-        world.FindComponents(imageList);
+        var images = world.Drawn.Images;
+        for (int i = 0; i < images.Count; i++) imageList.Add(images[i]);
         int n = labelList.Count + imageList.Count;
         if (n == 0) return;
         if (depth.Length < n) { depth = new float[n * 2]; order = new int[n * 2]; }

@@ -124,6 +124,12 @@ public sealed class RaylibHost
     /// </summary>
     public double LastFrameCpuSeconds { get; private set; }
 
+    /// <summary>
+    /// Searches of the world made while drawing, over every frame so far: the drawing reads the
+    /// world's draw lists, so anything but 0 is a drawer that went looking (checks read it).
+    /// </summary>
+    public long SearchesWhileDrawing { get; private set; }
+
     private readonly CameraProjector projector;
     private bool running;
     private volatile bool closeRequested;
@@ -339,6 +345,7 @@ public sealed class RaylibHost
             {
                 // The moving objects at their poses between the last two steps (or a replay's), for the picture only.
                 var present = World.Presentation;
+                long searches = World.Searches;
                 present.BeginDraw();
                 try
                 {
@@ -350,7 +357,11 @@ public sealed class RaylibHost
                     if (present.IsReplaying) DrawReplayBands(w, h);
                     else UiRenderer.Draw(World, w, h);
                 }
-                finally { present.EndDraw(); }
+                finally
+                {
+                    present.EndDraw();
+                    SearchesWhileDrawing += World.Searches - searches;
+                }
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
             if (FinishFrames)

@@ -17,8 +17,6 @@ public sealed unsafe class SceneRenderer
     private readonly GpuCache cache = new();
     private readonly LabelRenderer labels = new();
     private readonly VideoRenderer videos = new();
-    private readonly List<MeshRenderer> renderers = new(1024);
-    private readonly List<Water> waters = new();
     private readonly ShadowDrawer shadowDrawer = new();
     private readonly List<Sky> skies = new();
     private (MeshRenderer renderer, int part)[] transparent = new (MeshRenderer, int)[256];
@@ -119,8 +117,7 @@ public sealed unsafe class SceneRenderer
 
         ApplyLitUniforms(lighting, eye);
 
-        renderers.Clear();
-        world.FindComponents(renderers);
+        var renderers = world.Drawn.Renderers;
         transparentCount = 0;
         opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -182,7 +179,6 @@ public sealed unsafe class SceneRenderer
         if (frame % 300 == 0) cache.Sweep(frame, 600);
     }
 
-    private readonly List<MeshRenderer> allRenderers = new(1024);
     private long preparedFor = -1;
 
     /// <summary>
@@ -193,11 +189,9 @@ public sealed unsafe class SceneRenderer
     private void PrepareMeshes(World world, long frame)
     {
         preparedFor = world.ComponentsAttached;
-        allRenderers.Clear();
-        world.FindAllComponents(allRenderers);
-        for (int i = 0; i < allRenderers.Count; i++)
-            if (allRenderers[i].Mesh is { } mesh) cache.Get(mesh, frame);
-        allRenderers.Clear();
+        var all = world.Drawn.AllRenderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Mesh is { } mesh) cache.Get(mesh, frame);
     }
 
     // ------------------------------------------------------------------ pieces
@@ -411,8 +405,7 @@ public sealed unsafe class SceneRenderer
 
     private void DrawWaters(World world, in Lighting l, Vector3 eye)
     {
-        waters.Clear();
-        world.FindComponents(waters);
+        var waters = world.Drawn.Waters;
         if (waters.Count == 0) return;
         float time = (float)(world.Clock.RealTime % 10000.0);
         water.Set(water.Time, time);

@@ -16,16 +16,13 @@ internal sealed class ShadowDrawer
     /// <summary>Lifted off the surface so it is not lost in it; over water a wave's height more.</summary>
     private const float Lift = 0.02f;
 
-    private readonly List<BlobShadow> shadows = new(64);
-    private readonly List<Water> waters = new();
+    private DrawList<Water> waters = null!;
 
     public void Draw(World world, Texture2D dot, ref int drawCalls)
     {
-        shadows.Clear();
-        world.FindComponents(shadows);
+        var shadows = world.Drawn.Shadows;
         if (shadows.Count == 0) return;
-        waters.Clear();
-        world.FindComponents(waters);
+        waters = world.Drawn.Waters;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

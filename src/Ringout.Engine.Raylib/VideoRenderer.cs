@@ -39,8 +39,10 @@ internal sealed unsafe class VideoRenderer
 
     public void Draw(World world, int width, int height, ref int drawCalls)
     {
+        // A copy of the draw list: a player that fails is stopped while the list is walked.
         players.Clear();
-        world.FindComponents(players);
+        var list = world.Drawn.Videos;
+        for (int i = 0; i < list.Count; i++) players.Add(list[i]);
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];

@@ -13,6 +13,7 @@ public sealed partial class World
     /// </summary>
     public void FindAllComponents<T>(List<T> results) where T : class
     {
+        Searches++;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) results.Add(t);
     }

@@ -48,6 +48,8 @@ public sealed partial class World
     public GameRandom Random { get; private set; }
     public InputState Input { get; } = new();
     public Resources Resources { get; set; } = new();
+    /// <summary>What a drawn frame draws, kept as components come and go (no frame searches the world for it).</summary>
+    public DrawLists Drawn { get; } = new();
     /// <summary>What the picture adds without touching the simulation: drawn poses, shakes, holds, replays.</summary>
     public Presentation Presentation { get; }
 
@@ -140,9 +142,17 @@ public sealed partial class World
         return o;
     }
 
+    /// <summary>
+    /// How many times the world has been searched (for objects by tag, name or path, or for
+    /// components by type) since it was made: a drawn frame reads its draw lists instead, and a
+    /// check can see that it searched nothing.
+    /// </summary>
+    public long Searches { get; internal set; }
+
     /// <summary>The first live object with this tag, in creation order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        Searches++;
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].ActiveInHierarchy && objects[i].CompareTag(tag)) return objects[i];
         return null;
@@ -150,12 +160,14 @@ public sealed partial class World
 
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
+        Searches++;
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].ActiveInHierarchy && objects[i].CompareTag(tag)) results.Add(objects[i]);
     }
 
     public SceneObject? FindByName(string name)
     {
+        Searches++;
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].ActiveInHierarchy && objects[i].Name == name) return objects[i];
         return null;
@@ -164,6 +176,7 @@ public sealed partial class World
     /// <summary>"Root/Child/Leaf" from a top-level object, active or not.</summary>
     public SceneObject? FindByPath(string path)
     {
+        Searches++;
         int slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
         for (int i = 0; i < objects.Count; i++)
@@ -180,6 +193,7 @@ public sealed partial class World
     /// <summary>The first live component of a type anywhere in the world.</summary>
     public T? FindComponent<T>() where T : class
     {
+        Searches++;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && components[i].enabledLive) return t;
         return null;
@@ -187,6 +201,7 @@ public sealed partial class World
 
     public void FindComponents<T>(List<T> results) where T : class
     {
+        Searches++;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && components[i].enabledLive) results.Add(t);
     }
@@ -220,6 +235,7 @@ public sealed partial class World
         if (shouldRun && !c.enabledLive)
         {
             c.enabledLive = true;
+            if ((c.hooks & HookSet.Drawn) != 0) Drawn.Enter(c);
             Call(c, static x => x.OnEnabled(), "OnEnabled");
             if (!c.started && !c.startQueued && c.enabledLive)
             {
@@ -230,6 +246,7 @@ public sealed partial class World
         else if (!shouldRun && c.enabledLive)
         {
             c.enabledLive = false;
+            if ((c.hooks & HookSet.Drawn) != 0) Drawn.Leave(c);
             Routines.StopOwnedBy(c);
             Call(c, static x => x.OnDisabled(), "OnDisabled");
         }
@@ -284,6 +301,7 @@ public sealed partial class World
         if ((hooks & HookSet.FocusChanged) != 0) focusHooks.Add(c);
         if ((hooks & HookSet.PauseChanged) != 0) pauseHooks.Add(c);
         if ((hooks & HookSet.Fingers) != 0) fingerListeners.Add(c);
+        if ((hooks & HookSet.Drawn) != 0) Drawn.Attached(c);
     }
 
     // ------------------------------------------------------------------ destruction
@@ -320,7 +338,7 @@ public sealed partial class World
         obj.destroyed = true;
         obj.activeInHierarchy = false;
         var p = obj.Transform.parent;
-        if (p != null && !p.Object.destroyed) { p.children.Remove(obj.Transform); obj.Transform.parent = null; }
+        if (p != null && !p.Object.destroyed) { p.children.Remove(obj.Transform); obj.Transform.parent = null; obj.Transform.MarkStale(); }
     }
 
     private void TearDown(Component c)
@@ -329,12 +347,14 @@ public sealed partial class World
         if (c.enabledLive)
         {
             c.enabledLive = false;
+            if ((c.hooks & HookSet.Drawn) != 0) Drawn.Leave(c);
             Routines.StopOwnedBy(c);
             Call(c, static x => x.OnDisabled(), "OnDisabled");
         }
         Routines.StopOwnedBy(c);
         if (c.created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
+        if ((c.hooks & HookSet.Drawn) != 0) Drawn.Destroyed(c);
         dirtyComponents = true;
     }
 

@@ -20,23 +20,7 @@ public sealed class Camera : Component
     public bool IsMain = true;
 
     /// <summary>The camera the window draws through: the first enabled one marked main, else the first enabled one.</summary>
-    public static Camera? Main(World world)
-    {
-        var list = Scratch;
-        list.Clear();
-        world.FindComponents(list);
-        Camera? first = null;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].IsMain) { first = list[i]; break; }
-            first ??= list[i];
-        }
-        list.Clear();
-        return first;
-    }
-
-    [ThreadStatic] private static List<Camera>? scratchList;
-    private static List<Camera> Scratch => scratchList ??= new List<Camera>(4);
+    public static Camera? Main(World world) => world.Drawn.MainCamera;
 
     /// <summary>World to camera space (camera at the origin looking along +Z, up +Y).</summary>
     public Matrix4x4 ViewMatrix

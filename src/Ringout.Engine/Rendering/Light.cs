@@ -15,5 +15,5 @@ public sealed class Light : Component
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The light that lights the scene: the first enabled one.</summary>
-    public static Light? Main(World world) => world.FindComponent<Light>();
+    public static Light? Main(World world) => world.Drawn.MainLight;
 }

@@ -33,5 +33,5 @@ public sealed class Sky : Component
     }
 
     /// <summary>The sky of the scene: the first enabled one.</summary>
-    public static Sky? Current(World world) => world.FindComponent<Sky>();
+    public static Sky? Current(World world) => world.Drawn.Sky;
 }

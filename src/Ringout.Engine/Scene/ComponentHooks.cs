@@ -17,6 +17,8 @@ internal enum HookSet
     PauseChanged = 64,
     /// <summary>Not a hook: the type hears fingers (<see cref="IFingerListener"/>).</summary>
     Fingers = 128,
+    /// <summary>Not a hook: the type is drawn, and enters the world's draw lists while live (<see cref="DrawLists"/>).</summary>
+    Drawn = 256,
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ internal static class ComponentHooks
         if (Overrides(t, nameof(Component.OnFocusChanged))) set |= HookSet.FocusChanged;
         if (Overrides(t, nameof(Component.OnPauseChanged))) set |= HookSet.PauseChanged;
         if (typeof(IFingerListener).IsAssignableFrom(t)) set |= HookSet.Fingers;
+        if (DrawLists.IsDrawn(t)) set |= HookSet.Drawn;
         return set;
     });
 

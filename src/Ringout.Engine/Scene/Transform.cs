@@ -6,6 +6,11 @@ namespace Ringout.Engine;
 /// Where an object is: position, rotation and scale relative to its parent, and the world values
 /// derived from the parent chain. Forward is +Z, right is +X, up is +Y; a positive turn about Y
 /// swings +Z towards +X.
+///
+/// The world values are kept once worked out, and worked out again only after this transform or
+/// one above it changed: a change marks the whole subtree stale (a subtree already all stale is
+/// not walked again), and each value is rebuilt from the chain when it is next read, by the same
+/// arithmetic as always, so a kept value is exactly the one a fresh walk would give.
 /// </summary>
 public sealed class Transform
 {
@@ -28,22 +33,48 @@ public sealed class Transform
     /// <summary>Where this object stands in the list of moving objects the picture keeps (see <see cref="Presentation"/>); −1 for none.</summary>
     internal int presentationSlot = -1;
 
+    // The kept world values, and which of them are stale.
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private Matrix4x4 worldMatrix;
+    private const byte PositionStale = 1, RotationStale = 2, ScaleStale = 4, MatrixStale = 8, AllStale = 15;
+    private byte stale = AllStale;
+    /// <summary>True while this transform and every one below it have all their values stale.</summary>
+    private bool subtreeStale = true;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; version++; }
+        set { localPosition = value; version++; MarkStale(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; version++; }
+        set { localRotation = value; version++; MarkStale(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; version++; scaleVersion++; }
+        set { localScale = value; version++; scaleVersion++; MarkStale(); }
+    }
+
+    /// <summary>This transform and everything below it must work their world values out again.</summary>
+    internal void MarkStale()
+    {
+        if (subtreeStale) return;
+        stale = AllStale;
+        subtreeStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
+
+    /// <summary>A value of this transform is fresh again: neither it nor the ones above are all stale below any more.</summary>
+    private void Freshened(byte value)
+    {
+        stale &= (byte)~value;
+        for (var t = this; t != null && t.subtreeStale; t = t.parent) t.subtreeStale = false;
     }
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -55,18 +86,45 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => parent == null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        get
+        {
+            if ((stale & PositionStale) != 0)
+            {
+                worldPosition = parent == null ? localPosition : parent.TransformPoint(localPosition);
+                Freshened(PositionStale);
+            }
+            return worldPosition;
+        }
         set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => parent == null ? LocalRotation : Quaternion.Normalize(parent.Rotation * LocalRotation);
+        get
+        {
+            if ((stale & RotationStale) != 0)
+            {
+                worldRotation = parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                Freshened(RotationStale);
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
 
     /// <summary>World scale as the product of the scales up the chain (rotation ignored).</summary>
-    public Vector3 LossyScale => parent == null ? LocalScale : parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((stale & ScaleStale) != 0)
+            {
+                worldScale = parent == null ? localScale : parent.LossyScale * localScale;
+                Freshened(ScaleStale);
+            }
+            return worldScale;
+        }
+    }
 
     /// <summary>Rotation in degrees about X, Y and Z, applied Z first, then X, then Y.</summary>
     public Vector3 EulerAngles
@@ -109,9 +167,14 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
-                    Matrix4x4.CreateTranslation(LocalPosition);
-            return parent == null ? m : m * parent.LocalToWorld;
+            if ((stale & MatrixStale) != 0)
+            {
+                var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                        Matrix4x4.CreateTranslation(localPosition);
+                worldMatrix = parent == null ? m : m * parent.LocalToWorld;
+                Freshened(MatrixStale);
+            }
+            return worldMatrix;
         }
     }
 
@@ -126,6 +189,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         version++;
+        MarkStale();
         Object.World.Physics.NoteHierarchyChange();
         if (keepWorld)
         {
