@@ -7,7 +7,7 @@ namespace Ringout.Engine.Raylib;
 /// <summary>
 /// Draws a world's canvases over the 3D view. Call <see cref="Draw"/> inside BeginDrawing /
 /// EndDrawing after the 3D pass, with the window's size (GetScreenWidth / GetScreenHeight).
-/// It lays the UI out for that size, then draws back to front: world canvases, then screen
+/// It brings the UI's layout up to date for that size, then draws back to front: world canvases, then screen
 /// canvases by sort order, each tree in hierarchy order; scroll views clip their content.
 /// </summary>
 public static class UiRenderer
@@ -25,7 +25,8 @@ public static class UiRenderer
         if (!fonts.Loaded) fonts.Load(world.Resources.Root);
         if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
 
-        ui.Layout(screenWidth, screenHeight);
+        // Laid out again only when the frame changed something in it (or the window's size).
+        ui.PrepareDrawing(screenWidth, screenHeight);
         var items = ui.DrawItems;
         var clips = ui.Clips;
         int activeClip = -1;

@@ -50,6 +50,13 @@ public sealed partial class World
     public Resources Resources { get; set; } = new();
     /// <summary>What a drawn frame draws, kept as components come and go (no frame searches the world for it).</summary>
     public DrawLists Drawn { get; } = new();
+
+    /// <summary>
+    /// Grows with every change that can move something in the UI's layout: a UI component that
+    /// comes, goes or is switched, a rectangle or canvas setting, a laid-out object's transform,
+    /// a new parent. The UI lays out again only when it moved (see <see cref="UiSystem.EnsureLayout"/>).
+    /// </summary>
+    internal long uiChanges;
     /// <summary>What the picture adds without touching the simulation: drawn poses, shakes, holds, replays.</summary>
     public Presentation Presentation { get; }
 
@@ -236,6 +243,7 @@ public sealed partial class World
         {
             c.enabledLive = true;
             if ((c.hooks & HookSet.Drawn) != 0) Drawn.Enter(c);
+            if ((c.hooks & HookSet.Ui) != 0) uiChanges++;
             Call(c, static x => x.OnEnabled(), "OnEnabled");
             if (!c.started && !c.startQueued && c.enabledLive)
             {
@@ -247,6 +255,7 @@ public sealed partial class World
         {
             c.enabledLive = false;
             if ((c.hooks & HookSet.Drawn) != 0) Drawn.Leave(c);
+            if ((c.hooks & HookSet.Ui) != 0) uiChanges++;
             Routines.StopOwnedBy(c);
             Call(c, static x => x.OnDisabled(), "OnDisabled");
         }
@@ -348,6 +357,7 @@ public sealed partial class World
         {
             c.enabledLive = false;
             if ((c.hooks & HookSet.Drawn) != 0) Drawn.Leave(c);
+            if ((c.hooks & HookSet.Ui) != 0) uiChanges++;
             Routines.StopOwnedBy(c);
             Call(c, static x => x.OnDisabled(), "OnDisabled");
         }
@@ -355,6 +365,7 @@ public sealed partial class World
         if (c.created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.destroyed = true;
         if ((c.hooks & HookSet.Drawn) != 0) Drawn.Destroyed(c);
+        if ((c.hooks & HookSet.Ui) != 0) uiChanges++;
         dirtyComponents = true;
     }
 

@@ -42,6 +42,12 @@ public abstract class Component
 
     public bool IsDestroyed => destroyed;
 
+    /// <summary>A setting that moves something in the UI's layout changed: the next frame lays out again.</summary>
+    internal void LayoutChanged()
+    {
+        if (owner != null) owner.World.uiChanges++;
+    }
+
     // ---- hooks, in the order the world calls them in an object's life ----
 
     /// <summary>Once, when the component first sits on an active object.</summary>

@@ -19,6 +19,8 @@ internal enum HookSet
     Fingers = 128,
     /// <summary>Not a hook: the type is drawn, and enters the world's draw lists while live (<see cref="DrawLists"/>).</summary>
     Drawn = 256,
+    /// <summary>Not a hook: the type takes part in the UI layout, which its coming and going makes stale.</summary>
+    Ui = 512,
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ internal static class ComponentHooks
         if (Overrides(t, nameof(Component.OnPauseChanged))) set |= HookSet.PauseChanged;
         if (typeof(IFingerListener).IsAssignableFrom(t)) set |= HookSet.Fingers;
         if (DrawLists.IsDrawn(t)) set |= HookSet.Drawn;
+        if (typeof(UiElement).IsAssignableFrom(t) || t == typeof(UiRect) || t == typeof(Canvas)) set |= HookSet.Ui;
         return set;
     });
 

@@ -15,6 +15,8 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool pendingDestroy;
     internal long serial;
+    /// <summary>Visited by a UI layout: a change of its transform makes the layout stale.</summary>
+    internal bool laidOut;
 
     public World World { get; }
     public string Name { get; set; }

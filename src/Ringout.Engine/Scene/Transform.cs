@@ -46,19 +46,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; version++; MarkStale(); }
+        set { localPosition = value; version++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; version++; MarkStale(); }
+        set { localRotation = value; version++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; version++; scaleVersion++; MarkStale(); }
+        set { localScale = value; version++; scaleVersion++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
     }
 
     /// <summary>This transform and everything below it must work their world values out again.</summary>
@@ -190,6 +190,7 @@ public sealed class Transform
         newParent?.children.Add(this);
         version++;
         MarkStale();
+        Object.World.uiChanges++;
         Object.World.Physics.NoteHierarchyChange();
         if (keepWorld)
         {

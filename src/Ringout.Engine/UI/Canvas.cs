@@ -28,13 +28,50 @@ public enum CanvasScaling
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasSpace Space = CanvasSpace.Screen;
-    public CanvasScaling Scaling = CanvasScaling.ScaleWithScreen;
-    public float ReferenceWidth = 1920f;
-    public float ReferenceHeight = 1080f;
+    // The settings that shape the layout are properties: a change makes the layout stale.
+    public CanvasSpace Space
+    {
+        get => _space;
+        set { _space = value; LayoutChanged(); }
+    }
+    private CanvasSpace _space = CanvasSpace.Screen;
+
+    public CanvasScaling Scaling
+    {
+        get => _scaling;
+        set { _scaling = value; LayoutChanged(); }
+    }
+    private CanvasScaling _scaling = CanvasScaling.ScaleWithScreen;
+
+    public float ReferenceWidth
+    {
+        get => _referenceWidth;
+        set { _referenceWidth = value; LayoutChanged(); }
+    }
+    private float _referenceWidth = 1920f;
+
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set { _referenceHeight = value; LayoutChanged(); }
+    }
+    private float _referenceHeight = 1080f;
+
     /// <summary>0 follows the window's width, 1 its height, values between blend the two.</summary>
-    public float MatchWidthOrHeight = 0.5f;
-    public int SortOrder;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set { _matchWidthOrHeight = value; LayoutChanged(); }
+    }
+    private float _matchWidthOrHeight = 0.5f;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { _sortOrder = value; LayoutChanged(); }
+    }
+    private int _sortOrder;
+
     /// <summary>False keeps the keys and pads off this canvas's controls (the match's display, which the steering keys share).</summary>
     public bool KeyNavigation = true;
     /// <summary>False keeps this screen canvas at its designed size whatever the player's interface size.</summary>
@@ -43,16 +80,40 @@ public sealed class Canvas : Component
     internal int sortedOrder;
     internal CanvasSpace sortedSpace;
     /// <summary>World canvases: world units that one canvas unit spans.</summary>
-    public float WorldUnitsPerCanvasUnit = 0.01f;
+    public float WorldUnitsPerCanvasUnit
+    {
+        get => _worldUnitsPerCanvasUnit;
+        set { _worldUnitsPerCanvasUnit = value; LayoutChanged(); }
+    }
+    private float _worldUnitsPerCanvasUnit = 0.01f;
+
     /// <summary>World canvases: never fewer pixels per canvas unit than this (a far label stays readable); 0 for no floor.</summary>
-    public float MinScaleFactor;
+    public float MinScaleFactor
+    {
+        get => _minScaleFactor;
+        set { _minScaleFactor = value; LayoutChanged(); }
+    }
+    private float _minScaleFactor;
+
     /// <summary>
     /// World canvases: what is drawn of this canvas is moved up on the screen, where needed, so it
     /// covers nothing drawn of another such canvas; canvases of higher <see cref="KeepApartPriority"/>
     /// keep their place first, then the nearer ones (the larger on the screen).
     /// </summary>
-    public bool KeepApart;
-    public int KeepApartPriority;
+    public bool KeepApart
+    {
+        get => _keepApart;
+        set { _keepApart = value; LayoutChanged(); }
+    }
+    private bool _keepApart;
+
+    public int KeepApartPriority
+    {
+        get => _keepApartPriority;
+        set { _keepApartPriority = value; LayoutChanged(); }
+    }
+    private int _keepApartPriority;
+
     internal int drawStart, drawEnd;
     internal float keepApartShift;
 

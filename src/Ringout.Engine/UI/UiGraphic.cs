@@ -6,7 +6,12 @@ public abstract class UiGraphic : UiElement
     public Color Color = Color.White;
 
     /// <summary>True: presses on this graphic are caught here and do not reach what lies under it.</summary>
-    public bool BlocksPointer;
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set { _blocksPointer = value; LayoutChanged(); }
+    }
+    private bool _blocksPointer;
 
     internal UiControl? tintedBy;
 

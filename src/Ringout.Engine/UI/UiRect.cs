@@ -17,13 +17,43 @@ namespace Ringout.Engine;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    // Each setting is a property: a change makes the layout stale.
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set { _anchorMin = value; LayoutChanged(); }
+    }
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set { _anchorMax = value; LayoutChanged(); }
+    }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { _pivot = value; LayoutChanged(); }
+    }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+
     /// <summary>Where the pivot sits, relative to the anchors' reference point.</summary>
-    public Vector2 Position;
+    public Vector2 Position
+    {
+        get => _position;
+        set { _position = value; LayoutChanged(); }
+    }
+    private Vector2 _position;
+
     /// <summary>Size beyond the anchor span; the plain size when the anchors meet.</summary>
-    public Vector2 Size = new(100f, 100f);
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; LayoutChanged(); }
+    }
+    private Vector2 _size = new(100f, 100f);
 
     internal RectF screenBox;
     internal RectF canvasBox;

@@ -21,7 +21,12 @@ public sealed class UiScrollView : UiControl
     public bool Inertia = true;
     /// <summary>Fraction of the glide speed left after one second.</summary>
     public float DecelerationRate = 0.135f;
-    public bool ClipsContent = true;
+    public bool ClipsContent
+    {
+        get => _clipsContent;
+        set { _clipsContent = value; LayoutChanged(); }
+    }
+    private bool _clipsContent = true;
 
     /// <summary>Runs when the position changes, with the new normalised position.</summary>
     public readonly UiEvent<Vector2> OnValueChanged = new();

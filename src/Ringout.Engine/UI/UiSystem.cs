@@ -8,7 +8,9 @@ namespace Ringout.Engine;
 /// primary pointer to the topmost control (later canvases and later siblings lie on top), keeps
 /// the currently selected control and the text field that has the keyboard.
 /// It installs itself the first time a canvas is enabled; it runs at the start of each frame,
-/// after the input has been committed, and the renderer lays out again just before drawing.
+/// after the input has been committed. The layout is worked out at most once a frame, and only
+/// when something that shapes it changed since the last one (see <see cref="EnsureLayout"/>):
+/// on a still screen no frame lays out at all.
 /// Fingers that go down on a control are kept from the game's finger listeners.
 /// </summary>
 public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
@@ -25,6 +27,12 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     private long layoutPass;
     private bool layoutStale;
     private int layoutWidth, layoutHeight;
+    // The world's UI changes as of the last layout, and whether a world canvas (which follows the
+    // camera and its object every frame) or a text field being typed in asks for a layout anyway.
+    private long laidOutAt = -1;
+    private bool followsWorld;
+    // A host draws this UI (it calls PrepareDrawing): the frame's own uses then take the layout on screen.
+    private bool drawnByHost;
 
     // The primary pointer's current press.
     private bool pointerHeld;
@@ -49,10 +57,23 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     }
 
     /// <summary>Measures text for layout; the window host replaces the headless default with the real fonts.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = FixedAdvanceTextMeasurer.Instance;
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set { if (!ReferenceEquals(textMeasurer, value)) layoutStale = true; textMeasurer = value; }
+    }
+    private ITextMeasurer textMeasurer = FixedAdvanceTextMeasurer.Instance;
 
     /// <summary>The camera projection for world canvases; without it they are not shown.</summary>
-    public IWorldToScreen? Projector { get; set; }
+    public IWorldToScreen? Projector
+    {
+        get => projector;
+        set { if (!ReferenceEquals(projector, value)) layoutStale = true; projector = value; }
+    }
+    private IWorldToScreen? projector;
+
+    /// <summary>Layout passes so far (a still screen adds none; a frame adds at most one).</summary>
+    public long LayoutPasses => layoutPass;
 
     /// <summary>The player's interface size: screen canvases are drawn this much larger (1 as designed).</summary>
     public float UiScale
@@ -137,7 +158,37 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 
     // ------------------------------------------------------------------ layout
 
-    /// <summary>Works out every element's screen rectangle and the draw order for a screen of this size.</summary>
+    /// <summary>
+    /// Lays the UI out for a screen of this size unless the last layout still holds: same size,
+    /// and nothing that shapes it changed since (no UI component came, went or was switched, no
+    /// rectangle, canvas setting or laid-out transform changed), and, unless a host draws this UI
+    /// (which then lays out for its picture), no world canvas shown and no text field being typed
+    /// in. The start of each frame calls it.
+    /// </summary>
+    public void EnsureLayout(int screenWidth, int screenHeight)
+    {
+        if (Changed(screenWidth, screenHeight) || (!drawnByHost && FollowsFrame)) Layout(screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// The host's call before it draws the UI: lays out if anything changed since the last layout,
+    /// or a world canvas (which follows the camera) or a text field being typed in is shown. The
+    /// frame before it used the layout on screen, so a drawn frame lays out at most once, and a
+    /// still screen not at all.
+    /// </summary>
+    public void PrepareDrawing(int screenWidth, int screenHeight)
+    {
+        drawnByHost = true;
+        if (Changed(screenWidth, screenHeight) || FollowsFrame) Layout(screenWidth, screenHeight);
+    }
+
+    private bool Changed(int screenWidth, int screenHeight) =>
+        layoutStale || layoutPass == 0 || laidOutAt != world.uiChanges
+        || layoutWidth != Math.Max(1, screenWidth) || layoutHeight != Math.Max(1, screenHeight);
+
+    private bool FollowsFrame => followsWorld || FocusedField != null;
+
+    /// <summary>Works out every element's screen rectangle and the draw order for a screen of this size, now.</summary>
     public void Layout(int screenWidth, int screenHeight)
     {
         layoutWidth = Math.Max(1, screenWidth);
@@ -149,6 +200,7 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
         clips.Clear();
         SortCanvases();
         bool keepApart = false;
+        followsWorld = false;
         for (int i = 0; i < sorted.Count; i++)
         {
             var c = sorted[i];
@@ -157,8 +209,11 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
             c.drawEnd = drawItems.Count;
             c.keepApartShift = 0f;
             keepApart |= c.KeepApart && c.visible && c.Space == CanvasSpace.World;
+            followsWorld |= c.Space == CanvasSpace.World;
         }
         if (keepApart) KeepWorldCanvasesApart();
+        // Taken at the end: what the layout itself set (a text field keeping its caret in view) holds for this layout.
+        laidOutAt = world.uiChanges;
     }
 
     /// <summary>
@@ -259,6 +314,10 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
         }
     }
 
+    /// <summary>
+    /// The layout a hit test uses: the frame's own, laid out afresh only when none holds (the
+    /// first, one marked stale, or another screen size).
+    /// </summary>
     private void EnsureLayout()
     {
         if (layoutStale || layoutPass == 0 || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)
@@ -344,6 +403,8 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 
     private void LayoutObject(SceneObject obj, RectF parentLocal, Mapping map, float angle, int clip, Canvas canvas, bool isRoot)
     {
+        // Marked before the activity test: an object switched on later changes the layout through its components.
+        obj.laidOut = true;
         if (!obj.ActiveInHierarchy) return;
         var comps = obj.components;
         UiRect? rect = null;
@@ -462,11 +523,12 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     {
         var input = w.Input;
         var events = input.PointerEvents;
-        // Laid out for every drawn frame; when nothing draws, only for a press, a wheel turn, or
-        // the moves and release of a press the UI holds, and otherwise when asked (see EnsureLayout).
+        // Brought up to date for every drawn frame (where the drawing then finds it so); when
+        // nothing draws, only for a press, a wheel turn, or the moves and release of a press the
+        // UI holds, and otherwise when asked. Either way only if something changed (see EnsureLayout).
         bool needed = w.IsDrawn || input.WheelDelta != 0f || (pointerHeld && (pressedControl != null || dragScroll != null) && events.Length > 0);
         for (int i = 0; i < events.Length && !needed; i++) needed = events[i].Kind == PointerEventKind.Down;
-        if (needed) Layout(input.ScreenWidth, input.ScreenHeight);
+        if (needed) EnsureLayout(input.ScreenWidth, input.ScreenHeight);
         else layoutStale = true;
 
         for (int i = 0; i < events.Length; i++)

@@ -126,4 +126,59 @@ public class WorldCanvasTests
         f.Host.Step();
         foreach (var item in f.Ui.DrawItems) Assert.NotSame(text, item.Element);
     }
+
+    /// <summary>
+    /// Drawn frames as the window runs them (the frame, then the host's layout for its picture)
+    /// lay out at most once each, and not at all while nothing that shapes the layout changes:
+    /// a table of changes, each with the layout passes its frame must take.
+    /// </summary>
+    [Fact]
+    public void A_drawn_frame_lays_out_at_most_once_and_a_still_screen_not_at_all()
+    {
+        var f = new UiFixture(1280, 720);
+        var panel = UiFixture.Box(f.World, "Panel", f.CanvasObject, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 400));
+        var button = f.Button("Ok", panel, new Vector2(300, 200), new Vector2(200, 80));
+        var label = f.World.CreateObject("Label", panel).AddComponent<UiText>();
+        label.Text = "ready";
+        var scenery = f.World.CreateObject("Scenery", new Vector3(0, 0, 5));
+        long last = f.Ui.LayoutPasses;
+        int frame = 0;
+        void DrawnFrame(string step, int expected)
+        {
+            f.Host.Step();
+            f.Ui.PrepareDrawing(f.Input.ScreenWidth, f.Input.ScreenHeight);
+            long passes = f.Ui.LayoutPasses - last;
+            last = f.Ui.LayoutPasses;
+            Assert.True(passes == expected, $"frame {++frame} ({step}): {passes} layout passes, expected {expected}");
+        }
+
+        DrawnFrame("a new panel", 1);
+        var steps = new (string Step, Action Change, int Passes)[]
+        {
+            ("nothing changed", () => { }, 0),
+            ("a text changed (the renderer breaks its lines itself)", () => label.Text = "steady", 0),
+            ("the 3D scenery moved", () => scenery.Transform.LocalPosition += Vector3.UnitX, 0),
+            ("a press and a release on the button", () => f.Input.PointerDown(new Vector2(640, 360)), 0),
+            ("", () => f.Input.PointerUp(new Vector2(640, 360)), 0),
+            ("a rectangle resized", () => panel.GetComponent<UiRect>()!.Size = new Vector2(640, 400), 1),
+            ("a laid-out object scaled", () => panel.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f), 1),
+            ("a button switched off", () => button.Object.SetActive(false), 1),
+            ("a new element", () => f.World.CreateObject("Badge", panel).AddComponent<UiImage>(), 1),
+            ("a canvas's sort order", () => f.Canvas.SortOrder = 3, 1),
+            ("the window resized", () => f.Input.SetScreenSize(1920, 1080), 1),
+            ("still again", () => { }, 0),
+        };
+        foreach (var (step, change, passes) in steps)
+        {
+            change();
+            DrawnFrame(step, passes);
+        }
+
+        // A world canvas follows the camera: every drawn frame lays it out, still once.
+        f.Ui.Projector = new FixedProjector();
+        var tag = f.World.CreateObject("Tag", new Vector3(1, 2, 0));
+        tag.AddComponent<Canvas>().Space = CanvasSpace.World;
+        f.World.CreateObject("TagText", tag).AddComponent<UiText>().Text = "+1";
+        for (int i = 0; i < 3; i++) DrawnFrame("a world canvas shown", 1);
+    }
 }
