@@ -315,12 +315,13 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     }
 
     /// <summary>
-    /// The layout a hit test uses: the frame's own, laid out afresh only when none holds (the
-    /// first, one marked stale, or another screen size).
+    /// The layout a hit test uses. Where a host draws this UI it is the one on screen, which the
+    /// player pointed at (laid out here only if there is none yet); elsewhere the frame's own, laid
+    /// out afresh only when none holds (the first, one marked stale, or another screen size).
     /// </summary>
     private void EnsureLayout()
     {
-        if (layoutStale || layoutPass == 0 || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)
+        if (layoutPass == 0 || (!drawnByHost && (layoutStale || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)))
             Layout(world.Input.ScreenWidth, world.Input.ScreenHeight);
     }
 
@@ -523,12 +524,14 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     {
         var input = w.Input;
         var events = input.PointerEvents;
-        // Brought up to date for every drawn frame (where the drawing then finds it so); when
-        // nothing draws, only for a press, a wheel turn, or the moves and release of a press the
-        // UI holds, and otherwise when asked. Either way only if something changed (see EnsureLayout).
+        // Where a host draws this UI, the frame's presses go to the layout on screen, and the host
+        // lays out again before it draws (see PrepareDrawing). Otherwise the layout is brought up
+        // to date for every frame of a world that would be drawn; when nothing draws, only for a
+        // press, a wheel turn, or the moves and release of a press the UI holds, and otherwise
+        // when asked. Either way only if something changed (see EnsureLayout).
         bool needed = w.IsDrawn || input.WheelDelta != 0f || (pointerHeld && (pressedControl != null || dragScroll != null) && events.Length > 0);
         for (int i = 0; i < events.Length && !needed; i++) needed = events[i].Kind == PointerEventKind.Down;
-        if (needed) EnsureLayout(input.ScreenWidth, input.ScreenHeight);
+        if (needed) { if (!drawnByHost) EnsureLayout(input.ScreenWidth, input.ScreenHeight); }
         else layoutStale = true;
 
         for (int i = 0; i < events.Length; i++)
