@@ -18,7 +18,10 @@ namespace Ringout.Desktop;
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>Runs the game until its window closes; the exit code: 0, or 1 with the reason on the error output.</summary>
+    /// <summary>
+    /// Runs the game until its window closes; the exit code: 0; 1 with the reason on the error
+    /// output; 2 when the preference store cannot be used, said in a dialog as well.
+    /// </summary>
     public static int Run(GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
@@ -44,7 +47,21 @@ public static class GameLauncher
         }
         if (options.Language != null) facts.UICulture = options.Language;
 
-        using var prefs = PreferenceStore.InFolder(folder);
+        PreferenceStore prefsOpened;
+        try
+        {
+            prefsOpened = PreferenceStore.InFolder(folder);
+        }
+        catch (PreferenceStoreException e)
+        {
+            // The store mends damage by itself; what is left (a folder that cannot be written, a
+            // damaged file that cannot be moved aside) the player has to mend, so say it plainly.
+            Console.Error.WriteLine($"Ringout cannot keep its settings and progress: {e.Message}");
+            EngineLog.Error(e.Message);
+            ProblemDialog.Show("Ringout cannot start", $"Ringout cannot keep its settings and progress.\n{e.Message}");
+            return 2;
+        }
+        using var prefs = prefsOpened;
         // The game's made sounds: read (or, on a first start, made) in the background while the game starts.
         GameAudio.Prepare(Path.Combine(folder, "sounds"));
         // The game's one world; its state (the server client among it) is set up with it running.

@@ -82,11 +82,22 @@ public sealed class EmbeddedServer : IGameServerEndpoint
             throw new ArgumentException("RateLimitPerMinute, RegistrationsPerHour and BattlesPerMinute must be 0 or more.", nameof(options));
 
         PrivateFiles.CreateFolder(dataFolder);
-        string secret = SecretStore.LoadOrCreate(Path.Combine(dataFolder, SecretFileName));
+        var log = options.LogSink;
+        void Warn(string message)
+        {
+            if (log != null) log(Microsoft.Extensions.Logging.LogLevel.Warning, "EmbeddedServer", message);
+            else Console.Error.WriteLine(message);
+        }
+        string secret = SecretStore.LoadOrCreate(Path.Combine(dataFolder, SecretFileName), Warn);
+        string database = options.DatabasePath ?? Path.Combine(dataFolder, DatabaseFileName);
+        bool databaseFile = !Storage.GameStores.IsPostgres(database);
+        // A damaged database in the player's folder must not keep the game from starting.
+        if (databaseFile && Storage.DamagedDatabase.Problem(database) is { } problem)
+            SetDatabaseAside(database, problem, Warn);
         var settings = new ServerSettings
         {
             SecretKey = secret,
-            DatabasePath = options.DatabasePath ?? Path.Combine(dataFolder, "server.db"),
+            DatabasePath = database,
             LatestVersion = ReadVersion(options.LatestVersion, nameof(options.LatestVersion)),
             MinimumVersion = ReadVersion(options.MinimumVersion, nameof(options.MinimumVersion)),
             DefaultCountry = ReadCountry(options.DefaultCountry),
@@ -101,9 +112,28 @@ public sealed class EmbeddedServer : IGameServerEndpoint
         };
 
         var inProcess = options.InProcess ? new InProcessServer($"http://127.0.0.1:{options.Port}") : null;
-        var app = inProcess != null
+        WebApplication Build() => inProcess != null
             ? Program.Build(settings, [], inProcess: inProcess)
             : Program.Build(settings, [], kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        WebApplication app;
+        try
+        {
+            try
+            {
+                app = Build();
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when (databaseFile && Storage.DamagedDatabase.IsUnusable(e))
+            {
+                // Damage the first look did not see (it showed when the schema was read): once more on a fresh file.
+                SetDatabaseAside(database, e.Message, Warn);
+                app = Build();
+            }
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            // The game says why it cannot start in one line rather than ending on a trace.
+            throw new IOException($"The game server's database {database} cannot be opened: {e.Message}", e);
+        }
         try
         {
             await app.StartAsync();
@@ -117,6 +147,24 @@ public sealed class EmbeddedServer : IGameServerEndpoint
             await app.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>The name of the database's file in the data folder.</summary>
+    public const string DatabaseFileName = "server.db";
+
+    static void SetDatabaseAside(string database, string problem, Action<string> warn)
+    {
+        string aside;
+        try
+        {
+            aside = Storage.DamagedDatabase.SetAside(database);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The game server's database {database} cannot be used ({problem}) and could not be moved aside: {e.Message}", e);
+        }
+        warn($"The game server's database {database} could not be used ({problem}); it was moved to {Path.GetFileName(aside)} " +
+             "and a fresh one was made: the player is registered again.");
     }
 
     /// <summary>Stops the server and closes its database.</summary>

@@ -8,8 +8,15 @@ internal static class SecretStore
 {
     const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    public static string LoadOrCreate(string path)
+    public static string LoadOrCreate(string path, Action<string>? warn = null)
     {
+        if (Directory.Exists(path))
+        {
+            // A folder in its place: set aside like a damaged secret, so a new one can be made.
+            string aside = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)}";
+            Directory.Move(path, aside);
+            warn?.Invoke($"A folder stood where the server secret {path} should be; it was moved to {Path.GetFileName(aside)} and a new secret was made.");
+        }
         for (int attempt = 0; ; attempt++)
         {
             if (TryLoad(path, out string secret))
@@ -18,6 +25,7 @@ internal static class SecretStore
             {
                 // A file that holds no valid secret (cut short, edited) is set aside, not trusted.
                 File.Move(path, path + ".damaged", overwrite: true);
+                warn?.Invoke($"The server secret {path} held no valid secret; it was moved to {Path.GetFileName(path)}.damaged and a new one was made.");
             }
             if (TryCreate(path, out secret))
                 return secret;

@@ -60,17 +60,18 @@ public sealed class MatchRunner : IDisposable
     /// frames the world runs.
     /// </param>
     /// <param name="transport">The way to a server in this process without a socket (see <see cref="NetSystem.Transport"/>); null: over the network.</param>
+    /// <param name="asTheProgram">The store and the device identifier in the files the program itself keeps in its data folder (rather than the run's own names).</param>
     public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false, bool presented = false,
-                       HttpMessageHandler? transport = null)
+                       HttpMessageHandler? transport = null, bool asTheProgram = false)
     {
         this.presented = presented;
         host = new HeadlessHost(1, frameTime);
         using var running = host.World.Enter();
         WebClientService.Configure(server);
         Directory.CreateDirectory(folder);
-        prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
+        prefs = asTheProgram ? PreferenceStore.InFolder(folder) : new PreferenceStore(Path.Combine(folder, "prefs.db"));
         prefs.SetString("inputPlayer", "Autopilot");
-        facts = new AppFacts(Path.Combine(folder, "device"), reachability: new ManualReachability());
+        facts = new AppFacts(asTheProgram ? folder : Path.Combine(folder, "device"), reachability: new ManualReachability());
         var world = host.World;
         world.Preferences = prefs;
         // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).

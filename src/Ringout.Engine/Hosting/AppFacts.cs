@@ -128,6 +128,12 @@ public sealed class AppFacts : IDisposable
             if (IsValidDeviceId(text)) return text;
             Log.Warn($"The device identifier in {path} is unreadable; a new one is made.");
         }
+        else if (Directory.Exists(path))
+        {
+            string aside = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)}";
+            Directory.Move(path, aside);
+            Log.Warn($"A folder stood where the device identifier {path} should be; it was moved to {Path.GetFileName(aside)} and a new identifier is made.");
+        }
         OwnerOnly.CreateFolder(DataFolderPath);
         var fresh = Guid.NewGuid().ToString("N");
         var temp = $"{path}.{Environment.ProcessId}.tmp";
