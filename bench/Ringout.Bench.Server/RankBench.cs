@@ -40,7 +40,7 @@ static class RankBench
                 if (await store.CreateBattleAsync(userId, Guid.NewGuid().ToString("N"), 1, 3, at, BattleQuota.None) != BattleStartOutcome.Started)
                     throw new InvalidOperationException("battle refused");
                 var open = await store.GetOpenBattlesAsync(userId, start.AddMinutes(-30), 1);
-                if (await store.SpendBattleAsync(userId, open[0], mine.Next(1, 400), at) is null)
+                if (await store.SpendBattleAsync(userId, open[0], new PostedResult(1, mine.Next(1, 400), 1, 42.5f), countNow: true, at) is null)
                     throw new InvalidOperationException("score refused");
                 Interlocked.Increment(ref written);
             }

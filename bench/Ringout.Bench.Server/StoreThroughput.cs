@@ -29,7 +29,7 @@ static class StoreThroughput
                 if (await store.CreateBattleAsync(userId, token, 1, 3, at, BattleQuota.None) != BattleStartOutcome.Started)
                     throw new InvalidOperationException("battle refused");
                 var open = await store.GetOpenBattlesAsync(userId, start.AddMinutes(-30), 64);
-                if (await store.SpendBattleAsync(userId, open[0], 100, at) is null)
+                if (await store.SpendBattleAsync(userId, open[0], new PostedResult(1, 100, 1, 42.5f), countNow: true, at) is null)
                     throw new InvalidOperationException("spend refused");
                 mine++;
             }

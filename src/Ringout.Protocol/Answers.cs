@@ -46,6 +46,24 @@ public sealed record LeaderboardEntry
     [JsonPropertyName("score")] public required long Score { get; init; }
 }
 
+/// <summary>
+/// The answer to verification/: how many of the player's results the server re-played and found as
+/// posted ("verified"), found otherwise ("failed", taken off the total), holds a replay of still to
+/// play ("pending"), or never got a replay of ("unverified"); the results the sample passed by
+/// ("unchecked"); whether the player is marked for a result that did not verify; and the
+/// player's total as the leaderboard counts it.
+/// </summary>
+public sealed record VerificationStanding
+{
+    [JsonPropertyName("verified")] public required long Verified { get; init; }
+    [JsonPropertyName("failed")] public required long Failed { get; init; }
+    [JsonPropertyName("pending")] public required long Pending { get; init; }
+    [JsonPropertyName("unverified")] public required long Unverified { get; init; }
+    [JsonPropertyName("unchecked")] public required long Unchecked { get; init; }
+    [JsonPropertyName("marked")] public required bool Marked { get; init; }
+    [JsonPropertyName("score")] public required long Score { get; init; }
+}
+
 /// <summary>The answers of the version check.</summary>
 public static class VersionAnswer
 {
@@ -76,6 +94,7 @@ public sealed record ScoreSetting
 [JsonSerializable(typeof(PlayerStanding))]
 [JsonSerializable(typeof(LeaderboardEntry[]))]
 [JsonSerializable(typeof(ScoreSetting))]
+[JsonSerializable(typeof(VerificationStanding))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(bool))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

@@ -19,6 +19,12 @@ public static class Routes
     public const string CheckVersion = "check-version/";
     public const string TrackEvent = "track-event/";
 
+    /// <summary>POST a match's replay after its score (<see cref="SignedParts.Replay"/>), the replay file's bytes as the body.</summary>
+    public const string Replay = "replay/";
+
+    /// <summary>GET where a player's results stand in the verification (<see cref="VerificationStanding"/>).</summary>
+    public const string Verification = "verification/";
+
     /// <summary>Answers a plain GET with the caller's address and country (<see cref="LocationAnswer"/>).</summary>
     public const string Location = "/location";
 

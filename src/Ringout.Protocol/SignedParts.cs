@@ -22,6 +22,19 @@ public readonly record struct SignedParts(string First, string Second)
     /// <summary>A name change: the user id and the new name.</summary>
     public static SignedParts NameChange(string userId, string name) => new(userId, name);
 
+    /// <summary>
+    /// A match's replay: the user id, the token of the battle it played and the digest of the
+    /// uploaded bytes (<see cref="ReplayDigest"/>), so a signature fits that one replay of that one battle.
+    /// </summary>
+    public static SignedParts Replay(string userId, string battleToken, string replayDigest) => new(userId, battleToken + replayDigest);
+
+    /// <summary>Where a player's results stand in the verification: the user id.</summary>
+    public static SignedParts Verification(string userId) => new(userId, "");
+
+    /// <summary>The digest of an uploaded replay: MD5 of its bytes as 32 lowercase hex digits.</summary>
+    public static string ReplayDigest(ReadOnlySpan<byte> replay) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(replay));
+
     /// <summary>An analytics event: the user id, the event id and the event's name.</summary>
     public static SignedParts Event(string userId, string eventId, string name) => new(userId, eventId + name);
 }

@@ -119,14 +119,17 @@ internal static class BattleEndpoints
         var form = await FormBody.ReadAsync(request);
         if (form is null)
             return Refusal.BadRequest("expected a URL-encoded form");
-        string? problem = ReadResult(form, battle, now - battle.CreatedAt, rules, out int score);
+        string? problem = ReadResult(form, battle, now - battle.CreatedAt, rules, out var result);
         if (problem is not null)
             return Refusal.BadRequest(problem);
 
-        long? total = await store.SpendBattleAsync(userId, battle, score, now);
-        if (total is null)
+        // A server whose leaderboard counts verified results only counts this one once its replay
+        // has verified; one that counts every accepted result counts it now.
+        var spent = await store.SpendBattleAsync(userId, battle, result, countNow: !settings.LeaderboardCountsVerifiedOnly, now);
+        if (spent is null)
             return Refusal.Conflict("this battle's score was already taken");
-        return Answer.Json(new ScoreAccepted { Score = total.Value }, ProtocolJson.Default.ScoreAccepted);
+        await VerificationSample.ApplyAsync(store, settings, userId, result.Score, spent.Value.ResultId, now);
+        return Answer.Json(new ScoreAccepted { Score = spent.Value.Total }, ProtocolJson.Default.ScoreAccepted);
     }
 
     static BattleRecord? Match(IReadOnlyList<BattleRecord> battles, Signature signature, string? hash, string userId)
@@ -141,21 +144,30 @@ internal static class BattleEndpoints
     /// Checks the result form field by field, then against what the server handed out for the
     /// battle and the time since; returns the reason of the first fault, or null.
     /// </summary>
-    static string? ReadResult(FormFields form, BattleRecord battle, TimeSpan sinceStart, ScoreRules rules, out int score)
+    static string? ReadResult(FormFields form, BattleRecord battle, TimeSpan sinceStart, ScoreRules rules, out PostedResult result)
     {
-        score = 0;
+        string? problem = ReadResult(form, battle, sinceStart, rules, out int level, out int score, out int knockOuts, out float duration);
+        result = new PostedResult(level, score, knockOuts, duration);
+        return problem;
+    }
+
+    static string? ReadResult(FormFields form, BattleRecord battle, TimeSpan sinceStart, ScoreRules rules,
+                              out int level, out int score, out int knockOuts, out float duration)
+    {
+        score = knockOuts = 0;
+        duration = 0;
         int opponents = battle.Opponents;
-        if (!TryInteger(form, "level", out int level) || level is < MinLevel or > MaxLevel)
+        if (!TryInteger(form, "level", out level) || level is < MinLevel or > MaxLevel)
             return $"level must be a whole number from {MinLevel} to {MaxLevel}";
         if (!TryInteger(form, "score", out score) || score < 0)
             return "score must be a whole number, 0 or more";
         if (!TryInteger(form, "punchCount", out int punches) || punches < 0)
             return "punchCount must be a whole number, 0 or more";
-        if (!TryInteger(form, "koCount", out int knockOuts) || knockOuts < 0 || knockOuts > opponents)
+        if (!TryInteger(form, "koCount", out knockOuts) || knockOuts < 0 || knockOuts > opponents)
             return $"koCount must be a whole number from 0 to the battle's {opponents} opponents";
         string? durationText = form.Field("fightDuration");
         if (durationText is null or { Length: 0 or > 32 }
-            || !float.TryParse(durationText, NumberStyles.Float, CultureInfo.InvariantCulture, out float duration)
+            || !float.TryParse(durationText, NumberStyles.Float, CultureInfo.InvariantCulture, out duration)
             || !float.IsFinite(duration) || duration < 0)
             return "fightDuration must be a number of seconds, 0 or more";
         string? country = form.Field("countryCode");

@@ -109,6 +109,11 @@ public sealed class EmbeddedServer : IGameServerEndpoint
             PlayerClocks = options.PlayerClocks,
             OpponentSeed = options.OpponentSeed,
             LogSink = options.LogSink,
+            ReplayChecker = options.ReplayChecker,
+            Verifiers = options.Verifiers,
+            LeaderboardCountsVerifiedOnly = options.LeaderboardCountsVerifiedOnly ?? options.ReplayChecker is not null,
+            VerifySample = options.VerifySample is >= 0 and <= 1 ? options.VerifySample
+                : throw new ArgumentException("VerifySample must be from 0 to 1.", nameof(options)),
         };
 
         var inProcess = options.InProcess ? new InProcessServer($"http://127.0.0.1:{options.Port}") : null;

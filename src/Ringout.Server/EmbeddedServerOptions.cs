@@ -48,6 +48,24 @@ public sealed class EmbeddedServerOptions
     public int? OpponentSeed { get; init; }
 
     /// <summary>
+    /// Plays the uploaded replays again inside this server, in the background, and marks each
+    /// result verified or failed (the game hands in its own checker). Null: results stay unverified.
+    /// </summary>
+    public Ringout.Protocol.IReplayChecker? ReplayChecker { get; init; }
+
+    /// <summary>How many replays are checked at once (the checker is called from that many threads); 1 by default.</summary>
+    public int Verifiers { get; init; } = 1;
+
+    /// <summary>
+    /// Whether the leaderboard counts only verified results. Null (the default): when there is a
+    /// <see cref="ReplayChecker"/> to verify them; without one every accepted result counts.
+    /// </summary>
+    public bool? LeaderboardCountsVerifiedOnly { get; init; }
+
+    /// <summary>The share of results checked, 0 to 1 (results that would enter the top 100 always are); 1 (the default) checks all.</summary>
+    public double VerifySample { get; init; } = 1.0;
+
+    /// <summary>
     /// Where the server's log lines go (level, the writing part of the server, the line), so the
     /// game can keep them in its own log. Null: the console.
     /// </summary>

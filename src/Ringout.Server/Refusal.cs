@@ -12,6 +12,7 @@ internal static class Refusal
     public static Refused NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
     public static Refused Conflict(string reason) => new(StatusCodes.Status409Conflict, reason);
     public static Refused Gone(string reason) => new(StatusCodes.Status410Gone, reason);
+    public static Refused TooLarge(string reason) => new(StatusCodes.Status413PayloadTooLarge, reason);
     public static Refused TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);
 
     /// <summary>The log line of a refusal; also used where the framework answers before an endpoint runs.</summary>

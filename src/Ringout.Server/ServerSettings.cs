@@ -65,6 +65,33 @@ internal sealed record ServerSettings
     /// <summary>The machine itself: a metrics scraper on the same host, and nobody else, unless the operator says so.</summary>
     public static readonly IReadOnlyList<IPNetwork> LoopbackOnly = [IPNetwork.Parse("127.0.0.0/8"), IPNetwork.Parse("::1/128")];
 
+    /// <summary>
+    /// Whether the leaderboard and a player's rank count only the results that verified by their
+    /// replay (and those the sample passed by); false counts every accepted result, as before
+    /// results were verified.
+    /// </summary>
+    public bool LeaderboardCountsVerifiedOnly { get; init; } = true;
+
+    /// <summary>
+    /// The share of results whose replay is checked: 1 checks all of them; less checks that share
+    /// at random, and always every result that would take its player into the leaderboard's top.
+    /// </summary>
+    public double VerifySample { get; init; } = 1.0;
+
+    /// <summary>The largest replay upload taken, in bytes (a replay of the longest match is far smaller).</summary>
+    public int MaxReplayBytes { get; init; } = DefaultMaxReplayBytes;
+
+    public const int DefaultMaxReplayBytes = 512 * 1024;
+
+    /// <summary>
+    /// Plays uploaded replays again inside this server (the game's embedded server); null: separate
+    /// verifier processes do it, or nobody.
+    /// </summary>
+    public IReplayChecker? ReplayChecker { get; init; }
+
+    /// <summary>How many replays this server checks at once with <see cref="ReplayChecker"/>.</summary>
+    public int Verifiers { get; init; } = 1;
+
     /// <summary>Embedded mode: logs warnings only, so the game's console stays readable.</summary>
     public bool Quiet { get; init; }
 
@@ -162,6 +189,28 @@ internal sealed record ServerSettings
                 return null;
         }
 
+        bool verifiedOnly = true;
+        if (env("RINGOUT_LEADERBOARD") is { Length: > 0 } board)
+        {
+            if (board is not ("verified" or "all"))
+            {
+                problem = $"RINGOUT_LEADERBOARD must be \"verified\" (the leaderboard counts results verified by their replay) or \"all\" (every accepted result) (it is \"{board}\").";
+                return null;
+            }
+            verifiedOnly = board == "verified";
+        }
+        double sample = 1.0;
+        if (env("RINGOUT_VERIFY") is { Length: > 0 } verify && verify != "all")
+        {
+            if (!double.TryParse(verify, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out sample) || sample is < 0 or > 1)
+            {
+                problem = $"RINGOUT_VERIFY must be \"all\" or the share of results to verify, from 0 to 1, such as 0.1 (results that would enter the top 100 are always verified) (it is \"{verify}\").";
+                return null;
+            }
+        }
+        if (!TryReadCount(env, "RINGOUT_MAX_REPLAY_BYTES", DefaultMaxReplayBytes, "bytes a replay upload may have", out int maxReplay, out problem))
+            return null;
+
         string database = env("RINGOUT_DATABASE") is { Length: > 0 } db
             ? db
             : Path.Combine(DataFolderRule.Locate(DataFolderRule.GameName, env), "server.db");
@@ -181,6 +230,9 @@ internal sealed record ServerSettings
             ForOperators = true,
             MetricsFrom = metricsFrom,
             JsonLogs = jsonLogs,
+            LeaderboardCountsVerifiedOnly = verifiedOnly,
+            VerifySample = sample,
+            MaxReplayBytes = maxReplay,
         };
     }
 

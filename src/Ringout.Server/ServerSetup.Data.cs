@@ -28,6 +28,9 @@ internal static partial class ServerSetup
         services.AddSingleton<BattleTokens>();
         services.AddSingleton(new RegistrationQuota(settings.RegistrationsPerHour, settings.Clock));
         services.AddHostedService<BattlePruning>();
+        services.AddSingleton<VerificationSignal>();
+        if (settings.ReplayChecker is not null)
+            services.AddHostedService<VerificationService>();
         return store;
     }
 

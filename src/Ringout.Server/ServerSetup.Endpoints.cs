@@ -18,6 +18,7 @@ internal static partial class ServerSetup
         LeaderboardEndpoints.Map(api);
         VersionCheck.Map(api);
         EventEndpoints.Map(api);
+        ReplayEndpoints.Map(api);
 
         LocationEndpoints.Map(app);
         LegalPages.Map(app);

@@ -227,7 +227,7 @@ public class BattleTests
         var refused = await after.PostScore(userId, lost, 100, 1);
         Assert.Equal(HttpStatusCode.Gone, refused.StatusCode);
         Assert.StartsWith("battle unknown", await refused.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.Unauthorized, (await after.PostScore(userId, lost, 100, 1, hash: after.Sign(userId, "f" + lost[1..]))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await after.PostScore(userId, lost, 100, 1, hash: after.Sign(userId, (lost[0] == 'f' ? "0" : "f") + lost[1..]))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await after.PostScore(userId, next, 100, 1, hash: after.Sign(userId + "x", next))).StatusCode);
         // The battles that were kept still take their scores.
         Assert.Equal(HttpStatusCode.OK, (await after.PostScore(userId, kept, 100, 1)).StatusCode);

@@ -155,7 +155,7 @@ public class LeaderboardPageTests
         Assert.Equal(Storage.BattleStartOutcome.Started,
             await server.Store.CreateBattleAsync(newcomerId, token, 1, 3, server.Clock.Now, new Storage.BattleQuota(0, TimeSpan.FromMinutes(1))));
         var battle = (await server.Store.GetOpenBattlesAsync(newcomerId, server.Clock.Now.AddMinutes(-1), 1)).Single();
-        Assert.Equal(5000, await server.Store.SpendBattleAsync(newcomerId, battle, 5000, server.Clock.Now));
+        Assert.Equal(5000, (await server.Store.SpendBattleAsync(newcomerId, battle, new Ringout.Server.Storage.PostedResult(1, 5000, 11, 45f), countNow: true, server.Clock.Now))?.Total);
 
         server.Clock.Now += TimeSpan.FromSeconds(4);
         var (_, stale) = await GetPage(server, "leaderboard");

@@ -42,7 +42,7 @@ public class RankCountTests
             var battle = (await store.GetOpenBattlesAsync(userId, now.AddMinutes(-1), 1)).Single();
             // Now and then a score of 0: the total and the place stay as they are.
             int score = round % 11 == 0 ? 0 : scores[random.Next(scores.Length)];
-            Assert.NotNull(await store.SpendBattleAsync(userId, battle, score, now));
+            Assert.NotNull(await store.SpendBattleAsync(userId, battle, new PostedResult(1, score, 1, 45f), countNow: true, now));
         }
 
         var board = await store.GetBoardAsync(100_000);

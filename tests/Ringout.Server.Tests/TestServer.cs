@@ -59,6 +59,10 @@ sealed class TestServer : IAsyncDisposable
             OpponentSeed = options.OpponentSeed,
             InProcess = options.InProcess,
             LogSink = options.LogSink,
+            ReplayChecker = options.ReplayChecker,
+            Verifiers = options.Verifiers,
+            LeaderboardCountsVerifiedOnly = options.LeaderboardCountsVerifiedOnly,
+            VerifySample = options.VerifySample,
         });
         return new TestServer(server, folder, clock, ownsFolder);
     }
@@ -129,6 +133,23 @@ sealed class TestServer : IAsyncDisposable
         if (change is not null)
             fields = change(fields);
         return Http.PostAsync($"update-player-score/{userId}?hash={hash ?? Sign(userId, token)}", Form([.. fields]));
+    }
+
+    /// <summary>Sends a match's replay as the game does: the bytes as they are, signed with the battle's token and their digest.</summary>
+    public Task<HttpResponseMessage> UploadReplay(string userId, string token, byte[] replay, string? hash = null, string contentType = "application/octet-stream")
+    {
+        var body = new ByteArrayContent(replay);
+        body.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        string digest = Convert.ToHexStringLower(MD5.HashData(replay));
+        return Http.PostAsync($"replay/{userId}?hash={hash ?? Sign(userId, token, digest)}", body);
+    }
+
+    /// <summary>Where the player's results stand in the verification.</summary>
+    public async Task<JsonElement> Verification(string userId)
+    {
+        var response = await Http.GetAsync($"verification/{userId}?hash={Sign(userId)}");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadFromJsonAsync<JsonElement>();
     }
 
     public Task<HttpResponseMessage> ChangeName(string userId, string name, string? hash = null) =>

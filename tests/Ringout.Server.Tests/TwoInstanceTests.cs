@@ -163,6 +163,8 @@ public class TwoInstanceTests
             ["RINGOUT_BATTLES_PER_MINUTE"] = "0",
             ["RINGOUT_REGISTRATIONS_PER_HOUR"] = "0",
             ["RINGOUT_DEFAULT_COUNTRY"] = "DE",
+            // Every acknowledged score counts at once, as the survivor counts them (no verifier runs here).
+            ["RINGOUT_LEADERBOARD"] = "all",
         });
         using var http = new HttpClient { BaseAddress = new Uri(victim.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
 

@@ -45,10 +45,39 @@ internal interface IGameStore : IDisposable
     Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit);
 
     /// <summary>
-    /// Spends the player's battle and adds the score to the player's total, both or neither.
-    /// Returns the new total, or null when the battle was already spent (or is not the player's).
+    /// Spends the player's battle and keeps the result (waiting for its replay), and with
+    /// <paramref name="countNow"/> adds the score to the player's total at once (else its check
+    /// adds it), all or nothing. Returns the new total and the result's id, or null when the
+    /// battle was already spent (or is not the player's).
     /// </summary>
-    Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now);
+    Task<ScoreSpent?> SpendBattleAsync(string userId, BattleRecord battle, PostedResult result, bool countNow, DateTimeOffset now);
+
+    /// <summary>The player's results posted at or after <paramref name="since"/>, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<ResultRecord>> GetRecentResultsAsync(string userId, DateTimeOffset since, int limit);
+
+    /// <summary>Keeps the replay of a result that waits for one and queues it for a verifier; false when the result has had one.</summary>
+    Task<bool> AttachReplayAsync(long resultId, byte[] replay);
+
+    /// <summary>The sample passed a result by: its score counts unchecked. False when it no longer waits for its replay.</summary>
+    Task<bool> PassResultAsync(long resultId, DateTimeOffset now);
+
+    /// <summary>
+    /// Takes the oldest queued replay no other verifier holds, for <paramref name="lease"/> (a
+    /// verifier that dies with it lets it go back to the queue then); null when none waits. Two
+    /// verifiers never hold the same one.
+    /// </summary>
+    Task<VerificationJob?> ClaimVerificationAsync(string verifier, DateTimeOffset now, TimeSpan lease);
+
+    /// <summary>
+    /// Records how a queued result's check went: a verified result's score counts in the player's
+    /// total (if it did not already); one that failed counts nowhere (it is taken off the total if
+    /// it was in it) and the player is marked. False when the result had already been decided (by
+    /// another verifier after a lease ran out).
+    /// </summary>
+    Task<bool> RecordVerdictAsync(long resultId, ReplayVerdict verdict, DateTimeOffset now);
+
+    /// <summary>Where the player's results stand in the verification, or null for an unknown user id.</summary>
+    Task<VerificationStanding?> GetVerificationAsync(string userId);
 
     /// <summary>The best players by total score, with their countries; equal totals are ordered by who reached them first.</summary>
     Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count);

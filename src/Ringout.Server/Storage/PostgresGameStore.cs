@@ -13,7 +13,7 @@ namespace Ringout.Server.Storage;
 /// the score order comes from a sequence; the leaderboard is read from its index. Every write
 /// commits before its answer.
 /// </summary>
-internal sealed class PostgresGameStore : IGameStore
+internal sealed partial class PostgresGameStore : IGameStore
 {
     /// <summary>PostgreSQL's code for a unique index that refused a row.</summary>
     const string UniqueViolation = "23505";
@@ -283,40 +283,56 @@ internal sealed class PostgresGameStore : IGameStore
         return battles;
     }
 
-    public async Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now)
+    public async Task<ScoreSpent?> SpendBattleAsync(string userId, BattleRecord battle, PostedResult result, bool countNow, DateTimeOffset now)
     {
-        // One statement: the battle is marked spent only while it is unspent, and the score is
-        // added only for a battle this statement spent. A second instance spending the same
-        // battle at the same moment waits for the row, then finds it spent and changes nothing.
-        // A score of 0 leaves the player's place in a tie where it was. The player's row is locked
-        // first (me), so the total and place it leaves are the ones the update replaces, and the
-        // rank counts move with the score, in key order, in the same statement.
+        // One statement: the battle is marked spent only while it is unspent, and the result is
+        // kept and the score added only for a battle this statement spent. A second instance
+        // spending the same battle at the same moment waits for the row, then finds it spent and
+        // changes nothing. The player's row is locked first (me), so the total and place it leaves
+        // are the ones the update replaces, and the rank counts move with the score, in key order,
+        // in the same statement.
         long started = Stopwatch.GetTimestamp();
         await using var db = await _source.OpenConnectionAsync();
         await using var spend = Command(db, null,
-            "WITH me AS (SELECT id, total_score, score_seq FROM players WHERE user_id = $1 FOR UPDATE), " +
+            "WITH me AS (SELECT id, total_score, score_seq, $4::bigint AS delta FROM players WHERE user_id = $1 FOR UPDATE), " +
             "spent AS (" +
             "  UPDATE battles SET spent_at = $3 WHERE id = $2 AND spent_at IS NULL " +
-            "  AND player_id = (SELECT id FROM me) RETURNING player_id), " +
-            "moved AS (" +
-            "  UPDATE players p SET total_score = p.total_score + $4, " +
-            "  score_seq = CASE WHEN $4 > 0 THEN nextval('score_seq') ELSE p.score_seq END, updated_at = $3 " +
-            "  FROM spent WHERE p.id = spent.player_id RETURNING p.total_score, p.score_seq), " +
-            "counted AS (" +
-            "  INSERT INTO rank_counts (kind, score, block, players) " +
-            "  SELECT c.kind, c.score, c.block, SUM(c.delta) FROM me, moved, LATERAL (VALUES " +
-            "    (0, me.total_score >> 16, 0::bigint, -1), (1, me.total_score >> 8, 0, -1), (2, me.total_score, 0, -1), " +
-            "    (3, me.total_score, me.score_seq >> 12, -1), " +
-            "    (0, moved.total_score >> 16, 0, 1), (1, moved.total_score >> 8, 0, 1), (2, moved.total_score, 0, 1), " +
-            "    (3, moved.total_score, moved.score_seq >> 12, 1)) AS c (kind, score, block, delta) " +
-            "  WHERE $4 > 0 GROUP BY c.kind, c.score, c.block HAVING SUM(c.delta) <> 0 ORDER BY c.kind, c.score, c.block " +
-            "  ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players) " +
-            "SELECT total_score FROM moved",
-            userId, battle.Id, now.ToUnixTimeMilliseconds(), score);
-        var total = await spend.ExecuteScalarAsync() as long?;
+            "  AND player_id = (SELECT id FROM me) RETURNING player_id, token, level, opponents), " +
+            "kept AS (" +
+            "  INSERT INTO results (player_id, battle_token, battle_level, opponents, level, score, ko_count, duration, posted_at, state, counted) " +
+            "  SELECT player_id, token, level, opponents, $5, $8, $6, $7, $3, 0, $9 FROM spent RETURNING id), " +
+            MovedAndCounted("spent", "spent.player_id", mark: false) +
+            "SELECT moved.total_score, kept.id FROM moved, kept",
+            userId, battle.Id, now.ToUnixTimeMilliseconds(), countNow ? (long)result.Score : 0L, result.Level, result.KnockOuts, result.Duration,
+            result.Score, countNow);
+        await using var row = await spend.ExecuteReaderAsync();
+        ScoreSpent? spentNow = await row.ReadAsync() ? new ScoreSpent(row.GetInt64(0), row.GetInt64(1)) : null;
         Committed(started);
-        return total;
+        return spentNow;
     }
+
+    /// <summary>
+    /// The part of a statement that adds me.delta to the player's total (me: the player's row,
+    /// locked, with its total, place and the delta) as "moved", and moves the rank counts with it.
+    /// A higher total takes a new place in the order of arrival; a total taken down keeps its place.
+    /// <paramref name="from"/> is the step the update hangs on (no row there: nothing changes);
+    /// <paramref name="now"/> the parameter that holds the time.
+    /// </summary>
+    static string MovedAndCounted(string from, string playerOf, bool mark, string now = "$3") =>
+        "moved AS (" +
+        "  UPDATE players p SET total_score = p.total_score + me.delta, " +
+        "  score_seq = CASE WHEN me.delta > 0 THEN nextval('score_seq') ELSE p.score_seq END, updated_at = " + now +
+        (mark ? ", marked = TRUE " : " ") +
+        $"  FROM me, {from} WHERE p.id = me.id AND p.id = {playerOf} RETURNING p.total_score, p.score_seq), " +
+        "counted AS (" +
+        "  INSERT INTO rank_counts (kind, score, block, players) " +
+        "  SELECT c.kind, c.score, c.block, SUM(c.delta) FROM me, moved, LATERAL (VALUES " +
+        "    (0, me.total_score >> 16, 0::bigint, -1), (1, me.total_score >> 8, 0, -1), (2, me.total_score, 0, -1), " +
+        "    (3, me.total_score, me.score_seq >> 12, -1), " +
+        "    (0, moved.total_score >> 16, 0, 1), (1, moved.total_score >> 8, 0, 1), (2, moved.total_score, 0, 1), " +
+        "    (3, moved.total_score, moved.score_seq >> 12, 1)) AS c (kind, score, block, delta) " +
+        "  WHERE me.delta <> 0 GROUP BY c.kind, c.score, c.block HAVING SUM(c.delta) <> 0 ORDER BY c.kind, c.score, c.block " +
+        "  ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players) ";
 
     public async Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count)
     {

@@ -26,6 +26,12 @@ internal sealed class RawStatement : IDisposable
         return this;
     }
 
+    public RawStatement Bind(int index, double value)
+    {
+        Check(raw.sqlite3_bind_double(_statement, index, value));
+        return this;
+    }
+
     public RawStatement Bind(int index, string value)
     {
         Check(raw.sqlite3_bind_text(_statement, index, value));

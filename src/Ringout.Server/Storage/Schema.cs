@@ -165,6 +165,61 @@ internal static class Schema
         INSERT INTO rank_counts (kind, score, block, players) SELECT 3, total_score, score_seq >> 12, COUNT(*) FROM players GROUP BY total_score, score_seq >> 12;
         CREATE INDEX players_name_prefix ON players (lower(name) text_pattern_ops);
         """),
+
+        // 5: every accepted result, with its replay and how its check went. state: 0 waits for
+        // its replay, 1 has one waiting to be played (a verifier may hold it until claimed_until),
+        // 2 verified, 3 failed, 4 passed by the sample unchecked. counted says whether its score
+        // went into the player's total when it was posted (a server that counts every accepted
+        // result) or waits for its check (one whose leaderboard counts verified results only).
+        // marked says a result of the player's did not verify.
+        new("""
+        CREATE TABLE results (
+            id             INTEGER PRIMARY KEY,
+            player_id      INTEGER NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            battle_token   TEXT    NOT NULL,
+            battle_level   INTEGER NOT NULL,
+            opponents      INTEGER NOT NULL,
+            level          INTEGER NOT NULL,
+            score          INTEGER NOT NULL,
+            ko_count       INTEGER NOT NULL,
+            duration       REAL    NOT NULL,
+            posted_at      INTEGER NOT NULL,
+            state          INTEGER NOT NULL,
+            counted        INTEGER NOT NULL,
+            replay         BLOB,
+            claimed_by     TEXT,
+            claimed_until  INTEGER,
+            checked_at     INTEGER,
+            reason         TEXT,
+            UNIQUE (player_id, battle_token)
+        );
+        CREATE INDEX results_to_check ON results (state, id);
+        ALTER TABLE players ADD COLUMN marked INTEGER NOT NULL DEFAULT 0;
+        """,
+        """
+        CREATE TABLE results (
+            id             BIGINT  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id      BIGINT  NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+            battle_token   TEXT    NOT NULL,
+            battle_level   INTEGER NOT NULL,
+            opponents      INTEGER NOT NULL,
+            level          INTEGER NOT NULL,
+            score          INTEGER NOT NULL,
+            ko_count       INTEGER NOT NULL,
+            duration       REAL    NOT NULL,
+            posted_at      BIGINT  NOT NULL,
+            state          INTEGER NOT NULL,
+            counted        BOOLEAN NOT NULL,
+            replay         BYTEA,
+            claimed_by     TEXT,
+            claimed_until  BIGINT,
+            checked_at     BIGINT,
+            reason         TEXT,
+            UNIQUE (player_id, battle_token)
+        );
+        CREATE INDEX results_to_check ON results (state, id);
+        ALTER TABLE players ADD COLUMN marked BOOLEAN NOT NULL DEFAULT FALSE;
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>

@@ -295,36 +295,50 @@ internal sealed partial class SqliteGameStore : IGameStore
         return battles;
     }
 
-    public async Task<long?> SpendBattleAsync(string userId, BattleRecord battle, int score, DateTimeOffset now)
+    public async Task<ScoreSpent?> SpendBattleAsync(string userId, BattleRecord battle, PostedResult result, bool countNow, DateTimeOffset now)
     {
         long? playerId = await FindPlayerIdAsync(userId);
         if (playerId is null)
             return null;
-        var total = await _writes.Run<long?>(db =>
+        var spent = await _writes.Run<ScoreSpent?>(db =>
         {
             long time = now.ToUnixTimeMilliseconds();
-            // Found by its player, start and token (the battles-by-player index): a battle this
-            // server started may not know its row id yet.
-            int spent = db.Raw("UPDATE battles SET spent_at = ?1 WHERE player_id = ?2 AND created_at = ?3 AND token = ?4 AND spent_at IS NULL")
+            // Found by its player, start and token (the battles-by-player index).
+            int changed = db.Raw("UPDATE battles SET spent_at = ?1 WHERE player_id = ?2 AND created_at = ?3 AND token = ?4 AND spent_at IS NULL")
                 .Bind(1, time).Bind(2, playerId.Value).Bind(3, battle.CreatedAt.ToUnixTimeMilliseconds()).Bind(4, battle.Token)
                 .Execute();
-            if (spent != 1)
+            if (changed != 1)
                 return null;
-
-            // A score of 0 leaves the player's place in a tie where it was: only reaching a new
-            // total takes a new place in the order of arrival.
-            long? oldTotal = db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64();
-            if (score <= 0 || oldTotal is null)
-                return oldTotal;
-            long oldSeq = db.Raw("SELECT score_seq FROM players WHERE id = ?1").Bind(1, playerId.Value).StepForInt64() ?? 0;
-            long seq = db.NextScoreSequence();
-            long? total = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
-                .Bind(1, score).Bind(2, seq).Bind(3, time).Bind(4, playerId.Value)
-                .StepForInt64();
-            CountMoves(db, RankCounts.Moves(oldTotal, oldSeq, total ?? oldTotal.Value, seq));
-            return total;
+            long resultId = db.Raw(
+                    "INSERT INTO results (player_id, battle_token, battle_level, opponents, level, score, ko_count, duration, posted_at, state, counted) " +
+                    "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, 0, ?10) RETURNING id")
+                .Bind(1, playerId.Value).Bind(2, battle.Token).Bind(3, battle.Level).Bind(4, battle.Opponents).Bind(5, result.Level)
+                .Bind(6, result.Score).Bind(7, result.KnockOuts).Bind(8, (double)result.Duration).Bind(9, time).Bind(10, countNow ? 1 : 0)
+                .StepForInt64()!.Value;
+            long total = MoveTotal(db, playerId.Value, countNow ? result.Score : 0, time);
+            return new ScoreSpent(total, resultId);
         });
         _cache.ForgetBattle(userId, battle.Token);
+        return spent;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> (less than 0: takes it off) to the player's total, moving the
+    /// rank counts with it; returns the new total. Reaching a higher total takes a new place in the
+    /// order of arrival; a score of 0 leaves the player's place in a tie where it was, and a total
+    /// taken down keeps its place.
+    /// </summary>
+    static long MoveTotal(Connection db, long playerId, long delta, long time)
+    {
+        long oldTotal = db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId).StepForInt64() ?? 0;
+        if (delta == 0)
+            return oldTotal;
+        long oldSeq = db.Raw("SELECT score_seq FROM players WHERE id = ?1").Bind(1, playerId).StepForInt64() ?? 0;
+        long seq = delta > 0 ? db.NextScoreSequence() : oldSeq;
+        long total = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
+            .Bind(1, delta).Bind(2, seq).Bind(3, time).Bind(4, playerId)
+            .StepForInt64() ?? oldTotal;
+        CountMoves(db, RankCounts.Moves(oldTotal, oldSeq, total, seq));
         return total;
     }
 
