@@ -13,6 +13,8 @@ using Ringout.Server.Storage;
 //  2. the same on PostgreSQL with two server instances on one database (each battle started on
 //     one instance and scored on the other), when RINGOUT_BENCH_POSTGRES or RINGOUT_TEST_POSTGRES
 //     holds a connection string;
+//  2b. one, two and four server processes (two cores each) on one PostgreSQL behind nginx
+//     (deploy/nginx.conf): four should serve at least twice the requests of one;
 //  3. a player's rank and the top 100 over --players players (10,000,000 unless told), loaded in
 //     bulk, on SQLite and on PostgreSQL, while four writers add scores: at most 5 ms at the 99th
 //     percentile each; then GET leaderboard/ over HTTP on the SQLite table.
@@ -32,6 +34,14 @@ try
     if (args.Contains("--ranks-only"))
     {
         await RanksAsync();
+        return;
+    }
+    if (args.Contains("--instances-only"))
+    {
+        if (BenchDatabase.Postgres is { } only)
+            await InstanceScaling.MeasureAsync(report, only, seconds, IntArg("--instance-cores", 2));
+        else
+            report.Say("instances behind nginx: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
         return;
     }
 
@@ -77,6 +87,12 @@ try
             }
         }
     }
+
+    // --- 2b. One, two and four instances behind nginx on PostgreSQL --------------------------
+    if (BenchDatabase.Postgres is { } scaling)
+        await InstanceScaling.MeasureAsync(report, scaling, seconds);
+    else
+        report.Say("instances behind nginx: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
 
     // --- 3. Ranks and the top 100 over --players players, while scores are written ------------
     await RanksAsync();

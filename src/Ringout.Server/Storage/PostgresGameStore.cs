@@ -443,9 +443,14 @@ internal sealed partial class PostgresGameStore : IGameStore
             await rebuild.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-        await using var analyze = Command(db, null, "ANALYZE players; ANALYZE rank_counts");
-        analyze.CommandTimeout = 0;
-        await analyze.ExecuteNonQueryAsync();
+        // As the autovacuum would after a while: statistics for the planner, and the visibility
+        // map, without which every index-only count (the rank's last step) reads the table too.
+        foreach (string table in new[] { "players", "rank_counts" })
+        {
+            await using var vacuum = Command(db, null, $"VACUUM (ANALYZE) {table}");
+            vacuum.CommandTimeout = 0;
+            await vacuum.ExecuteNonQueryAsync();
+        }
     }
 
     public async Task<int> PruneBattlesAsync(DateTimeOffset before)
