@@ -80,6 +80,8 @@ linux_layout() {
     for n in 16 32 48 64 128 256 512; do
         install -D -m 0644 "$icons/ringout-$n.png" "$stage/$top/icons/hicolor/${n}x${n}/apps/ringout.png"
     done
+    # StartupWMClass: the window library names the window's class after its title, and the
+    # desktop matches a running window to its menu entry by that class.
     cat >"$stage/$top/ringout.desktop" <<EOF
 [Desktop Entry]
 Type=Application
@@ -91,7 +93,7 @@ Icon=ringout
 Terminal=false
 Categories=Game;ActionGame;
 Keywords=brawler;arena;sumo;
-StartupWMClass=ringout
+StartupWMClass=Ringout $version
 EOF
     cat >"$stage/$top/install.sh" <<'EOF'
 #!/bin/sh
