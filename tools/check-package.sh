@@ -145,7 +145,8 @@ start_to_menu() { # picture command...
     local picture="$1"; shift
     rm -f "$picture"
     local t0; t0=$(date +%s.%N)
-    "$@" &
+    # The game's console says what its log says; the log is read instead.
+    "$@" >>"$work/console.txt" 2>&1 &
     game_pid=$!
     for _ in $(seq 900); do
         [ -f "$picture" ] && break

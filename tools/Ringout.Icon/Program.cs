@@ -81,8 +81,18 @@ public static class Program
         {
             Directory.CreateDirectory(output);
             foreach (var (size, bytes) in png) File.WriteAllBytes(Path.Combine(output, $"ringout-{size}.png"), bytes);
-            File.WriteAllBytes(Path.Combine(output, "ringout.ico"), IconFiles.Ico(IcoSizes.Select(n => (n, png[n]))));
-            File.WriteAllBytes(Path.Combine(output, "ringout.icns"), IconFiles.Icns(IcnsEntries.Select(e => (e.Type, png[e.Size]))));
+            var ico = IconFiles.Ico(IcoSizes.Select(n => (n, png[n])));
+            var icns = IconFiles.Icns(IcnsEntries.Select(e => (e.Type, png[e.Size])));
+            // Read back as the platforms read them: every entry where the directory says, at the size it says.
+            if (!IconFiles.ReadIco(ico).SequenceEqual(IcoSizes)) throw new InvalidDataException("ringout.ico does not list the sizes written");
+            if (!IconFiles.ReadIcns(icns).SequenceEqual(IcnsEntries)) throw new InvalidDataException("ringout.icns does not hold the chunks written");
+            File.WriteAllBytes(Path.Combine(output, "ringout.ico"), ico);
+            File.WriteAllBytes(Path.Combine(output, "ringout.icns"), icns);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"ringout-icon: {e.Message}");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
