@@ -71,6 +71,13 @@ out="$("${player[@]}" "$dir/ringout" --version)"; st=$?
 [ "$st" = 0 ] && [ "$out" = "ringout $version" ] || fail "ringout --version answered \"$out\" (exit $st), not \"ringout $version\""
 out="$("${player[@]}" "$dir/ringout" --help)"; st=$?
 [ "$st" = 0 ] && grep -q RINGOUT_HOME <<<"$out" && grep -q RINGOUT_SERVER <<<"$out" || fail "ringout --help (exit $st) does not list the settings"
+# Every setting the program's code reads by name is listed (the sources beside this script).
+if [ -d "$here/src/Ringout.Desktop" ]; then
+    for name in $(cd "$here/src" && grep -rhoE '"RINGOUT_[A-Z_]+"' --include=*.cs --exclude=CommandLine.cs \
+            Ringout.Desktop Ringout.Game Ringout.Engine Ringout.Engine.Raylib Ringout.Protocol | tr -d '"' | sort -u); do
+        grep -q "^  $name " <<<"$out" || fail "ringout --help does not list $name, which the program reads"
+    done
+fi
 out="$("${player[@]}" "$dir/ringout" --play 2>&1)"; st=$?
 [ "$st" = 2 ] && grep -q -- "--version" <<<"$out" || fail "ringout --play exited $st with \"$out\", not 2 with what is accepted"
 ok "ringout --version, --help and a wrong argument answer as they should"
