@@ -110,7 +110,7 @@ public static class AudioAnalysis
             double sum = 0;
             for (int k = 1; k < size / 2; k++)
             {
-                double mag = Math.Log(1 + 100 * Math.Sqrt(re[k] * re[k] + im[k] * im[k]));
+                double mag = DrawMath.Log(1 + 100 * Math.Sqrt(re[k] * re[k] + im[k] * im[k]));
                 double d = mag - last[k];
                 if (d > 0) sum += d;
                 last[k] = mag;
@@ -189,7 +189,7 @@ public static class AudioAnalysis
         {
             double hz = k * sampleRate / (double)size;
             if (hz < 55 || hz > 2000) continue;
-            double midi = 69 + 12 * Math.Log2(hz / 440);
+            double midi = 69 + 12 * DrawMath.Log2(hz / 440);
             int pc = ((int)Math.Round(midi) % 12 + 12) % 12;
             chroma[pc] += Math.Sqrt(p[k]);
         }
@@ -281,7 +281,7 @@ public static class AudioAnalysis
         return da > 0 && db > 0 ? num / Math.Sqrt(da * db) : 0;
     }
 
-    private static double Hann(int i, int n) => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
+    private static double Hann(int i, int n) => 0.5 - 0.5 * DrawMath.Cos(2 * Math.PI * i / (n - 1));
 
     /// <summary>In-place radix-2 FFT; the length must be a power of two.</summary>
     public static void Fft(double[] re, double[] im)
@@ -298,7 +298,7 @@ public static class AudioAnalysis
         for (int len = 2; len <= n; len <<= 1)
         {
             double ang = -2 * Math.PI / len;
-            double wr = Math.Cos(ang), wi = Math.Sin(ang);
+            double wr = DrawMath.Cos(ang), wi = DrawMath.Sin(ang);
             for (int i = 0; i < n; i += len)
             {
                 double cr = 1, ci = 0;

@@ -59,8 +59,8 @@ public sealed class GameRandom
     /// <summary>A point in the unit disc, uniformly.</summary>
     public Vector2 InsideUnitCircle()
     {
-        float angle = Value * MathF.Tau;
+        float angle = Value * StableMath.Tau;
         float r = MathF.Sqrt(Value);
-        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
+        return new Vector2(StableMath.Cos(angle) * r, StableMath.Sin(angle) * r);
     }
 }

@@ -131,7 +131,7 @@ public sealed class NavAgent : Component
         if (desired.LengthSquared() > 1e-6f)
         {
             float current = Rotations.YawOf(Transform.Rotation);
-            float wanted = MathF.Atan2(desired.X, desired.Z) * Rotations.Rad2Deg;
+            float wanted = StableMath.Atan2(desired.X, desired.Z) * Rotations.Rad2Deg;
             float delta = ((wanted - current) % 360f + 540f) % 360f - 180f;
             float step = angularSpeed * dt;
             if (MathF.Abs(delta) > step) delta = MathF.CopySign(step, delta);

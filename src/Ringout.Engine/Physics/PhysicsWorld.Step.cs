@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         if (sinHalf < 1e-7f) b.AngularVelocity = Vector3.Zero;
         else
         {
-            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            float angle = 2f * StableMath.Atan2(sinHalf, delta.W);
             b.AngularVelocity = new Vector3(delta.X, delta.Y, delta.Z) * (angle / (sinHalf * dt));
         }
     }

@@ -44,7 +44,7 @@ public sealed class Camera : Component
         if (!(aspect > 0f)) aspect = 1f;
         float near = MathF.Max(1e-4f, NearClip);
         float far = MathF.Max(near * 1.001f, FarClip);
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
+        float f = 1f / DrawMath.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
         // Row-vector form: clip = (x, y, z, 1) * P.
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
@@ -65,7 +65,7 @@ public sealed class Camera : Component
         if (width <= 0 || height <= 0) return false;
         var cam = Vector3.Transform(world, ViewMatrix);
         if (cam.Z < MathF.Max(1e-4f, NearClip)) return false;
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
+        float f = 1f / DrawMath.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
         float aspect = (float)width / height;
         float ndcX = cam.X * f / aspect / cam.Z;
         float ndcY = cam.Y * f / cam.Z;
@@ -77,7 +77,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point (pixels from the bottom-left, y up).</summary>
     public void ScreenPointToRay(Vector2 screen, int width, int height, out Vector3 origin, out Vector3 direction)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
+        float f = 1f / DrawMath.Tan(Math.Clamp(FieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
         float aspect = height > 0 ? (float)width / height : 1f;
         float ndcX = width > 0 ? screen.X / width * 2f - 1f : 0f;
         float ndcY = height > 0 ? screen.Y / height * 2f - 1f : 0f;

@@ -193,7 +193,7 @@ public sealed class JpegEncoder
         var t = new float[64];
         for (int u = 0; u < 8; u++)
             for (int x = 0; x < 8; x++)
-                t[u * 8 + x] = (float)Math.Cos((2 * x + 1) * u * Math.PI / 16.0);
+                t[u * 8 + x] = (float)DrawMath.Cos((2 * x + 1) * u * Math.PI / 16.0);
         return t;
     }
 

@@ -141,7 +141,7 @@ public sealed class MeshBuilder
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.Tau * i / segments;
-            float s = MathF.Sin(a), c = MathF.Cos(a);
+            float s = DrawMath.Sin(a), c = DrawMath.Cos(a);
             var n = Vector3.Normalize(new Vector3(s, slope, c));
             AddVertex(new Vector3(center.X + s * bottomRadius, y0, center.Z + c * bottomRadius), n, new Vector2((float)i / segments, 0));
             AddVertex(new Vector3(center.X + s * topRadius, y1, center.Z + c * topRadius), n, new Vector2((float)i / segments, 1));
@@ -178,12 +178,12 @@ public sealed class MeshBuilder
         for (int k = 0; k <= capRings; k++)
         {
             float phi = MathF.PI * 0.5f * (1f - (float)k / capRings); // from the top pole down to the equator
-            rowY.Add((half + MathF.Sin(phi) * radius, MathF.Cos(phi) * radius, MathF.Sin(phi), MathF.Cos(phi)));
+            rowY.Add((half + DrawMath.Sin(phi) * radius, DrawMath.Cos(phi) * radius, DrawMath.Sin(phi), DrawMath.Cos(phi)));
         }
         for (int k = 0; k <= capRings; k++)
         {
             float phi = -MathF.PI * 0.5f * k / capRings;
-            rowY.Add((-half + MathF.Sin(phi) * radius, MathF.Cos(phi) * radius, MathF.Sin(phi), MathF.Cos(phi)));
+            rowY.Add((-half + DrawMath.Sin(phi) * radius, DrawMath.Cos(phi) * radius, DrawMath.Sin(phi), DrawMath.Cos(phi)));
         }
         _ = rows;
         float total = MathF.Max(1e-6f, height);
@@ -193,7 +193,7 @@ public sealed class MeshBuilder
             for (int i = 0; i <= segments; i++)
             {
                 float a = MathF.Tau * i / segments;
-                float s = MathF.Sin(a), c = MathF.Cos(a);
+                float s = DrawMath.Sin(a), c = DrawMath.Cos(a);
                 AddVertex(center + new Vector3(s * r, y, c * r), new Vector3(s * nr, ny, c * nr), new Vector2((float)i / segments, 0.5f + y / total));
             }
         }
@@ -226,7 +226,7 @@ public sealed class MeshBuilder
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.Tau * i / segments;
-            float s = MathF.Sin(a), c = MathF.Cos(a);
+            float s = DrawMath.Sin(a), c = DrawMath.Cos(a);
             AddVertex(center + new Vector3(s * innerRadius, 0, c * innerRadius), Vector3.UnitY, new Vector2(0.5f + s * 0.5f * innerRadius / outerRadius, 0.5f + c * 0.5f * innerRadius / outerRadius));
             AddVertex(center + new Vector3(s * outerRadius, 0, c * outerRadius), Vector3.UnitY, new Vector2(0.5f + s * 0.5f, 0.5f + c * 0.5f));
         }
@@ -267,7 +267,7 @@ public sealed class MeshBuilder
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.Tau * i / segments;
-            float s = MathF.Sin(a), c = MathF.Cos(a);
+            float s = DrawMath.Sin(a), c = DrawMath.Cos(a);
             AddVertex(center + new Vector3(s * radius, 0, c * radius), n, new Vector2(0.5f + s * 0.5f, 0.5f + c * 0.5f));
         }
         for (int i = 0; i < segments; i++) AddTriangle(mid, first + i, first + i + 1);

@@ -165,11 +165,11 @@ public sealed class ParticleEmitter : Component
     private static Vector3 ConeDirection(GameRandom rnd, float spreadDegrees)
     {
         // Uniform over the spherical cap around +Y.
-        float cosMax = MathF.Cos(Math.Clamp(spreadDegrees, 0f, 180f) * Rotations.Deg2Rad);
+        float cosMax = DrawMath.Cos(Math.Clamp(spreadDegrees, 0f, 180f) * Rotations.Deg2Rad);
         float y = 1f - rnd.Value * (1f - cosMax);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
         float a = rnd.Value * MathF.Tau;
-        return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+        return new Vector3(DrawMath.Cos(a) * r, y, DrawMath.Sin(a) * r);
     }
 
     private static Vector3 RandomInBall(GameRandom rnd)

@@ -244,7 +244,7 @@ public sealed class Presentation
                 drawn = new Pose
                 {
                     Position = Vector3.Lerp(e.Before.Position, e.After.Position, alpha),
-                    Rotation = Quaternion.Slerp(e.Before.Rotation, e.After.Rotation, alpha),
+                    Rotation = DrawMath.Slerp(e.Before.Rotation, e.After.Rotation, alpha),
                 };
             }
             Swap(ref e, drawn);
@@ -296,9 +296,9 @@ public sealed class Presentation
         float a = ShakeAmplitude;
         float s = (float)(Time % 1000.0);
         shakeOffset = new Vector3(
-            MathF.Sin(s * 71f) * 0.6f + MathF.Sin(s * 113f + 1.3f) * 0.4f,
-            MathF.Sin(s * 89f + 0.7f) * 0.6f + MathF.Sin(s * 127f + 2.1f) * 0.4f,
-            MathF.Sin(s * 97f + 2.9f) * 0.3f) * a;
+            DrawMath.Sin(s * 71f) * 0.6f + DrawMath.Sin(s * 113f + 1.3f) * 0.4f,
+            DrawMath.Sin(s * 89f + 0.7f) * 0.6f + DrawMath.Sin(s * 127f + 2.1f) * 0.4f,
+            DrawMath.Sin(s * 97f + 2.9f) * 0.3f) * a;
         return shakeOffset;
     }
 
@@ -318,7 +318,7 @@ public sealed class Presentation
             if (!Find(older, t, out var a)) return false;
             if (!Find(newer, t, out var b)) return false;
             float f = tNew > tOld ? (float)Math.Clamp((at - tOld) / (tNew - tOld), 0.0, 1.0) : 1f;
-            pose = new Pose { Position = Vector3.Lerp(a.Position, b.Position, f), Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f) };
+            pose = new Pose { Position = Vector3.Lerp(a.Position, b.Position, f), Rotation = DrawMath.Slerp(a.Rotation, b.Rotation, f) };
             return true;
         }
         return false;

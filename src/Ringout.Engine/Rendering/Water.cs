@@ -34,8 +34,8 @@ public sealed class Water : Component
     {
         if (length <= 0f) return 0f;
         float k = MathF.Tau / length;
-        float w1 = MathF.Sin((x * 0.8f + z * 0.6f) * k + time * speed * k);
-        float w2 = MathF.Sin((x * -0.35f + z * 0.94f) * k * 1.7f + time * speed * k * 1.3f);
+        float w1 = DrawMath.Sin((x * 0.8f + z * 0.6f) * k + time * speed * k);
+        float w2 = DrawMath.Sin((x * -0.35f + z * 0.94f) * k * 1.7f + time * speed * k * 1.3f);
         return height * (0.65f * w1 + 0.35f * w2);
     }
 }

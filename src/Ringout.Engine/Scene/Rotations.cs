@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Ringout.Engine;
 
-/// <summary>Rotation helpers in degrees, in the engine's convention (forward +Z, up +Y).</summary>
+/// <summary>Rotation helpers in degrees, in the engine's convention (forward +Z, up +Y); their trigonometry is <see cref="StableMath"/>'s, the same on every machine.</summary>
 public static class Rotations
 {
     public const float Deg2Rad = MathF.PI / 180f;
@@ -12,13 +12,13 @@ public static class Rotations
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+        StableMath.YawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
     /// <summary>A pure turn about the vertical axis.</summary>
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Deg2Rad);
+    public static Quaternion Yaw(float degrees) => StableMath.AxisAngle(Vector3.UnitY, degrees * Deg2Rad);
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+        StableMath.AxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>The inverse of <see cref="Euler(Vector3)"/>, each angle in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -30,14 +30,14 @@ public static class Rotations
         if (MathF.Abs(sinX) >= 0.99999f)
         {
             x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            y = StableMath.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = StableMath.Asin(sinX);
+            y = StableMath.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = StableMath.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
@@ -69,7 +69,7 @@ public static class Rotations
     public static float YawOf(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        return Wrap360(MathF.Atan2(f.X, f.Z) * Rad2Deg);
+        return Wrap360(StableMath.Atan2(f.X, f.Z) * Rad2Deg);
     }
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;

@@ -180,7 +180,7 @@ public sealed class Tweens : IWorldSystem
                 if (tr.Object.IsDestroyed) { t.alive = false; return; }
                 t.elapsed += dt;
                 if (dt != 0f)
-                    tr.LocalRotation = Quaternion.Normalize(tr.LocalRotation * Quaternion.CreateFromAxisAngle(t.axis, t.degreesPerSecond * dt * Rotations.Deg2Rad));
+                    tr.LocalRotation = Quaternion.Normalize(tr.LocalRotation * DrawMath.AxisAngle(t.axis, t.degreesPerSecond * dt * Rotations.Deg2Rad));
                 return;
             }
             case Tween.Kind.Volume:

@@ -150,9 +150,9 @@ public sealed class Canvas : Component
     {
         if (Scaling == CanvasScaling.ConstantPixels || ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        float lw = MathF.Log2(screenWidth / ReferenceWidth);
-        float lh = MathF.Log2(screenHeight / ReferenceHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * m);
+        float lw = DrawMath.Log2(screenWidth / ReferenceWidth);
+        float lh = DrawMath.Log2(screenHeight / ReferenceHeight);
+        return DrawMath.Pow(2f, lw + (lh - lw) * m);
     }
 
     protected internal override void OnEnabled() => UiSystem.For(World).Register(this);

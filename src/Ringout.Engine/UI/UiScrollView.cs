@@ -149,7 +149,7 @@ public sealed class UiScrollView : UiControl
             return;
         }
         if (!Inertia || velocity == Vector2.Zero) return;
-        velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
+        velocity *= DrawMath.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
         if (velocity.LengthSquared() < 1f) { velocity = Vector2.Zero; return; }
         ScrollBy(velocity * dt);
     }

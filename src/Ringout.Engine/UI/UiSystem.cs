@@ -428,7 +428,7 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
                 map = new Mapping { Offset = map.Offset + pivot * map.Scale - pivot * k * map.Scale, Scale = map.Scale * k };
             }
             var q = obj.Transform.LocalRotation;
-            if (q.Z != 0f) angle += 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+            if (q.Z != 0f) angle += 2f * DrawMath.Atan2(q.Z, q.W) * (180f / MathF.PI);
         }
         var screen = ToScreen(map, local);
         if (rect != null) { rect.screenBox = screen; rect.canvasBox = local; }

@@ -173,8 +173,8 @@ public static class ArenaFactory
 
     private static Vector3 OnRing(float turn, float fraction, float y)
     {
-        float a = MathF.Tau * turn;
-        return new Vector3(MathF.Sin(a) * PlatformRadius * fraction, y, MathF.Cos(a) * PlatformRadius * fraction);
+        float a = StableMath.Tau * turn;
+        return new Vector3(StableMath.Sin(a) * PlatformRadius * fraction, y, StableMath.Cos(a) * PlatformRadius * fraction);
     }
 
     // ------------------------------------------------------------------ the splash

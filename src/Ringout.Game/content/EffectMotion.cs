@@ -94,7 +94,7 @@ public sealed class BarPulse : Component
             return;
         }
         _clock += World.Clock.DeltaTime;
-        float beat = 0.5f + 0.5f * MathF.Sin(_clock * 10f);
+        float beat = 0.5f + 0.5f * DrawMath.Sin(_clock * 10f);
         Transform.LocalScale = _baseScale * (1f + 0.12f * beat);
         if (fill != null) fill.Color = Color.Lerp(restColor, pulseColor, beat);
     }

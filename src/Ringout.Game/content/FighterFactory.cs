@@ -600,8 +600,8 @@ public static class EffectMeshes
             for (int k = 0; k <= steps; k++)
             {
                 float a = a0 + (a1 - a0) * k / steps;
-                b.AddVertex(new Vector3(MathF.Sin(a) * inner, 0f, MathF.Cos(a) * inner), Vector3.UnitY);
-                b.AddVertex(new Vector3(MathF.Sin(a) * outer, 0f, MathF.Cos(a) * outer), Vector3.UnitY);
+                b.AddVertex(new Vector3(DrawMath.Sin(a) * inner, 0f, DrawMath.Cos(a) * inner), Vector3.UnitY);
+                b.AddVertex(new Vector3(DrawMath.Sin(a) * outer, 0f, DrawMath.Cos(a) * outer), Vector3.UnitY);
             }
             for (int k = 0; k < steps; k++)
             {
@@ -623,7 +623,7 @@ public static class EffectMeshes
         // Two crossed flat bursts so it reads from any side.
         for (int face = 0; face < 2; face++)
         {
-            b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateRotationY(face * MathF.PI / 2f);
+            b.Placement = DrawMath.RotationX(MathF.PI / 2f) * DrawMath.RotationY(face * MathF.PI / 2f);
             int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
             const int points = 8;
             int first = -1;
@@ -631,7 +631,7 @@ public static class EffectMeshes
             {
                 float a = MathF.Tau * i / (points * 2);
                 float r = i % 2 == 0 ? 0.16f : 0.06f;
-                int v = b.AddVertex(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Vector3.UnitY);
+                int v = b.AddVertex(new Vector3(DrawMath.Sin(a) * r, 0f, DrawMath.Cos(a) * r), Vector3.UnitY);
                 if (first < 0) first = v;
             }
             for (int i = 0; i < points * 2; i++)

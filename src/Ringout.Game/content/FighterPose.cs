@@ -119,12 +119,12 @@ public sealed class FighterPose : Component
         float walk = MathF.Min(_gait, 1f);
         float run = MathF.Max(_gait - 1f, 0f);
         // Standing: a slow breath.
-        p.bob = MathF.Sin(_clock * 2.2f) * 0.012f * (1f - walk);
+        p.bob = DrawMath.Sin(_clock * 2.2f) * 0.012f * (1f - walk);
         p.armLeftSpread = 12f;
         p.armRightSpread = 12f;
         // Walking and running: legs and arms swing against each other, the round body waddles.
         float freq = 7f + 4f * run;
-        float phase = MathF.Sin(_clock * freq);
+        float phase = DrawMath.Sin(_clock * freq);
         float legAmp = 28f * walk + 18f * run;
         float armAmp = 22f * walk + 20f * run;
         p.legLeftSwing = phase * legAmp;
@@ -132,7 +132,7 @@ public sealed class FighterPose : Component
         p.armLeftSwing = -phase * armAmp;
         p.armRightSwing = phase * armAmp;
         p.torsoRoll = phase * 5f * walk;
-        p.bob += MathF.Abs(MathF.Cos(_clock * freq)) * 0.03f * walk;
+        p.bob += MathF.Abs(DrawMath.Cos(_clock * freq)) * 0.03f * walk;
         p.torsoPitch = 12f * run;
     }
 
@@ -168,8 +168,8 @@ public sealed class FighterPose : Component
                 p.headPitch = -35f * k;
                 p.armLeftSpread += 70f * k;
                 p.armRightSpread += 70f * k;
-                p.armLeftSwing += MathF.Sin(_oneShotTime * 30f) * 40f * k;
-                p.armRightSwing -= MathF.Sin(_oneShotTime * 30f) * 40f * k;
+                p.armLeftSwing += DrawMath.Sin(_oneShotTime * 30f) * 40f * k;
+                p.armRightSwing -= DrawMath.Sin(_oneShotTime * 30f) * 40f * k;
                 p.legLeftSwing = Blend(p.legLeftSwing, -30f, k);
                 p.legRightSwing = Blend(p.legRightSwing, 20f, k);
                 break;
@@ -178,10 +178,10 @@ public sealed class FighterPose : Component
 
     private void Celebrate(ref Limbs p)
     {
-        float hop = MathF.Abs(MathF.Sin(_clock * 6f));
+        float hop = MathF.Abs(DrawMath.Sin(_clock * 6f));
         p.bob = hop * 0.08f;
-        p.armLeftSwing = -160f + MathF.Sin(_clock * 12f) * 15f;
-        p.armRightSwing = -160f - MathF.Sin(_clock * 12f) * 15f;
+        p.armLeftSwing = -160f + DrawMath.Sin(_clock * 12f) * 15f;
+        p.armRightSwing = -160f - DrawMath.Sin(_clock * 12f) * 15f;
         p.armLeftSpread = 25f;
         p.armRightSpread = 25f;
         p.headPitch = -15f;
@@ -197,7 +197,7 @@ public sealed class FighterPose : Component
         p.armRightSwing = 10f;
         p.armLeftSpread = 4f;
         p.armRightSpread = 4f;
-        p.bob = -0.03f + MathF.Sin(_clock * 1.5f) * 0.005f;
+        p.bob = -0.03f + DrawMath.Sin(_clock * 1.5f) * 0.005f;
     }
 
     private static float Blend(float from, float to, float k) => from + (to - from) * k;

@@ -50,8 +50,8 @@ public static class GameIcon
         model.Transform.LocalRotation = Rotations.Yaw(-14f);
         var parts = FighterFactory.BuildBody(scene, model, FighterFactory.PlayerPrimary, FighterFactory.PlayerSecondary, FighterFactory.DefaultSkin);
         // The cheer: both arms up and out, gloves over the head.
-        parts.armLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -2.45f);
-        parts.armRight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.45f);
+        parts.armLeft.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitZ, -2.45f);
+        parts.armRight.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitZ, 2.45f);
         return scene;
     }
 
@@ -59,7 +59,7 @@ public static class GameIcon
     {
         var disc = scene.CreateObject(name, new Vector3(0f, 0.02f, depth));
         // The disc lies flat; turned a quarter about x it faces the camera.
-        disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        disc.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var renderer = disc.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Disc(radius, 64);
         renderer.Material = new Material("Icon" + name, color) { Unlit = true };

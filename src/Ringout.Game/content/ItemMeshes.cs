@@ -74,14 +74,14 @@ public static class ItemMeshes
         b =>
         {
             // A band across the body from the right shoulder to the left hip.
-            b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * Matrix4x4.CreateRotationZ(0.75f) * Matrix4x4.CreateTranslation(TorsoCentre);
+            b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * DrawMath.RotationZ(0.75f) * Matrix4x4.CreateTranslation(TorsoCentre);
             Band(b, TorsoRadius * 1.07f, -0.17f, 0.17f, 0f, MathF.Tau, 20, 2);
         },
         b =>
         {
             b.Placement = Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(-0.2f, -0.17f, 0.17f));
             b.AddSphere(Vector3.Zero, 0.055f, 8, 6);
-            b.Placement = Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(-0.23f, -0.27f, 0.17f));
+            b.Placement = DrawMath.RotationX(0.5f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(-0.23f, -0.27f, 0.17f));
             b.AddBox(Vector3.Zero, new Vector3(0.05f, 0.14f, 0.02f));
         },
         SkinLayer, NavelDetail);
@@ -126,9 +126,9 @@ public static class ItemMeshes
         b =>
         {
             // A breastplate and two round shoulder guards.
-            b.Placement = Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0.07f, 0.24f));
+            b.Placement = DrawMath.RotationX(-0.25f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0.07f, 0.24f));
             b.AddBox(Vector3.Zero, new Vector3(0.34f, 0.26f, 0.08f));
-            b.Placement = Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, -0.12f, 0.25f));
+            b.Placement = DrawMath.RotationX(0.35f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, -0.12f, 0.25f));
             b.AddBox(Vector3.Zero, new Vector3(0.28f, 0.12f, 0.06f));
             for (int side = -1; side <= 1; side += 2)
             {
@@ -155,7 +155,7 @@ public static class ItemMeshes
         b =>
         {
             // A boss in the middle of the plate.
-            b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.25f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0.07f, 0.285f));
+            b.Placement = DrawMath.RotationX(MathF.PI / 2f - 0.25f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0.07f, 0.285f));
             b.AddCylinder(Vector3.Zero, 0.05f, 0.02f, 10);
         });
 
@@ -168,7 +168,7 @@ public static class ItemMeshes
                 float a = MathF.PI + (u - 0.5f) * 2.3f;
                 float y = 0.2f - v * 0.55f;
                 float r = 0.31f + v * 0.08f;
-                return new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r * 0.9f - 0.03f);
+                return new Vector3(DrawMath.Sin(a) * r, y, DrawMath.Cos(a) * r * 0.9f - 0.03f);
             };
             Surface(b, 10, 5, cape, new Vector3(0f, -0.1f, 0.1f), outward: true);
             Surface(b, 10, 5, cape, new Vector3(0f, -0.1f, 0.1f), outward: false);
@@ -217,7 +217,7 @@ public static class ItemMeshes
             // Two straps crossing on the chest and on the back, and a ring round the middle.
             for (int k = 0; k < 2; k++)
             {
-                b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * Matrix4x4.CreateRotationZ(k == 0 ? 0.62f : -0.62f) * Matrix4x4.CreateTranslation(TorsoCentre);
+                b.Placement = Matrix4x4.CreateScale(1f, 1f, 0.9f) * DrawMath.RotationZ(k == 0 ? 0.62f : -0.62f) * Matrix4x4.CreateTranslation(TorsoCentre);
                 Band(b, TorsoRadius * 1.07f, -0.07f, 0.07f, 0f, MathF.Tau, 20, 1);
             }
         },
@@ -228,7 +228,7 @@ public static class ItemMeshes
                 for (int i = -2; i <= 2; i++)
                 {
                     if (i == 0) continue;
-                    var rot = Matrix4x4.CreateRotationZ(k == 0 ? 0.62f : -0.62f);
+                    var rot = DrawMath.RotationZ(k == 0 ? 0.62f : -0.62f);
                     var at = Vector3.Transform(SpherePoint(TorsoRadius * 1.12f, i * 0.28f, 0f), rot);
                     var dir = Vector3.Normalize(at);
                     b.Placement = Matrix4x4.CreateScale(1f, 1f, 1f) * AlignY(dir) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(at.X, at.Y, at.Z * 0.9f));
@@ -239,7 +239,7 @@ public static class ItemMeshes
         b =>
         {
             // The ring where the straps cross.
-            b.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0f, 0.33f));
+            b.Placement = DrawMath.RotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(TorsoCentre + new Vector3(0f, 0f, 0.33f));
             b.AddCylinder(Vector3.Zero, 0.05f, 0.025f, 10);
         });
 
@@ -356,7 +356,7 @@ public static class ItemMeshes
         b =>
         {
             // A white star on the back of the fist.
-            b.Placement = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.02f, -0.135f);
+            b.Placement = DrawMath.RotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.02f, -0.135f);
             Star(b, 0.045f, 0.02f, 5);
         });
 
@@ -395,7 +395,7 @@ public static class ItemMeshes
             for (int i = 0; i < 6; i++)
             {
                 float a = MathF.Tau * i / 6f;
-                var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                var dir = new Vector3(DrawMath.Sin(a), 0f, DrawMath.Cos(a));
                 b.Placement = AlignY(dir) * Matrix4x4.CreateTranslation(dir * 0.074f + new Vector3(0f, 0.1f, 0f));
                 b.AddFrustum(new Vector3(0f, 0.012f, 0f), 0.015f, 0f, 0.03f, 5);
             }
@@ -556,7 +556,7 @@ public static class ItemMeshes
             for (int i = 0; i < 6; i++)
             {
                 float a = MathF.Tau * i / 6f;
-                b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(MathF.Sin(a) * 0.1f, 0.17f, MathF.Cos(a) * 0.1f));
+                b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(DrawMath.Sin(a) * 0.1f, 0.17f, DrawMath.Cos(a) * 0.1f));
                 b.AddFrustum(Vector3.Zero, 0.026f, 0f, 0.07f, 5);
             }
         },
@@ -566,7 +566,7 @@ public static class ItemMeshes
             for (int i = 0; i < 6; i++)
             {
                 float a = MathF.Tau * (i + 0.5f) / 6f;
-                b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(MathF.Sin(a) * 0.112f, 0.11f, MathF.Cos(a) * 0.112f));
+                b.Placement = Matrix4x4.CreateTranslation(HeadCentre + new Vector3(DrawMath.Sin(a) * 0.112f, 0.11f, DrawMath.Cos(a) * 0.112f));
                 b.AddSphere(Vector3.Zero, 0.016f, 6, 4);
             }
         },
@@ -580,7 +580,7 @@ public static class ItemMeshes
             {
                 float t = (i - 3) / 3f;
                 float lat = MathF.PI / 2f - t * 1.25f;
-                var at = HeadCentre + new Vector3(0f, MathF.Sin(lat), MathF.Cos(lat)) * HeadRadius * 0.95f;
+                var at = HeadCentre + new Vector3(0f, DrawMath.Sin(lat), DrawMath.Cos(lat)) * HeadRadius * 0.95f;
                 float h = 0.08f * (1f - 0.45f * t * t);
                 b.Placement = AlignY(Vector3.Normalize(at - HeadCentre)) * Matrix4x4.CreateTranslation(at);
                 b.AddFrustum(new Vector3(0f, h * 0.5f, 0f), 0.03f, 0.012f, h, 4);
@@ -597,7 +597,7 @@ public static class ItemMeshes
         {
             Eyes(b);
             // A ring in one ear.
-            b.Placement = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0.155f, -0.04f, 0f));
+            b.Placement = DrawMath.RotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0.155f, -0.04f, 0f));
             b.AddCylinder(Vector3.Zero, 0.02f, 0.01f, 8);
         });
 
@@ -630,7 +630,7 @@ public static class ItemMeshes
             b.AddFrustum(Vector3.Zero, 0.3f, 0.305f, 0.045f, Seg + 4);
             for (int side = -1; side <= 1; side += 2)
             {
-                b.Placement = Matrix4x4.CreateRotationZ(side * 0.38f) * Matrix4x4.CreateTranslation(side * 0.262f, -0.29f, 0f);
+                b.Placement = DrawMath.RotationZ(side * 0.38f) * Matrix4x4.CreateTranslation(side * 0.262f, -0.29f, 0f);
                 b.AddBox(Vector3.Zero, new Vector3(0.02f, 0.17f, 0.06f));
             }
         },
@@ -648,7 +648,7 @@ public static class ItemMeshes
             // ...with its hanging fringe at the front and the knot at the back.
             for (int i = -3; i <= 3; i++)
             {
-                b.Placement = Matrix4x4.CreateRotationY(i * 0.1f) * Matrix4x4.CreateTranslation(i * 0.028f, -0.4f, 0.24f - MathF.Abs(i) * 0.006f);
+                b.Placement = DrawMath.RotationY(i * 0.1f) * Matrix4x4.CreateTranslation(i * 0.028f, -0.4f, 0.24f - MathF.Abs(i) * 0.006f);
                 b.AddBox(Vector3.Zero, new Vector3(0.016f, 0.16f, 0.016f));
             }
             b.Placement = Matrix4x4.CreateScale(1.4f, 1f, 0.7f) * Matrix4x4.CreateTranslation(0f, -0.22f, -0.27f);
@@ -665,7 +665,7 @@ public static class ItemMeshes
                 float a = u * MathF.Tau;
                 float pleat = (((int)MathF.Round(u * 32f)) % 2 == 0) ? 1f : 0.94f;
                 float r = (0.29f + v * 0.08f) * (v > 0f ? pleat : 1f);
-                return new Vector3(MathF.Sin(a) * r, -0.18f - v * 0.24f, MathF.Cos(a) * r * 0.9f);
+                return new Vector3(DrawMath.Sin(a) * r, -0.18f - v * 0.24f, DrawMath.Cos(a) * r * 0.9f);
             };
             Surface(b, 32, 2, kilt, new Vector3(0f, -0.3f, 0f), outward: true);
             Surface(b, 32, 2, kilt, new Vector3(0f, -0.3f, 0f), outward: false);
@@ -724,9 +724,9 @@ public static class ItemMeshes
         b =>
         {
             // ...and a long cloth hanging in front and behind.
-            b.Placement = Matrix4x4.CreateRotationX(0.12f) * Matrix4x4.CreateTranslation(0f, -0.34f, 0.24f);
+            b.Placement = DrawMath.RotationX(0.12f) * Matrix4x4.CreateTranslation(0f, -0.34f, 0.24f);
             b.AddBox(Vector3.Zero, new Vector3(0.16f, 0.28f, 0.02f));
-            b.Placement = Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0f, -0.34f, -0.24f);
+            b.Placement = DrawMath.RotationX(-0.12f) * Matrix4x4.CreateTranslation(0f, -0.34f, -0.24f);
             b.AddBox(Vector3.Zero, new Vector3(0.18f, 0.28f, 0.02f));
         },
         None,
@@ -736,7 +736,7 @@ public static class ItemMeshes
             for (int i = -2; i <= 2; i++)
             {
                 float a = i * 0.35f;
-                b.Placement = Matrix4x4.CreateTranslation(MathF.Sin(a) * 0.3f, -0.22f, MathF.Cos(a) * 0.275f);
+                b.Placement = Matrix4x4.CreateTranslation(DrawMath.Sin(a) * 0.3f, -0.22f, DrawMath.Cos(a) * 0.275f);
                 b.AddSphere(Vector3.Zero, 0.02f, 6, 4);
             }
         });
@@ -778,7 +778,7 @@ public static class ItemMeshes
 
     /// <summary>A point on a sphere of <paramref name="radius"/> at latitude and longitude (0 is the front, +z).</summary>
     private static Vector3 SpherePoint(float radius, float lat, float lon) =>
-        new(MathF.Cos(lat) * MathF.Sin(lon) * radius, MathF.Sin(lat) * radius, MathF.Cos(lat) * MathF.Cos(lon) * radius);
+        new(DrawMath.Cos(lat) * DrawMath.Sin(lon) * radius, DrawMath.Sin(lat) * radius, DrawMath.Cos(lat) * DrawMath.Cos(lon) * radius);
 
     /// <summary>A piece of a sphere's surface between two latitudes and two longitudes, facing out.</summary>
     private static void Band(MeshBuilder b, float radius, float lat0, float lat1, float lon0, float lon1, int lonSegments, int latSegments)
@@ -824,7 +824,7 @@ public static class ItemMeshes
         {
             float a = MathF.Tau * i / (points * 2);
             float r = i % 2 == 0 ? outer : inner;
-            b.AddVertex(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Vector3.UnitY);
+            b.AddVertex(new Vector3(DrawMath.Sin(a) * r, 0f, DrawMath.Cos(a) * r), Vector3.UnitY);
         }
         for (int i = 0; i < points * 2; i++) b.AddTriangle(centre, first + i, first + (i + 1) % (points * 2));
     }
@@ -840,7 +840,7 @@ public static class ItemMeshes
             for (int i = 0; i <= n; i++)
             {
                 float a = MathF.Tau * i / n;
-                float s = MathF.Sin(a), c = MathF.Cos(a);
+                float s = DrawMath.Sin(a), c = DrawMath.Cos(a);
                 float wave = i % 2 == 0 ? 0.035f : -0.035f;
                 b.AddVertex(new Vector3(s * inner, 0f, c * inner * 0.9f), up);
                 b.AddVertex(new Vector3(s * outer, wave - lift, c * outer * 0.9f), up);
@@ -864,8 +864,8 @@ public static class ItemMeshes
         to = Vector3.Normalize(to);
         float d = Vector3.Dot(from, to);
         if (d > 0.9999f) return Matrix4x4.Identity;
-        if (d < -0.9999f) return Matrix4x4.CreateFromAxisAngle(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
+        if (d < -0.9999f) return DrawMath.RotationAbout(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
-        return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(d));
+        return DrawMath.RotationAbout(axis, DrawMath.Acos(d));
     }
 }

@@ -65,7 +65,7 @@ public static class ItemPictures
                 default: body.SetCustomPants(item.ItemId, false, false); break;
             }
             // For the gloves the right arm is raised out to the side, clear of the body.
-            arm!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, part == BodyPart.Gloves ? 0.85f : 0.21f);
+            arm!.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitZ, part == BodyPart.Gloves ? 0.85f : 0.21f);
             var (eye, at) = Framing(part);
             cameraObj!.Transform.Position = eye;
             cameraObj.Transform.LookAt(at);
@@ -101,8 +101,8 @@ public static class ItemPictures
             root.Transform.LocalRotation = Rotations.Yaw(0f);
             var parts = FighterFactory.BuildBody(scene, root, Color.White, Color.White, Color.White);
             // Arms a little out from the body, as a fighter stands.
-            parts.armLeft.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.21f);
-            parts.armRight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.21f);
+            parts.armLeft.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitZ, -0.21f);
+            parts.armRight.Transform.LocalRotation = DrawMath.AxisAngle(Vector3.UnitZ, 0.21f);
             arm = parts.armRight;
             var holder = scene.CreateObject("Body");
             holder.SetActive(false);

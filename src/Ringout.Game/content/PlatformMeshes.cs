@@ -96,9 +96,9 @@ public static class PlatformMeshes
         for (int i = 0; i < count; i++)
         {
             float a = MathF.Tau * i / count;
-            b.Placement = Matrix4x4.CreateRotationY(extraYaw * Rotations.Deg2Rad)
+            b.Placement = DrawMath.RotationY(extraYaw * Rotations.Deg2Rad)
                 * Matrix4x4.CreateTranslation(0f, 0f, radius)
-                * Matrix4x4.CreateRotationY(a);
+                * DrawMath.RotationY(a);
             shape(b, Vector3.Zero);
         }
     }

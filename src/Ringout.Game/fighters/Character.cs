@@ -49,7 +49,7 @@ public class Character : Component
         float maxTurn = Global.TurnSpeed * dt;
         if (MathF.Abs(d) > maxTurn) d = maxTurn * MathF.Sign(d);
         float turned = a + d;
-        direction = new Vector2(MathF.Cos(turned), MathF.Sin(turned));
+        direction = new Vector2(StableMath.Cos(turned), StableMath.Sin(turned));
 
         // Heading (0, 1) faces world +z (0 degrees), (1, 0) faces +x (90 degrees).
         float yaw = turned * (-180f / MathF.PI) + 90f;
@@ -87,7 +87,7 @@ public class Character : Component
     /// <summary>The heading's angle in [0, 2π); the zero heading reads as 0.</summary>
     internal static float HeadingAngle(Vector2 heading)
     {
-        float angle = MathF.Atan2(heading.Y, heading.X);
+        float angle = StableMath.Atan2(heading.Y, heading.X);
         if (angle < 0f) angle += MathF.Tau;
         return angle;
     }

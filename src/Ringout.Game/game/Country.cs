@@ -257,8 +257,8 @@ public static class CountryTable
         {
             float radius = i % 2 == 0 ? r : r * 0.4f;
             float angle = -MathF.PI / 2f + i * MathF.PI / 5f;
-            vx[i] = cx + radius * MathF.Cos(angle);
-            vy[i] = cy + radius * MathF.Sin(angle);
+            vx[i] = cx + radius * DrawMath.Cos(angle);
+            vy[i] = cy + radius * DrawMath.Sin(angle);
         }
         int minY = Math.Max(0, (int)(cy - r)), maxY = Math.Min(px.Height - 1, (int)(cy + r) + 1);
         int minX = Math.Max(0, (int)(cx - r)), maxX = Math.Min(px.Width - 1, (int)(cx + r) + 1);

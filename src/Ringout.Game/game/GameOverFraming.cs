@@ -85,7 +85,7 @@ public static class GameOverFraming
 
         // The camera looks in from over the water, turned to the left of the platform's middle;
         // the fighter faces it.
-        float inward = MathF.Atan2(-side.X, -side.Y) * Rotations.Rad2Deg;
+        float inward = DrawMath.Atan2(-side.X, -side.Y) * Rotations.Rad2Deg;
         float look = inward - LossCameraTurn;
         var rotation = Rotations.Euler(new Vector3(0f, look + 180f, 0f));
         var camera = Rotations.Euler(new Vector3(LossCameraPitch, look, 0f));
@@ -101,7 +101,7 @@ public static class GameOverFraming
     private static Vector3 CameraFor(Vector3 middle, float height, Quaternion camera, float aspect, float fieldOfView)
     {
         if (!(aspect > 0f)) aspect = 16f / 9f;
-        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
+        float tan = DrawMath.Tan(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
         float distance = height / (HeightShare * 2f * tan);
         float ndcX = ScreenX * 2f - 1f, ndcY = ScreenY * 2f - 1f;
         // In the camera's own axes the middle sits at (x, y, distance) with x and y chosen so that

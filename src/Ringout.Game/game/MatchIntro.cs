@@ -95,7 +95,7 @@ public sealed class HowToAnimation : Component
     {
         if (finger == null) return;
         _clock += World.Clock.UnscaledDeltaTime;
-        float x = MathF.Sin(_clock * rate * MathF.Tau) * reach;
+        float x = DrawMath.Sin(_clock * rate * MathF.Tau) * reach;
         var rect = finger.GetComponent<UiRect>();
         if (rect != null) rect.Position = new Vector2(x, rect.Position.Y);
     }

@@ -34,7 +34,7 @@ public sealed class ScoreGainPulse : Component
             return;
         }
         _phase += World.Clock.UnscaledDeltaTime * beatsPerSecond;
-        float beat = 0.5f - 0.5f * MathF.Cos(_phase * MathF.Tau);
+        float beat = 0.5f - 0.5f * DrawMath.Cos(_phase * MathF.Tau);
         target.Transform.LocalScale = new Vector3(1f + swell * (0.5f + 0.5f * beat));
     }
 }

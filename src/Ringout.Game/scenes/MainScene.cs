@@ -127,7 +127,7 @@ public static class MainScene
                 float dx = x + 0.5f - c, dy = y + 0.5f - c;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 if (d < 30f || d > 44f) continue;
-                float angle = (MathF.Atan2(dy, dx) + MathF.PI) / MathF.Tau;
+                float angle = (DrawMath.Atan2(dy, dx) + MathF.PI) / MathF.Tau;
                 px.SetPixel(x, y, UiKit.Accent.WithAlpha(0.15f + 0.85f * angle));
             }
         px.MarkChanged();

@@ -12,14 +12,16 @@ public class CrossProcessTests
 {
     private static readonly string Simulator = Path.Combine(AppContext.BaseDirectory, "Ringout.Sim.dll");
 
-    private static Task<string[]> RunSimulator(int seed, int position, int matches, int jobs = 1, string? record = null)
+    private static Task<string[]> RunSimulator(int seed, int position, int matches, int jobs = 1, string? record = null,
+                                               IReadOnlyDictionary<string, string>? environment = null)
     {
         var args = new List<string> { "--matches", matches.ToString(), "--seed", seed.ToString(), "--position", position.ToString(), "--jobs", jobs.ToString() };
         if (record != null) args.AddRange(new[] { "--record", record });
-        return RunSimulatorWith(args, expectSuccess: true).ContinueWith(t => t.Result.lines[..^1]); // the last line is the summary, with wall-clock figures
+        return RunSimulatorWith(args, expectSuccess: true, environment).ContinueWith(t => t.Result.lines[..^1]); // the last line is the summary, with wall-clock figures
     }
 
-    private static async Task<(int exitCode, string[] lines, string errors)> RunSimulatorWith(IEnumerable<string> args, bool expectSuccess)
+    private static async Task<(int exitCode, string[] lines, string errors)> RunSimulatorWith(IEnumerable<string> args, bool expectSuccess,
+                                                                                             IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -28,6 +30,7 @@ public class CrossProcessTests
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Simulator);
+        if (environment != null) foreach (var (k, v) in environment) start.Environment[k] = v;
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["RINGOUT_HOME"] = Path.Combine(Path.GetTempPath(), "ringout-determinism", Guid.NewGuid().ToString("N"));
         using var process = Process.Start(start)!;
@@ -124,5 +127,23 @@ public class CrossProcessTests
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The physics library and the vector types take other code paths by what the processor offers
+    /// (128-bit vector instructions, fused multiply-add, AVX). Matches played with every such
+    /// instruction switched off in the runtime, with AVX off, and with everything on are the same
+    /// matches, fingerprints included: the paths give the same bits.
+    /// </summary>
+    [Fact]
+    public async Task Matches_are_the_same_whichever_vector_instructions_the_processor_offers()
+    {
+        var runs = await Task.WhenAll(
+            RunSimulator(3, 21, 3, jobs: 3),
+            RunSimulator(3, 21, 3, jobs: 3, environment: new Dictionary<string, string> { ["DOTNET_EnableHWIntrinsic"] = "0" }),
+            RunSimulator(3, 21, 3, jobs: 3, environment: new Dictionary<string, string> { ["DOTNET_EnableAVX"] = "0" }));
+        Assert.Equal(3, runs[0].Length);
+        Assert.Equal(runs[0], runs[1]);
+        Assert.Equal(runs[0], runs[2]);
     }
 }

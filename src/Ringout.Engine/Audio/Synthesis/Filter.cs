@@ -26,7 +26,7 @@ public struct Filter
         if (Kind == FilterKind.None) { b0 = 1f; b1 = b2 = a1 = a2 = 0f; return; }
         double f = Math.Clamp(cutoffHz, 10.0, sampleRate * 0.49);
         double w = 2 * Math.PI * f / sampleRate;
-        double cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * Math.Max(0.1, q));
+        double cos = DrawMath.Cos(w), alpha = DrawMath.Sin(w) / (2 * Math.Max(0.1, q));
         double a0 = 1 + alpha;
         double nb0, nb1, nb2;
         switch (Kind)

@@ -45,7 +45,7 @@ public struct Oscillator
         switch (Wave)
         {
             case Waveform.Sine:
-                value = MathF.Sin(t * MathF.Tau);
+                value = DrawMath.Sin(t * MathF.Tau);
                 break;
             case Waveform.Triangle:
                 value = t < 0.5f ? 4f * t - 1f : 3f - 4f * t;

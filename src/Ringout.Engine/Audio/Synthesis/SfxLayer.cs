@@ -85,19 +85,19 @@ public static class SfxRenderer
         var filter = new Filter(l.Filter, l.CutoffHz, l.Resonance, sampleRate);
         int fadeOut = Math.Min(count, (int)(0.004f * sampleRate));
         float drive = l.Drive > 0 ? 1f + l.Drive : 0f;
-        float driveNorm = drive > 0 ? 1f / MathF.Tanh(drive) : 1f;
+        float driveNorm = drive > 0 ? 1f / DrawMath.Tanh(drive) : 1f;
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)sampleRate;
-            float hz = l.Glide > 0 ? l.EndHz + (l.StartHz - l.EndHz) * MathF.Exp(-t / l.Glide) : l.StartHz;
-            if (l.VibratoSemitones != 0f) hz *= MathF.Pow(2f, l.VibratoSemitones / 12f * MathF.Sin(MathF.Tau * l.VibratoHz * t));
+            float hz = l.Glide > 0 ? l.EndHz + (l.StartHz - l.EndHz) * DrawMath.Exp(-t / l.Glide) : l.StartHz;
+            if (l.VibratoSemitones != 0f) hz *= DrawMath.Pow(2f, l.VibratoSemitones / 12f * DrawMath.Sin(MathF.Tau * l.VibratoHz * t));
             if (l.Filter != FilterKind.None && l.CutoffGlide > 0 && (i & 15) == 0)
-                filter.Set(endCut + (l.CutoffHz - endCut) * MathF.Exp(-t / l.CutoffGlide), l.Resonance, sampleRate);
+                filter.Set(endCut + (l.CutoffHz - endCut) * DrawMath.Exp(-t / l.CutoffGlide), l.Resonance, sampleRate);
             float v = filter.Process(osc.Next(hz, sampleRate, l.Duty));
-            if (drive > 0) v = MathF.Tanh(v * drive) * driveNorm;
+            if (drive > 0) v = DrawMath.Tanh(v * drive) * driveNorm;
             float env = t < l.Gate
                 ? Envelope(t, l.Attack, l.Hold, l.Decay, l.Sustain)
-                : Envelope(l.Gate, l.Attack, l.Hold, l.Decay, l.Sustain) * (l.Release > 0 ? MathF.Exp(-(t - l.Gate) / l.Release) : 0f);
+                : Envelope(l.Gate, l.Attack, l.Hold, l.Decay, l.Sustain) * (l.Release > 0 ? DrawMath.Exp(-(t - l.Gate) / l.Release) : 0f);
             if (i >= count - fadeOut) env *= (count - i) / (float)fadeOut;
             into[i] += v * env * l.Gain;
         }
@@ -109,7 +109,7 @@ public static class SfxRenderer
         if (attack > 0 && t < attack) return t / attack;
         t -= attack + hold;
         if (t <= 0 || decay <= 0) return 1f;
-        return sustain + (1f - sustain) * MathF.Exp(-t / decay);
+        return sustain + (1f - sustain) * DrawMath.Exp(-t / decay);
     }
 
     /// <summary>Scales the samples so the loudest is <paramref name="peak"/> (silence stays silence).</summary>

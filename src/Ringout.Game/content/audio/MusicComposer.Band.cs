@@ -283,7 +283,7 @@ public static partial class MusicComposer
             for (int i = 0; i < steps; i++)
             {
                 int midi = notes[order[i % order.Length] % notes.Length] + (i >= steps / 2 && i % 4 == 2 ? 12 : 0);
-                float pan = MathF.Sin(i * 0.7f) * 0.6f;
+                float pan = DrawMath.Sin(i * 0.7f) * 0.6f;
                 Play(Bus.Arp, TimeOf(bar.Index, i * step), pan, Bell(Hz(midi), i % 4 == 0 ? 1f : 0.7f));
             }
         }

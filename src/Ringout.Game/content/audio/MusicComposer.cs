@@ -167,7 +167,7 @@ public static partial class MusicComposer
         private void Play(Bus target, double time, float pan, IReadOnlyList<SfxLayer> layers)
         {
             int start = (int)Math.Round(time * Rate);
-            float left = MathF.Cos((pan + 1f) * MathF.PI / 4f), right = MathF.Sin((pan + 1f) * MathF.PI / 4f);
+            float left = DrawMath.Cos((pan + 1f) * MathF.PI / 4f), right = DrawMath.Sin((pan + 1f) * MathF.PI / 4f);
             foreach (var layer in layers)
             {
                 int offset = (int)Math.Round(layer.Delay * Rate);
@@ -294,7 +294,7 @@ public static partial class MusicComposer
             WaveFile.Write(path, frames * 2, Rate, 2, checkKey, next =>
             {
                 raw.ReadExactly(MemoryMarshal.AsBytes(next));
-                for (int i = 0; i < next.Length; i++) next[i] = 0.97f * MathF.Tanh(next[i] * k);
+                for (int i = 0; i < next.Length; i++) next[i] = 0.97f * DrawMath.Tanh(next[i] * k);
             });
         }
 
@@ -349,7 +349,7 @@ public static partial class MusicComposer
             // sample with no memory, so they cannot make a step where the loop joins.
             float rms = AudioAnalysis.Rms(mix);
             float k = rms > 1e-9f ? 0.2f / rms : 1f;
-            for (int i = 0; i < mix.Length; i++) mix[i] = 0.97f * MathF.Tanh(mix[i] * k);
+            for (int i = 0; i < mix.Length; i++) mix[i] = 0.97f * DrawMath.Tanh(mix[i] * k);
             return mix;
         }
 
@@ -384,7 +384,7 @@ public static partial class MusicComposer
             }
         }
 
-        private static float Hz(double midi) => (float)(440.0 * Math.Pow(2, (midi - 69) / 12.0));
+        private static float Hz(double midi) => (float)(440.0 * DrawMath.Pow(2, (midi - 69) / 12.0));
 
         /// <summary>A pitch class placed in [low, low + 12).</summary>
         private static int Place(int pitchClass, int low) => low + ((pitchClass - low) % 12 + 12) % 12;
