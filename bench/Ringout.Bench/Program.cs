@@ -17,6 +17,7 @@ var benchmarks = new IBenchmark[]
     new StateBenchmark(),
     new PlayBenchmark(),
     new SimulatorBenchmark(),
+    new BalanceBenchmark(),
     new StartupBenchmark(),
     new MemoryBenchmark(),
 };

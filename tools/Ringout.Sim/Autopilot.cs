@@ -3,10 +3,19 @@ using Ringout.Engine;
 
 namespace Ringout.Sim;
 
+/// <summary>Which player the autopilot plays as: one who knows the game, or one in the first hour.</summary>
+public enum Pilot { Expert, Novice }
+
 /// <summary>
 /// Steers the player's fighter the way a person does: a finger goes down, drags, and lifts.
 /// Each frame it picks a heading (see <see cref="ChooseHeading"/>: away from the rim, else through
 /// the bot a push would most likely throw off) and moves the finger so that the drag points along it.
+///
+/// As a <see cref="Pilot.Novice"/> it plays like someone who has not yet got the feel of the drag:
+/// it sees the field about 0.3 s late (it steers by the heading it would have chosen then), its aim
+/// wanders by up to 45 degrees either side, and now and then it lets go of the screen for half a
+/// second to a second (the fighter runs on straight). Its own random source is reseeded with every
+/// match, so a match still depends only on its seed.
 /// </summary>
 public sealed class Autopilot
 {
@@ -16,10 +25,61 @@ public sealed class Autopilot
     private bool down;
     private int wobble;
 
-    public Autopilot(int screenWidth, int screenHeight)
+    public Pilot Kind { get; }
+
+    /// <summary>How late the novice sees the field, in seconds of play.</summary>
+    public const float NoviceReactionSeconds = 0.3f;
+    /// <summary>The largest aim error of the novice, either side of the heading, as the tangent of its angle (45 degrees).</summary>
+    public const float NoviceAimError = 1f;
+    /// <summary>How often the novice's aim error changes, in seconds.</summary>
+    public const float NoviceAimSeconds = 0.4f;
+    /// <summary>Chance per second that the novice lets go of the screen.</summary>
+    public const float NoviceLetGoPerSecond = 0.4f;
+
+    private GameRandom novice = new(1);
+    private readonly Queue<(double time, Vector2 heading)> seen = new();
+    private double letGoUntil = -1, aimChangeAt = -1;
+    private float aimError;
+
+    public Autopilot(int screenWidth, int screenHeight, Pilot kind = Pilot.Expert)
     {
         // Down in the lower middle of the screen, clear of the menus' buttons.
         anchor = new Vector2(screenWidth * 0.5f, screenHeight * 0.35f);
+        Kind = kind;
+    }
+
+    /// <summary>A new match: the novice's habits start afresh from the match's seed.</summary>
+    public void NewMatch(int seed)
+    {
+        novice = new GameRandom(seed ^ 0x5EED);
+        seen.Clear();
+        letGoUntil = aimChangeAt = -1;
+        aimError = 0f;
+    }
+
+    /// <summary>The novice's heading for now: the one it would have chosen a moment ago, aimed roughly; false while it has let go.</summary>
+    private bool NoviceHeading(World world, ref Vector2 heading)
+    {
+        double now = world.Clock.Time;
+        if (now < letGoUntil) return false;
+        if (novice.Value < NoviceLetGoPerSecond * world.Clock.DeltaTime)
+        {
+            letGoUntil = now + novice.Range(0.5f, 1f);
+            return false;
+        }
+        seen.Enqueue((now, heading));
+        while (seen.Count > 1 && seen.Peek().time < now - NoviceReactionSeconds) seen.Dequeue();
+        heading = seen.Peek().heading;
+        if (now >= aimChangeAt)
+        {
+            aimError = novice.Range(-NoviceAimError, NoviceAimError);
+            aimChangeAt = now + NoviceAimSeconds;
+        }
+        // The turn by the error's angle from its tangent with a square root only, which every
+        // machine rounds alike, so the same seed steers the same on any of them.
+        float c = 1f / MathF.Sqrt(1f + aimError * aimError), sn = aimError * c;
+        heading = new Vector2(heading.X * c - heading.Y * sn, heading.X * sn + heading.Y * c);
+        return true;
     }
 
     public void Release(InputState input)
@@ -34,6 +94,11 @@ public sealed class Autopilot
         if (gm.currentGameState != GameState.Play || gm.player == null) { Release(input); duelStart = -1; return; }
         var me = gm.player.Transform.Position;
         var heading = ChooseHeading(world, gm, me);
+        if (Kind == Pilot.Novice && !NoviceHeading(world, ref heading))
+        {
+            Release(input);
+            return;
+        }
         if (!down)
         {
             finger = anchor;

@@ -61,8 +61,9 @@ public sealed class MatchRunner : IDisposable
     /// </param>
     /// <param name="transport">The way to a server in this process without a socket (see <see cref="NetSystem.Transport"/>); null: over the network.</param>
     /// <param name="asTheProgram">The store and the device identifier in the files the program itself keeps in its data folder (rather than the run's own names).</param>
+    /// <param name="pilotKind">Who steers: the expert autopilot, or the novice (see <see cref="Autopilot"/>).</param>
     public MatchRunner(ServerSettings server, string folder, float frameTime, int screenWidth, int screenHeight, bool drawn = false, bool presented = false,
-                       HttpMessageHandler? transport = null, bool asTheProgram = false)
+                       HttpMessageHandler? transport = null, bool asTheProgram = false, Pilot pilotKind = Pilot.Expert)
     {
         this.presented = presented;
         host = new HeadlessHost(1, frameTime);
@@ -97,7 +98,7 @@ public sealed class MatchRunner : IDisposable
         // connectivity probe within its usual few seconds must not read as a lost connection:
         // that would freeze a match of the simulator where a player's game goes on.
         if (Controller_Scripts.NetworkConnectionController.Instance is { } watch) watch.probeTimeLimit = 60f;
-        pilot = new Autopilot(screenWidth, screenHeight);
+        pilot = new Autopilot(screenWidth, screenHeight, pilotKind);
     }
 
     /// <summary>The user id the game registered the player under on its first start.</summary>
@@ -122,6 +123,7 @@ public sealed class MatchRunner : IDisposable
         using var running = world.Enter();
         SetPosition(position);
         world.Reseed(seed);
+        pilot.NewMatch(seed);
         world.Scenes.LoadNow(GameScenes.Main);
         long startFrame = world.Clock.FrameCount;
         host.Step();

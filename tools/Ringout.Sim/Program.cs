@@ -28,7 +28,7 @@ namespace Ringout.Sim;
 /// plays one replay back headless instead and prints its match line: its stateHash must be the
 /// recorded one, else the run ends with 1 and names the first step that differed.
 ///
-///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J] [--record DIR]
+///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--record DIR]
 ///   dotnet run -c Release --project tools/Ringout.Sim -- --replay FILE
 /// </summary>
 public static class Program
@@ -42,6 +42,7 @@ public static class Program
     {
         int matches = 20, seed = 1, position = 1, jobs = Environment.ProcessorCount;
         string? recordFolder = null, replayFile = null;
+        var pilotKind = Pilot.Expert;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -53,6 +54,14 @@ public static class Program
                     case "--position": position = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--record": recordFolder = args[++i]; break;
+                    case "--pilot":
+                        pilotKind = args[++i] switch
+                        {
+                            "novice" => Pilot.Novice,
+                            "expert" => Pilot.Expert,
+                            var other => throw new FormatException($"--pilot must be novice or expert, not \"{other}\""),
+                        };
+                        break;
                     case "--replay": replayFile = args[++i]; break;
                     case "-h" or "--help": Usage(); return 0;
                     default: throw new FormatException($"unknown argument \"{args[i]}\"");
@@ -138,7 +147,7 @@ public static class Program
                     {
                         // One player per match: the game registers it on its first start, in the runner.
                         string own = Path.Combine(folder, "match-" + m.ToString(CultureInfo.InvariantCulture));
-                        using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport);
+                        using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport, pilotKind: pilotKind);
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
                         result = runner.Play(seed + m, position, MaxMatchSeconds);
@@ -200,6 +209,7 @@ public static class Program
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 matches,
+                pilot = pilotKind == Pilot.Novice ? "novice" : "expert",
                 wins,
                 losses,
                 simSeconds = Math.Round(simSeconds, 2),
@@ -300,6 +310,6 @@ public static class Program
     private static int ReplaySeed(byte[] bytes) => Replays.ReplayFile.Read(bytes, out _)?.Seed ?? 0;
 
     private static void Usage() =>
-        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--record DIR]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core)\n" +
+        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--record DIR]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core; the novice reacts late, aims roughly and sometimes lets go, default expert)\n" +
                                 "       Ringout.Sim --replay FILE   (plays a replay back headless; exit 1 when it plays differently)");
 }
