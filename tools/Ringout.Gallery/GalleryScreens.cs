@@ -67,6 +67,9 @@ public static class GalleryScreens
             g => Steps(g.PressPad(GamepadButton.West), g.PressPad(GamepadButton.East),
                        g.Click("name confirm", () => g.Button("InitialConfirmButton")),
                        g.WaitUntil(() => g.World.FindByName("InitialInput") == null, "the name accepted"),
+                       // The first start then offers the practice; the gallery goes on to the menu
+                       // and shows the practice from the menu's own button later.
+                       g.Click("practice later", () => g.Button("PracticeLaterButton")),
                        g.WaitUntil(() => g.Game?.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu"),
                        g.WaitSeconds(0.5f)),
             g => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }),
@@ -119,9 +122,22 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f)),
             g => g.World.FindComponent<UI.LeaderBoard>() is { playerNameText.Text.Length: > 0 }),
 
-        // Back, then Play: the server's field stands on the platform, before play begins.
+        // Back, and the menu's PRACTICE: the guided practice at its second step, a dummy standing
+        // near the rim with its back to the middle, the step's line along the top.
+        new("practice",
+            g => Steps(g.Click("leaderboard back", () => g.Button("LeaderBoardBack")),
+                       g.Click("practice", () => g.Button("PracticeButton")),
+                       g.PlayUntil(() => g.Game?.practiceGuide is { Current: PracticeGuide.Step.PushFromBehind }, "the practice's second step", 30f),
+                       g.Play(0.6f)),
+            g => g.Game is { IsPractice: true, practiceGuide: { Current: PracticeGuide.Step.PushFromBehind, instructionText.Text: PracticeGuide.PushLine } }),
+
+        // The practice left by its back button, then Play: the server's field stands on the
+        // platform, before play begins.
         new("lineup",
-            g => Steps(g.Click("leaderboard back", () => g.Button("LeaderBoardBack")), g.Click("Play", () => g.Game?.playButton)),
+            g => Steps(g.Click("practice back", () => g.Button("PracticeBack")),
+                       g.WaitUntil(() => g.Game is { IsPractice: false, canvasMainMenu.ActiveInHierarchy: true } && g.Game.playButton is { IsActiveAndEnabled: true } b && b.ScreenBox.Width > 0, "the main menu again"),
+                       g.WaitSeconds(0.3f),
+                       g.Click("Play", () => g.Game?.playButton)),
             g => g.Game is { IsMatchStarted: true, currentGameState: GameState.Main } gm && AllBotsPlaced(gm)),
 
         // The pause before play: the ready text and the how-to hint over the standing line-up.
@@ -155,10 +171,16 @@ public static class GalleryScreens
             g => Steps(g.PlayUntil(() => g.Game?.currentGameState == GameState.Play, "play"), g.Click("pause", () => g.Button("PauseButton"))),
             g => g.Game is { pauseUI.ActiveInHierarchy: true } && g.World.Clock.TimeScale == 0f),
 
-        // Resume, and the autopilot plays the seeded match to its win; the winning throw again,
-        // slowed down, partway through its replay.
+        // LEAVE MATCH on the pause screen asks first.
+        new("leave-confirm",
+            g => Steps(g.Click("leave match", () => g.Button("LeaveMatchButton")), g.WaitSeconds(0.2f)),
+            g => g.Game is { leaveConfirm.ActiveInHierarchy: true } && g.World.Clock.TimeScale == 0f),
+
+        // STAY and resume, and the autopilot plays the seeded match to its win; the winning throw
+        // again, slowed down, partway through its replay.
         new("last-throw",
-            g => Steps(g.Click("resume", () => g.Button("ResumeButton")),
+            g => Steps(g.Click("stay", () => g.Button("LeaveStayButton")),
+                       g.Click("resume", () => g.Button("ResumeButton")),
                        g.PlayUntil(() => g.Game is { _winScreenActive: true } or { lose: true }, "the end of the match"),
                        GalleryDriver.Require(() => g.Game is not { lose: true }, "the autopilot lost the seeded match it should win"),
                        GalleryDriver.Require(() => g.World.Presentation.IsReplaying, "the winning throw was not replayed"),

@@ -72,6 +72,17 @@ public class BackButtonHandler : Component
             Press(gameOverBackButton, MenuScreen.GameOver);
             return;
         }
+        if (gm != null && gm.IsPractice)
+        {
+            // Back leaves a practice, whatever it shows (the pause screen included).
+            gm.LeavePractice();
+            return;
+        }
+        if (gm != null && gm.practiceOffer is { ActiveInHierarchy: true })
+        {
+            gm.DeclinePractice();
+            return;
+        }
         if (gm != null && gm.leaveConfirm is { ActiveInHierarchy: true })
         {
             gm.StayInMatch();

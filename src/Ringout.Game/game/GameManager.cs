@@ -391,6 +391,12 @@ public partial class GameManager : Component
             if (_fallen[killedSumoID]) return;
             _fallen[killedSumoID] = true;
         }
+        if (IsPractice)
+        {
+            // A dummy in the water is a step of the practice done or missed: no points, no growth.
+            practiceGuide?.DummyFell(killedSumoID, killedFromID);
+            return;
+        }
         sumoKillsAll += 1;
         // Once the result is on the game-over screen and sent, it is final: a bot that the player
         // had pushed and that lands after that gives no more points.
@@ -450,6 +456,12 @@ public partial class GameManager : Component
     {
         // Won already, or this fall was already taken: one outcome per match.
         if (_winScreenActive || lose) yield break;
+        if (IsPractice)
+        {
+            // A practice has no outcome: the fighter is put back on the platform to try again.
+            practiceGuide?.PlayerFell();
+            yield break;
+        }
 
         lose = true;
         PlayerKilledBy = killedFromID;
@@ -558,6 +570,12 @@ public partial class GameManager : Component
     /// <summary>The pause screen's LEAVE MATCH: asks first, since leaving gives the match up.</summary>
     public void AskLeaveMatch()
     {
+        if (IsPractice)
+        {
+            // A practice has nothing to give up: it is left at once.
+            LeavePractice();
+            return;
+        }
         if (currentGameState != GameState.Play || lose || _winScreenActive) return;
         leaveConfirm?.SetActive(true);
     }

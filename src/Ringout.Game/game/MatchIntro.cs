@@ -35,7 +35,8 @@ public sealed class MatchIntro : Component
     protected override void OnFrame()
     {
         var gm = GameManager.Instance;
-        if (gm == null) return;
+        // A practice has its own guide on screen instead of the match's ready text and hint.
+        if (gm == null || gm.IsPractice) return;
         if (!_readyShown && gm.IsMatchStarted && gm.currentGameState == GameState.Main && LineUpStands(gm))
         {
             _readyShown = true;

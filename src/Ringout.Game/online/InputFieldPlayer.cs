@@ -262,6 +262,8 @@ public sealed class InputFieldPlayer : Component
         Accept(name);
         inputField?.SetTextWithoutNotify(name);
         initialInput?.SetActive(false);
+        // The very first start goes on with the offer to practise before the first match.
+        GameManager.Instance?.OfferPractice();
     }
 
     private void Accept(string name)

@@ -149,7 +149,8 @@ public sealed class NetworkConnectionController : Component
         if (!_offlineShown) Log.Warn("The game server cannot be reached: the game is offline.");
         _offlineShown = true;
         var gm = Controller();
-        if (gm != null && gm.currentGameState == GameState.Play)
+        // A practice needs no server: it goes on offline.
+        if (gm != null && gm.currentGameState == GameState.Play && !gm.IsPractice)
         {
             Live(mainMenuMessage)?.SetActive(false);
             Live(gameFieldMessage)?.SetActive(true);

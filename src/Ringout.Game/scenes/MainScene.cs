@@ -44,6 +44,7 @@ public static class MainScene
         var policyView = PolicyViewCanvas.Build(world, SettingsCanvas.Build(world, gm));
         PolicyCanvas.Build(world, gm, policyView);
         OnlineCanvases.Build(world, gm);
+        PracticeCanvas.Build(world, gm);
         NamePadCanvas.Build(world, gm.playerInput);
         // Last: the back key finds every screen's back button built.
         BackKeyCanvas.Build(world, gm);

@@ -113,6 +113,11 @@ public sealed class KeysAndPadTests(GameFixture fixture) : IClassFixture<GameFix
         game.RunUntil(() => game.World.FindByName("InitialInput") == null, "the name accepted");
         Assert.Equal(name, game.Prefs.GetString("inputPlayer"));
 
+        // The offer to practise first has the focus on PRACTICE; back says later.
+        game.RunUntil(() => Focused(game) == "PracticeOfferButton", "the practice offer focused");
+        d.Back();
+        Assert.False(gm.practiceOffer!.ActiveSelf);
+
         // Play has the focus in the menu; the match is steered off the platform's edge.
         game.RunUntil(() => Focused(game) == "PlayButton", "Play focused in the main menu");
         d.Press();
