@@ -21,7 +21,7 @@ if ! xdotool getmouselocation >/dev/null 2>&1; then
   Xvfb "$display" -screen 0 "${w}x${h}x24" >/dev/null 2>&1 & started_xvfb=$!
   sleep 1
 fi
-RINGOUT_HOME=$home "$game" >"$home/stdout.log" 2>&1 & pid=$!
+RINGOUT_HOME=$home RINGOUT_WINDOW_SIZE=$size "$game" >"$home/stdout.log" 2>&1 & pid=$!
 cleanup() { kill "$pid" 2>/dev/null || true; [ -n "$started_xvfb" ] && kill "$started_xvfb" 2>/dev/null || true; }
 trap cleanup EXIT
 log="$home/ringout.log"
@@ -33,10 +33,13 @@ wait_for() { # pattern, count to exceed, seconds
 # Reference 1920x1080 canvases blend width and height: the scale the game uses.
 scale=$(python3 -c "import math;print(2**((math.log2($w/1920)+math.log2($h/1080))/2))")
 at() { python3 -c "print(round($1), round($2))"; }
-# Play: bottom centre, 110 + 85 reference units up; MAIN MENU: the game-over panel's button.
+# Play: bottom centre, 110 + 85 reference units up; MAIN MENU: the button 135 units above the
+# bottom of the game-over panel, which is 960 units tall and centred on the right.
 read -r px py < <(at "$w/2" "$h - (110+85)*$scale")
-read -r mx my < <(at "$w - (60+440)*$scale" "$h - (60+75)*$scale")
+read -r mx my < <(at "$w - (60+440)*$scale" "$h/2 + (480-135)*$scale")
 sleep 8
+wid=$(xdotool search --name '^Ringout' | head -1)
+click() { xdotool mousemove --window "$wid" "$1" "$2" click 1; }
 key() { xdotool key "$1"; sleep 0.3; }
 # The first start by keys alone: both consent boxes, Confirm, a name, its tick.
 key space; key Down; key space; key Tab; key Tab; key Tab
@@ -50,12 +53,12 @@ ok=0
 for i in $(seq 1 "$tries"); do
   before=$(count "Init Battle Complete")
   ended=$(count "Update Player Score Complete")
-  xdotool mousemove "$px" "$py" click 1
+  click "$px" "$py"
   if wait_for "Init Battle Complete" "$before" 10; then ok=$((ok + 1)); echo "try $i: the match started"; else echo "try $i: LOST"; fi
   # The match ends (its result is sent), then the game-over screen's MAIN MENU leads back.
   wait_for "Update Player Score Complete" "$ended" 90 || true
   sleep 3
-  xdotool mousemove "$mx" "$my" click 1
+  click "$mx" "$my"
   sleep 4
 done
 echo "$ok of $tries instantaneous clicks on Play started a match ($size)"

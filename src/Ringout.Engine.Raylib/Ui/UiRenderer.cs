@@ -68,7 +68,7 @@ public static class UiRenderer
             box = RectF.FromMinMax(Vector2.Min(box.Min, b.Min), Vector2.Max(box.Max, b.Max));
         }
         float ppu = control.PixelsPerUnit;
-        float band = MathF.Max(3f, 9f * ppu), edge = MathF.Max(1f, 3f * ppu), gap = MathF.Max(2f, 6f * ppu);
+        float band = MathF.Max(4f, 9f * ppu), edge = MathF.Max(1.5f, 3f * ppu), gap = MathF.Max(2f, 6f * ppu);
         float radius = control.TargetGraphic is UiImage image ? image.CornerRadius * ppu : 0f;
         var outer = Grow(box, gap);
         Ring(outer, radius + gap, edge, new Raylib_cs.Color(20, 33, 61, 255), screenHeight);

@@ -88,7 +88,8 @@ public class SettingManager : Component
     public void StepWindowMode(int direction)
     {
         soundManager?.PlayNormalClickSound();
-        int v = GameSettings.Get(World, GameSettings.WindowMode);
+        // From the mode the window is in (F11 switches it too).
+        int v = World.Display is { } now ? (int)now.Mode : GameSettings.Get(World, GameSettings.WindowMode);
         int next = ((v + Math.Sign(direction)) % 3 + 3) % 3;
         if (Refused(World.Display is { } display ? display.SetMode((WindowMode)next) : NoDisplay)) return;
         GameSettings.Set(World, GameSettings.WindowMode, next);
@@ -151,7 +152,8 @@ public class SettingManager : Component
         if (shakeText != null) shakeText.Text = "< " + GameSettings.LevelNames[GameSettings.Get(w, GameSettings.CameraShake)] + " >";
         if (flashesText != null) flashesText.Text = "< " + GameSettings.LevelNames[GameSettings.Get(w, GameSettings.HitFlashes)] + " >";
         if (uiScaleText != null) uiScaleText.Text = $"< {GameSettings.Get(w, GameSettings.UiScale)} % >";
-        if (windowModeText != null) windowModeText.Text = "< " + GameSettings.WindowModeNames[GameSettings.Get(w, GameSettings.WindowMode)] + " >";
+        if (windowModeText != null)
+            windowModeText.Text = "< " + GameSettings.WindowModeNames[w.Display is { } d ? (int)d.Mode : GameSettings.Get(w, GameSettings.WindowMode)] + " >";
         if (resolutionText != null)
         {
             var size = w.Display?.Size ?? (GameSettings.Get(w, GameSettings.WindowWidth), GameSettings.Get(w, GameSettings.WindowHeight));

@@ -83,6 +83,28 @@ public sealed class KeysAndPadTests(GameFixture fixture) : IClassFixture<GameFix
 
     private static string? Focused(GameRun game) => UiSystem.For(game.World).Selected?.Object.Name;
 
+    [Fact]
+    public void Moving_the_focus_round_the_real_main_menu_allocates_nothing()
+    {
+        using var game = fixture.StartGame(prefill: p => p.SetInt("policyConfirm", 1)).ToMainMenu();
+        game.StepSeconds(1f);
+        var input = game.World.Input;
+        Key[] keys = { Key.Left, Key.Up, Key.Up, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Tab };
+        void Round()
+        {
+            foreach (var k in keys) { input.KeyDown(k); game.Step(); input.KeyUp(k); game.Step(); }
+        }
+        Round(); Round();
+        var seen = new HashSet<string>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The moves went somewhere: the focus visited several of the menu's buttons.
+        for (int i = 0; i < keys.Length; i++) { input.KeyDown(keys[i]); game.Step(); input.KeyUp(keys[i]); game.Step(); seen.Add(Focused(game)!); }
+        Assert.True(seen.Count >= 4, string.Join(", ", seen));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("keys", "Keys_Only")]
     [InlineData("pad", "Pad7only")]
