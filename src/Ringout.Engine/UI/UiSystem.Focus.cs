@@ -90,20 +90,20 @@ public sealed partial class UiSystem
             return;
         }
 
-        int dir = -1;
-        bool pad = false;
-        if (input.WasKeyPressedOrRepeated(Key.Up) || input.WasKeyPressedOrRepeated(Key.W)) dir = 0;
-        else if (input.WasKeyPressedOrRepeated(Key.Down) || input.WasKeyPressedOrRepeated(Key.S)) dir = 1;
-        else if (input.WasKeyPressedOrRepeated(Key.Left) || input.WasKeyPressedOrRepeated(Key.A)) dir = 2;
-        else if (input.WasKeyPressedOrRepeated(Key.Right) || input.WasKeyPressedOrRepeated(Key.D)) dir = 3;
+        // Every press of the frame counts, two different keys in one frame included: the
+        // directions in a fixed order, then Tab, then the press (which acts where they led).
+        int dirs = 0;
+        if (input.WasKeyPressedOrRepeated(Key.Up) || input.WasKeyPressedOrRepeated(Key.W)) dirs |= 1 << 0;
+        if (input.WasKeyPressedOrRepeated(Key.Down) || input.WasKeyPressedOrRepeated(Key.S)) dirs |= 1 << 1;
+        if (input.WasKeyPressedOrRepeated(Key.Left) || input.WasKeyPressedOrRepeated(Key.A)) dirs |= 1 << 2;
+        if (input.WasKeyPressedOrRepeated(Key.Right) || input.WasKeyPressedOrRepeated(Key.D)) dirs |= 1 << 3;
         int padDir = PadDirection(input, w.Clock.UnscaledDeltaTime);
-        if (dir < 0 && padDir >= 0) { dir = padDir; pad = true; }
         int tab = input.WasKeyPressedOrRepeated(Key.Tab) ? (input.Shift ? -1 : 1) : 0;
         bool keyPress = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space);
         bool padPress = input.WasGamepadButtonPressed(GamepadButton.South);
         int tabSwitch = input.WasKeyPressed(Key.Q) || input.WasGamepadButtonPressed(GamepadButton.LeftShoulder) ? -1
             : input.WasKeyPressed(Key.E) || input.WasGamepadButtonPressed(GamepadButton.RightShoulder) ? 1 : 0;
-        bool any = dir >= 0 || tab != 0 || keyPress || padPress || tabSwitch != 0;
+        bool any = dirs != 0 || padDir >= 0 || tab != 0 || keyPress || padPress || tabSwitch != 0;
 
         // Only drawn frames lay out every frame; a key in a frame that did not lay out lays out now.
         if (any) EnsureLayout();
@@ -111,31 +111,34 @@ public sealed partial class UiSystem
 
         if (!CanFocus(Selected)) SetFocus(DefaultFocus(), FocusRingVisible);
         if (!any) return;
-        if (pad || padPress) focusFromPad = true;
-        else if (dir >= 0 || tab != 0 || keyPress) focusFromPad = false;
+        focusFromPad = padDir >= 0 || padPress
+            || input.WasGamepadButtonPressed(GamepadButton.LeftShoulder) || input.WasGamepadButtonPressed(GamepadButton.RightShoulder);
 
         if (tabSwitch != 0 && SwitchTab(tabSwitch)) return;
-        var current = Selected;
-        if (dir >= 0)
-        {
-            // A slider or a choice takes left and right for its value.
-            if (current != null && dir >= 2 && current.Nudge(dir == 2 ? -1 : 1)) { FocusRingVisible = true; return; }
-            var next = current == null ? DefaultFocus() : Nearest(current, dir);
-            if (next != null) SetFocus(next, true);
-            else FocusRingVisible = current != null;
-            return;
-        }
+        for (int d = 0; d < 4; d++)
+            if ((dirs & (1 << d)) != 0) Move(d);
+        if (padDir >= 0) Move(padDir);
         if (tab != 0)
         {
-            var next = current == null ? DefaultFocus() : InReadingOrder(current, tab);
+            var next = Selected == null ? DefaultFocus() : InReadingOrder(Selected, tab);
             if (next != null) SetFocus(next, true);
-            return;
         }
-        if ((keyPress || padPress) && current != null)
+        if ((keyPress || padPress) && Selected != null)
         {
             FocusRingVisible = true;
-            current.Activate(this, padPress);
+            Selected.Activate(this, padPress);
         }
+    }
+
+    /// <summary>One step of the focus in a direction (0 up, 1 down, 2 left, 3 right).</summary>
+    private void Move(int dir)
+    {
+        var current = Selected;
+        // A slider or a choice takes left and right for its value.
+        if (current != null && dir >= 2 && current.Nudge(dir == 2 ? -1 : 1)) { FocusRingVisible = true; return; }
+        var next = current == null ? DefaultFocus() : Nearest(current, dir);
+        if (next != null) SetFocus(next, true);
+        else FocusRingVisible = current != null;
     }
 
     /// <summary>The d-pad's or left stick's direction this frame, with a held direction repeating; -1 for none.</summary>

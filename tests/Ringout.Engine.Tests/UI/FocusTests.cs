@@ -62,6 +62,19 @@ public class FocusTests
     }
 
     [Fact]
+    public void Different_keys_pressed_between_two_frames_all_act()
+    {
+        var g = new Grid();
+        // Up, Left and Enter between the same two frames: up to B1, left to B0, and B0 pressed.
+        g.F.Input.KeyDown(Key.Up); g.F.Input.KeyUp(Key.Up);
+        g.F.Input.KeyDown(Key.Left); g.F.Input.KeyUp(Key.Left);
+        g.F.Input.KeyDown(Key.Enter); g.F.Input.KeyUp(Key.Enter);
+        g.F.Host.Step();
+        Assert.Equal("B0", g.Focused);
+        Assert.Equal(new[] { "B0" }, g.Clicks);
+    }
+
+    [Fact]
     public void Tab_goes_through_the_controls_in_reading_order_and_wraps_and_shift_tab_goes_back()
     {
         var g = new Grid();
