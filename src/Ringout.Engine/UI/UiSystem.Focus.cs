@@ -213,6 +213,9 @@ public sealed partial class UiSystem
                 ? MathF.Max(0f, MathF.Max(a.X - b.XMax, b.X - a.XMax))
                 : MathF.Max(0f, MathF.Max(a.Y - b.YMax, b.Y - a.YMax));
             float offset = vertical ? MathF.Abs(b.Center.X - a.Center.X) : MathF.Abs(b.Center.Y - a.Center.Y);
+            // Not past this one's edge that way, nor in its row or column: it lies in another
+            // direction (a button above the right end of a wide one is not "right" of it).
+            if (gap < 0f && across > 0f) continue;
             float score = MathF.Max(gap, 0f) + 2f * across + 0.25f * offset;
             if (score < bestScore) { bestScore = score; best = c; }
         }

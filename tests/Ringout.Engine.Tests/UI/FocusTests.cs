@@ -62,6 +62,24 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_button_above_the_end_of_a_wide_one_is_up_from_it_not_right()
+    {
+        // The main menu's corner: Settings below, the name's pencil above its right end.
+        var f = new UiFixture();
+        var wide = f.Button("Settings", f.CanvasObject, new Vector2(1680, 140), new Vector2(360, 140));
+        var small = f.Button("Pencil", f.CanvasObject, new Vector2(1814, 280), new Vector2(100, 88));
+        f.Host.Step();
+        Assert.True(f.Ui.Focus(wide));
+        void Press(Key k) { f.Input.KeyDown(k); f.Input.KeyUp(k); f.Host.Step(); }
+        Press(Key.Right);
+        Assert.Same(wide, f.Ui.Selected);
+        Press(Key.Up);
+        Assert.Same(small, f.Ui.Selected);
+        Press(Key.Down);
+        Assert.Same(wide, f.Ui.Selected);
+    }
+
+    [Fact]
     public void Different_keys_pressed_between_two_frames_all_act()
     {
         var g = new Grid();
