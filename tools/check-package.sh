@@ -35,7 +35,12 @@ work="$(mktemp -d)"
 game_pid=""
 cleanup() { [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
-fail() { echo "check-package: FAILED: $*" >&2; [ -f "$log" ] && { echo "--- the game's log:"; tail -n 25 "$log"; } >&2; exit 1; }
+fail() {
+    echo "check-package: FAILED: $*" >&2
+    [ -f "$log" ] && { echo "--- the game's log:"; tail -n 25 "$log"; } >&2
+    [ -s "$work/console.txt" ] && { echo "--- the game's console:"; grep -v '^ALSA' "$work/console.txt" | tail -n 15; } >&2
+    exit 1
+}
 ok() { echo "check-package: $*"; }
 
 tar -C "$work" -xzf "$archive" || fail "the archive does not unpack"
@@ -157,10 +162,10 @@ start_to_menu() { # picture command...
     game_pid=$!
     for _ in $(seq 900); do
         [ -f "$picture" ] && break
-        kill -0 "$game_pid" 2>/dev/null || return 1
+        kill -0 "$game_pid" 2>/dev/null || { echo "the game ended before its main menu showed" >"$work/why"; return 1; }
         xdotool key F1 2>/dev/null; sleep 0.05
     done
-    [ -f "$picture" ] || return 1
+    [ -f "$picture" ] || { echo "the main menu did not show within 45 s" >"$work/why"; return 1; }
     awk -v a="$t0" -v b="$(date +%s.%N)" 'BEGIN { printf "%.2f", b - a }' >"$work/seconds"
 }
 
@@ -168,7 +173,7 @@ start_to_menu() { # picture command...
 
 start_to_menu "$shots/menu-first-start.png" \
     "${player[@]}" RINGOUT_SCREENSHOT="$shots/menu-first-start.png" RINGOUT_SCREENSHOT_SCENE=1 "$dir/ringout" \
-    || fail "the main menu did not show within 45 s of the first start"
+    || fail "first start: $(cat "$work/why")"
 first_start="$(cat "$work/seconds")"
 not_blank "$shots/menu-first-start.png" || fail "the first picture of the main menu is blank"
 ok "the first start reached the main menu in $first_start s (the intro skipped by a key at once)"
@@ -224,7 +229,7 @@ ok "everything it keeps is in the per-user folder ~/.local/share/ringout; its ow
 
 start_to_menu "$work/menu-again.png" \
     "${player[@]}" RINGOUT_SCREENSHOT="$work/menu-again.png" RINGOUT_SCREENSHOT_SCENE=1 RINGOUT_QUIT_AFTER_FRAMES=240 "$dir/ringout" \
-    || fail "the main menu did not show on the second start"
+    || fail "second start: $(cat "$work/why")"
 package_start="$(cat "$work/seconds")"
 wait "$game_pid"; st=$?; game_pid=""
 [ "$st" = 0 ] || fail "the second start exited $st"
@@ -236,7 +241,7 @@ if [ "$beside" = 1 ]; then
     dotnet build -c Release "$here/src/Ringout.Desktop" -v quiet -nologo >/dev/null || fail "dotnet build failed"
     start_to_menu "$work/menu-dotnet.png" env HOME="$home" RINGOUT_SCREENSHOT="$work/menu-dotnet.png" RINGOUT_SCREENSHOT_SCENE=1 \
         RINGOUT_QUIT_AFTER_FRAMES=240 dotnet run -c Release --no-build --project "$here/src/Ringout.Desktop" \
-        || fail "dotnet run did not reach the main menu"
+        || fail "dotnet run: $(cat "$work/why")"
     wait "$game_pid"; game_pid=""
     ok "dotnet run reached the main menu in $(cat "$work/seconds") s (the package: $package_start s)"
 fi

@@ -60,7 +60,9 @@ publish() {
     rm -rf "$dir"
     # Release, self-contained, precompiled for the platform (the project precompiles every build;
     # PublishReadyToRun says so again for the publish).
-    if ! dotnet publish "$project" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    # ContinuousIntegrationBuild: the paths in the players' stack traces are the repository's
+    # (/_/src/…), not the folder of whoever built the archive.
+    if ! dotnet publish "$project" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:ContinuousIntegrationBuild=true \
         --artifacts-path "$out/.build/$rid" -o "$dir" -v quiet -nologo >"$out/.build/$rid.log" 2>&1; then
         tail -n 30 "$out/.build/$rid.log"; echo "package: the $rid build failed (log $out/.build/$rid.log)" >&2; return 1
     fi

@@ -155,6 +155,16 @@ public static class GameLauncher
                 EngineLog.Error(e.Message);
                 return 1;
             }
+            catch (DllNotFoundException e)
+            {
+                // A build with its window library missing (an archive unpacked in part, a file
+                // deleted): say which, instead of crashing.
+                string first = e.Message.Split(". ")[0].TrimEnd('.');
+                string why = $"the window library could not be loaded ({first}); unpack the game again";
+                Console.Error.WriteLine($"Ringout: {why}");
+                EngineLog.Error(why);
+                return 1;
+            }
             return exitCode;
         }
         finally
