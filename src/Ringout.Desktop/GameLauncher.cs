@@ -82,6 +82,9 @@ public static class GameLauncher
                 LogSink = ToGameLog,
                 OpponentSeed = options.OpponentSeed,
                 DefaultCountry = string.IsNullOrEmpty(country) ? null : country,
+                // The server in the game checks the player's results by playing their replays
+                // again, headless, beside the game; its leaderboard counts the verified ones.
+                ReplayChecker = new Replays.ReplayChecker(),
             };
             Func<string, string?>? environment = options.EmbeddedServerOnly ? _ => null : null;
             connecting = GameServerBootstrap.StartAsync(folder, f => Task.Run(() => StartEmbeddedServer(f, serverOptions)), environment);

@@ -108,6 +108,10 @@ public static class Program
                     // No socket: the matches hand their requests to the server on their own thread.
                     InProcess = true,
                     PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
+                    // Every match's replay is uploaded after its score, as the game does, and the
+                    // server plays it again to check the result: as many checks at once as matches.
+                    ReplayChecker = new Replays.ReplayChecker(),
+                    Verifiers = jobs,
                 }), environment: _ => null);
 
             using var transport = (connection.EmbeddedServer as Ringout.Server.EmbeddedServer)?.CreateHandler();
@@ -186,6 +190,10 @@ public static class Program
                 if (printed < matches) throw new InvalidOperationException($"only {printed} of {matches} matches finished");
             }
 
+            // The server checks the replays in the background: their verdicts are waited for, then
+            // counted (verified: the replay played to its result; unverified: no replay reached the
+            // server, or its check did not pass).
+            var (verified, unverified) = await VerificationAsync(connection.Settings, transport, players);
             double wallSeconds = wall.Elapsed.TotalSeconds;
             // After the last match: every player's score as the server reports it (get-player-data).
             long serverScore = 0;
@@ -219,6 +227,8 @@ public static class Program
                 // it accepted every result the game sent.
                 score = scoreSum,
                 serverScore,
+                verified,
+                unverified,
                 events,
             }));
             return 0;
@@ -233,6 +243,36 @@ public static class Program
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// How many of the players' results the server verified by their replays, and how many it did
+    /// not (no replay, or one that did not play to its result), once no replay waits for its check.
+    /// </summary>
+    private static async Task<(long Verified, long Unverified)> VerificationAsync(ServerSettings settings, HttpMessageHandler? transport, string[] players)
+    {
+        using var http = transport != null ? new HttpClient(transport, disposeHandler: false) : new HttpClient();
+        long verified = 0, unverified = 0;
+        foreach (string player in players)
+        {
+            var wait = Stopwatch.StartNew();
+            while (true)
+            {
+                var answer = await http.GetAsync($"{settings.BaseUrl}{Ringout.Protocol.Routes.Verification}{player}?hash={(player + settings.SecretKey).CreateMD5()}");
+                if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the server does not say where player {player}'s results stand ({(int)answer.StatusCode})");
+                using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+                var root = json.RootElement;
+                if (root.GetProperty("pending").GetInt64() > 0 && wait.Elapsed < TimeSpan.FromMinutes(2))
+                {
+                    await Task.Delay(10);
+                    continue;
+                }
+                verified += root.GetProperty("verified").GetInt64();
+                unverified += root.GetProperty("unverified").GetInt64() + root.GetProperty("pending").GetInt64() + root.GetProperty("failed").GetInt64();
+                break;
+            }
+        }
+        return (verified, unverified);
     }
 
     /// <summary>A player's total as the server keeps it, or -1 when the server does not answer.</summary>

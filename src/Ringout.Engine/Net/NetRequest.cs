@@ -65,6 +65,8 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
     private volatile bool abortRequested;
     private HttpClient? client;
 
+    private readonly string contentType = FormEncoding.ContentType;
+
     private NetRequest(HttpMethod method, string url, string? formBody)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -74,8 +76,21 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
         if (formBody != null) body = Encoding.UTF8.GetBytes(formBody);
     }
 
+    private NetRequest(string url, byte[] bytes, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(bytes);
+        Method = HttpMethod.Post;
+        Url = url;
+        body = bytes;
+        this.contentType = contentType;
+    }
+
     /// <summary>A GET with an empty body.</summary>
     public static NetRequest Get(string url) => new(HttpMethod.Get, url, null);
+
+    /// <summary>A POST whose body is <paramref name="bytes"/> as they are, of the given media type (a file).</summary>
+    public static NetRequest PostBytes(string url, byte[] bytes, string contentType) => new(url, bytes, contentType);
 
     /// <summary>A POST whose body is the URL-encoded form of <paramref name="fields"/>, in their order.</summary>
     public static NetRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
@@ -86,7 +101,7 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
     /// <summary>The full address. It may carry a signature in its query: never write it to a log.</summary>
     public string Url { get; }
 
-    /// <summary>The encoded form body of a POST; null for a GET.</summary>
+    /// <summary>The encoded form body of a form POST; null for a GET or a POST of bytes.</summary>
     public string? FormBody { get; }
 
     /// <summary>How long the transfer may take before it ends as an error; null takes the system's default (20 s).</summary>
@@ -243,7 +258,7 @@ public sealed class NetRequest : IEnumerator, IDisposable, IThreadPoolWorkItem
             if (body != null)
             {
                 message.Content = new ByteArrayContent(body);
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue(FormEncoding.ContentType);
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
             }
             using var response = await client!.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);

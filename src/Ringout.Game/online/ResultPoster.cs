@@ -51,6 +51,38 @@ public sealed class ResultPoster : Component
             }
             Accepted++;
             LastAnswer = data;
+            SendReplay(userId, battleToken);
+        });
+    }
+
+    /// <summary>Replays sent after their scores, and of those, the ones the server took or refused.</summary>
+    public int ReplaysSent { get; private set; }
+    public int ReplaysAccepted { get; private set; }
+    public int ReplaysFailed { get; private set; }
+
+    /// <summary>
+    /// After the server took a result: the match's replay, so the server can check the result by
+    /// playing it again. The recording ended with the frame that posted the result, before its
+    /// answer could arrive; a replay of another battle (none was recorded for this one) is not sent.
+    /// </summary>
+    private void SendReplay(string userId, string battleToken)
+    {
+        byte[]? replay = Replays.MatchTape.For(World).LastReplay;
+        if (replay == null || Replays.ReplayFile.Read(replay, out _)?.BattleToken() != battleToken)
+        {
+            Log.Info("The match's replay was not sent: none was recorded for this battle");
+            return;
+        }
+        ReplaysSent++;
+        WebClientService.UploadReplay(this, userId, battleToken, replay, (data, isError) =>
+        {
+            if (isError)
+            {
+                ReplaysFailed++;
+                Log.Warn($"The server did not take the match's replay: {Trim(data)}");
+                return;
+            }
+            ReplaysAccepted++;
         });
     }
 

@@ -100,6 +100,14 @@ public static class WebClientService
                                          Action<string, bool>? callback, bool activityIndicator = false) =>
         Start(owner, UpdatePlayerScoreRequest(userId, battleToken, formFields), "Update Player Score Complete", callback, activityIndicator);
 
+    /// <summary>
+    /// Sends a match's replay after its score was taken, so the server can check the result by
+    /// playing the match again; hands the answer (true: queued for its check, false: not needed)
+    /// or the failure to the callback. A server without the route refuses it, and nothing else changes.
+    /// </summary>
+    public static void UploadReplay(Component owner, string userId, string battleToken, byte[] replay, Action<string, bool>? callback) =>
+        Start(owner, UploadReplayRequest(userId, battleToken, replay), "Upload Replay Complete", callback, activityIndicator: false);
+
     /// <summary>The player's public address and country: {"ip", "cc"}.</summary>
     public static void GetLocation(Component owner, Action<string, bool>? callback, bool activityIndicator = false) =>
         Start(owner, NetRequest.Get(Current.LocationServiceUrl), "Successfully get IP", callback, activityIndicator);
@@ -177,6 +185,17 @@ public static class WebClientService
         return NetRequest.PostForm(
             Current.BaseUrl + UpdatePlayerScoreEndPoint + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.Score(userId, battleToken)),
             Fields(formFields));
+    }
+
+    /// <summary>A replay's upload: the file's bytes, signed over user id + battle token + the bytes' digest.</summary>
+    internal static NetRequest UploadReplayRequest(string userId, string battleToken, byte[] replay)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        ArgumentNullException.ThrowIfNull(battleToken);
+        string digest = SignedParts.ReplayDigest(replay);
+        return NetRequest.PostBytes(
+            Current.BaseUrl + Routes.Replay + Segment(userId) + "?" + Routes.SignatureParameter + "=" + Sign(SignedParts.Replay(userId, battleToken, digest)),
+            replay, "application/octet-stream");
     }
 
     internal static NetRequest ChangePlayerNameRequest(string userId, IEnumerable<KeyValuePair<string, string>> formFields)

@@ -101,6 +101,28 @@ public sealed class ReplayFile
     internal readonly List<byte> stepChecks = new();
     public List<ReplayEvent> Events { get; } = new();
 
+    /// <summary>The battle token in the server's answer the match recorded (it ties the replay to that battle), or null.</summary>
+    public string? BattleToken()
+    {
+        foreach (var e in Events)
+        {
+            if (e.Kind != ReplayEventKind.BattleAnswer) continue;
+            try
+            {
+                using var answer = System.Text.Json.JsonDocument.Parse(e.Text);
+                return answer.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && answer.RootElement.TryGetProperty("token", out var token) && token.ValueKind == System.Text.Json.JsonValueKind.String
+                    ? token.GetString()
+                    : null;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     public int SteeringCount => steering.Count;
     public int StepCount => stepChecks.Count;
 
