@@ -3,6 +3,7 @@ using Ringout.Bench;
 // The memory and window benchmarks run the game in a process of its own: this bench, in a hidden child mode.
 if (args is [MemoryBenchmark.ChildArgument]) return MemoryBenchmark.Child();
 if (args is [RenderBenchmark.ChildArgument]) return RenderBenchmark.Child();
+if (args is [MenuIdleBenchmark.ChildArgument]) return MenuIdleBenchmark.Child();
 
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
 // `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints
@@ -12,6 +13,7 @@ var benchmarks = new IBenchmark[]
 {
     new PhysicsBenchmark(),
     new RenderBenchmark(),
+    new MenuIdleBenchmark(),
     new BotsBenchmark(),
     new ShopBenchmark(),
     new StateBenchmark(),

@@ -118,6 +118,28 @@ public sealed class RaylibHost
     /// <summary>Draws the pictures the world asks for away from the window, at the start of a frame.</summary>
     public OffscreenRenderer Offscreen { get; } = new();
     public long Frame { get; private set; }
+    /// <summary>Frames whose picture was drawn and shown (a frame with nothing new to show keeps the last picture).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// A still picture is drawn again only this many times a second; the frames between keep the
+    /// picture on screen and only step the world. A picture is still when nobody was at the
+    /// controls for <see cref="StillAfterSeconds"/>, the UI's layout is unchanged and nothing is
+    /// pending (a screenshot, a video, particles, a shake or replay), and either nothing drawn
+    /// moved, came or went, or the world says its screen only idles (<see cref="World.StillScreen"/>,
+    /// whose ambient motion then shows at this rate). What the world cannot see change (a colour
+    /// set on a material, a text) shows at this rate too. 0 draws every frame. Only while frames
+    /// are held (<see cref="VSync"/>) and the world steps by the real time (no
+    /// <see cref="FixedFrameTime"/>): a driven window draws every frame.
+    /// </summary>
+    public int StillFramesPerSecond { get; set; } = 8;
+
+    /// <summary>How long after the last change a picture counts as still.</summary>
+    public float StillAfterSeconds { get; set; } = 0.5f;
+
+    private double lastChangeAt = double.NegativeInfinity, lastDrawnAt = double.NegativeInfinity;
+    private long seenPicture = -1, seenActivity = -1;
+    private int seenWidth, seenHeight;
     /// <summary>
     /// Seconds of the last frame from input to the end of drawing (the wait for the display not
     /// counted): the time to send the drawing, or with <see cref="FinishFrames"/> to have it drawn.
@@ -338,7 +360,17 @@ public sealed class RaylibHost
             }
 
             Offscreen.DrawPending(World, Renderer);
+            if (!PictureDue(clock.Elapsed.TotalSeconds, w, h, ui))
+            {
+                // Nothing to show that the picture on screen lacks: it stays, and the frame only waits.
+                LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
+                EndFrame(clock, ref nextFrameAt, present: false);
+                if (World.TakeTidyRequest()) MemoryTidy.Now();
+                if (FrameEndsTheLoop()) break;
+                continue;
+            }
             ApplyWindowIcon();
+            FramesDrawn++;
             RL.BeginDrawing();
             // A minimised or 1×1 window keeps stepping; it only skips the drawing it cannot show.
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())
@@ -361,6 +393,8 @@ public sealed class RaylibHost
                 {
                     present.EndDraw();
                     SearchesWhileDrawing += World.Searches - searches;
+                    // The drawn poses put in and taken out again are no change of the world's.
+                    seenPicture = World.Drawn.PictureChanges;
                 }
             }
             else RL.ClearBackground(Raylib_cs.Color.Black);
@@ -377,6 +411,36 @@ public sealed class RaylibHost
 
             if (FrameEndsTheLoop()) break;
         }
+    }
+
+    /// <summary>Whether this frame's picture is to be drawn (see <see cref="StillFramesPerSecond"/>).</summary>
+    private bool PictureDue(double now, int w, int h, UiSystem? ui)
+    {
+        bool idles = World.StillScreen;
+        bool changed = (!idles && World.Drawn.PictureChanges != seenPicture) || World.Input.Activity != seenActivity
+            || w != seenWidth || h != seenHeight || Screenshots.Pending || (ui != null && ui.LayoutWanted(w, h, followingWorld: !idles))
+            || World.Presentation.IsReplaying || World.Presentation.ShakeAmplitude > 0f || Moving();
+        seenPicture = World.Drawn.PictureChanges;
+        seenActivity = World.Input.Activity;
+        seenWidth = w;
+        seenHeight = h;
+        if (changed) lastChangeAt = now;
+        bool due = StillFramesPerSecond <= 0 || !VSync || FixedFrameTime > 0f || now - lastChangeAt < StillAfterSeconds
+            || now - lastDrawnAt >= 1.0 / StillFramesPerSecond;
+        if (due) lastDrawnAt = now;
+        return due;
+    }
+
+    /// <summary>Particles in the air or a video playing: the picture moves without the world's objects moving.</summary>
+    private bool Moving()
+    {
+        var videos = World.Drawn.Videos;
+        for (int i = 0; i < videos.Count; i++) if (videos[i].IsPlaying) return true;
+        var particles = World.GetSystem<ParticleSimulation>();
+        if (particles == null) return false;
+        var emitters = particles.Emitters;
+        for (int i = 0; i < emitters.Count; i++) if (emitters[i].IsActiveAndEnabled && emitters[i].Particles.Length > 0) return true;
+        return false;
     }
 
     /// <summary>

@@ -47,6 +47,9 @@ public sealed class Screenshots
         if (long.TryParse(Environment.GetEnvironmentVariable(QuitVariable), out var q) && q > 0) QuitAfterFrames = q;
     }
 
+    /// <summary>A picture is asked for (a key press, or one scheduled): frames are drawn until it is taken.</summary>
+    public bool Pending => requested || scheduledPath != null;
+
     /// <summary>Takes a picture at the end of this frame's drawing, into the screenshots folder.</summary>
     public void Request() => requested = true;
 

@@ -87,6 +87,14 @@ public sealed partial class World
         return asked;
     }
 
+    /// <summary>
+    /// Set by the game while it shows a screen that only idles (a menu, a panel): what moves on
+    /// it is ambient (a turning marker, a breathing figure, a drifting camera). A host that draws
+    /// may then redraw it at a reduced rate while nobody is at the controls and its UI stays as
+    /// it is; a screen in play leaves it off and is drawn every frame.
+    /// </summary>
+    public bool StillScreen { get; set; }
+
     /// <summary>The application and device facts (version, identifier, reachability, device id, browser), set by the host.</summary>
     public AppFacts? App { get; set; }
 

@@ -76,8 +76,15 @@ public sealed class InputState : IWorldSystem
         ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>
+    /// Grows with every key, character, press, move, wheel turn, stick change and pad button
+    /// handed in: a host sees from it that someone is at the controls.
+    /// </summary>
+    public long Activity { get; private set; }
+
     public void KeyDown(Key key)
     {
+        Activity++;
         int k = (int)key;
         if ((uint)k >= KeyCount || key == Key.None) return;
         keys.Press(k);
@@ -85,6 +92,7 @@ public sealed class InputState : IWorldSystem
 
     public void KeyUp(Key key)
     {
+        Activity++;
         int k = (int)key;
         if ((uint)k >= KeyCount || key == Key.None) return;
         keys.Release(k);
@@ -93,6 +101,7 @@ public sealed class InputState : IWorldSystem
     /// <summary>The system's key repeat while a key is held (text editing keys act on it).</summary>
     public void KeyRepeat(Key key)
     {
+        Activity++;
         int k = (int)key;
         if ((uint)k >= KeyCount || key == Key.None) return;
         keyPendingRepeated[k] = true;
@@ -106,6 +115,7 @@ public sealed class InputState : IWorldSystem
 
     public void TypeChar(char c)
     {
+        Activity++;
         if (char.IsControl(c)) return; // Enter, Backspace and Tab arrive as keys
         Append(ref pendingText, ref pendingTextCount, c);
     }
@@ -113,12 +123,14 @@ public sealed class InputState : IWorldSystem
     /// <summary>Text pasted from the clipboard into whatever has the keyboard focus.</summary>
     public void PasteText(ReadOnlySpan<char> text)
     {
+        Activity++;
         for (int i = 0; i < text.Length; i++) Append(ref pendingPaste, ref pendingPasteCount, text[i]);
     }
 
     /// <summary>The primary pointer (left mouse button, or a touch) went down at a screen position.</summary>
     public void PointerDown(Vector2 position, int pointer = 0)
     {
+        Activity++;
         if ((uint)pointer >= MaxPointers) return;
         pointerLive[pointer] = position;
         if (pointerLiveDown[pointer]) return;
@@ -132,12 +144,14 @@ public sealed class InputState : IWorldSystem
     {
         if ((uint)pointer >= MaxPointers) return;
         if (pointerLive[pointer] == position) return;
+        Activity++;
         pointerLive[pointer] = position;
         Enqueue(PointerEventKind.Move, pointer, position);
     }
 
     public void PointerUp(Vector2 position, int pointer = 0)
     {
+        Activity++;
         if ((uint)pointer >= MaxPointers) return;
         if (pointerLive[pointer] != position)
         {
@@ -153,6 +167,7 @@ public sealed class InputState : IWorldSystem
     /// <summary>Right or middle mouse button (the left one is the primary pointer).</summary>
     public void MouseButtonDown(PointerButton button)
     {
+        Activity++;
         int b = (int)button;
         if (b <= 0 || b >= MouseButtonCount) return;
         mouse.Press(b);
@@ -160,6 +175,7 @@ public sealed class InputState : IWorldSystem
 
     public void MouseButtonUp(PointerButton button)
     {
+        Activity++;
         int b = (int)button;
         if (b <= 0 || b >= MouseButtonCount) return;
         mouse.Release(b);
@@ -168,6 +184,7 @@ public sealed class InputState : IWorldSystem
     /// <summary>Wheel notches since the last frame; positive rolls away from the player (scroll up).</summary>
     public void Wheel(float notches)
     {
+        Activity++;
         if (float.IsFinite(notches)) pendingWheel += notches;
     }
 
@@ -175,11 +192,14 @@ public sealed class InputState : IWorldSystem
     public void SetLeftStick(Vector2 stick)
     {
         if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
-        stickLive = Vector2.Clamp(stick, new Vector2(-1f), new Vector2(1f));
+        stick = Vector2.Clamp(stick, new Vector2(-1f), new Vector2(1f));
+        if (stick != stickLive) Activity++;
+        stickLive = stick;
     }
 
     public void GamepadButtonDown(GamepadButton button)
     {
+        Activity++;
         int b = (int)button;
         if ((uint)b >= PadButtonCount) return;
         pad.Press(b);
@@ -187,6 +207,7 @@ public sealed class InputState : IWorldSystem
 
     public void GamepadButtonUp(GamepadButton button)
     {
+        Activity++;
         int b = (int)button;
         if ((uint)b >= PadButtonCount) return;
         pad.Release(b);

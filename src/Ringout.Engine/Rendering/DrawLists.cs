@@ -43,6 +43,14 @@ public sealed class DrawLists
     /// <summary>The sky of the scene: the first enabled one.</summary>
     public Sky? Sky => Skies.Count > 0 ? Skies[0] : null;
 
+    /// <summary>
+    /// Grows whenever the 3D picture may have changed in a way the world can see: something drawn
+    /// came or went, or a drawn object (or one above it) moved, turned or was scaled. A host that
+    /// draws only what changed compares it between frames; what it cannot see (a colour or a mesh
+    /// set on a component) it shows at its reduced rate.
+    /// </summary>
+    public long PictureChanges { get; internal set; }
+
     /// <summary>Whether components of this type are drawn (the world tells this list about them).</summary>
     internal static bool IsDrawn(Type type) =>
         type == typeof(MeshRenderer) || type == typeof(BlobShadow) || type == typeof(WorldLabel) || type == typeof(WorldImage)
@@ -60,6 +68,8 @@ public sealed class DrawLists
 
     internal void Enter(Component c)
     {
+        PictureChanges++;
+        c.owner!.drawnComponents++;
         switch (c)
         {
             case MeshRenderer r: Renderers.Insert(r); break;
@@ -76,6 +86,8 @@ public sealed class DrawLists
 
     internal void Leave(Component c)
     {
+        PictureChanges++;
+        c.owner!.drawnComponents--;
         switch (c)
         {
             case MeshRenderer r: Renderers.Remove(r); break;

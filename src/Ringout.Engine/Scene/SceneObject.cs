@@ -17,6 +17,8 @@ public sealed class SceneObject
     internal long serial;
     /// <summary>Visited by a UI layout: a change of its transform makes the layout stale.</summary>
     internal bool laidOut;
+    /// <summary>How many of its components are in the world's draw lists: its moves change the picture.</summary>
+    internal int drawnComponents;
 
     public World World { get; }
     public string Name { get; set; }

@@ -46,19 +46,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; version++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
+        set { localPosition = value; version++; MarkStale(); if (Object.laidOut && Object.activeInHierarchy) Object.World.uiChanges++; }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; version++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
+        set { localRotation = value; version++; MarkStale(); if (Object.laidOut && Object.activeInHierarchy) Object.World.uiChanges++; }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; version++; scaleVersion++; MarkStale(); if (Object.laidOut) Object.World.uiChanges++; }
+        set { localScale = value; version++; scaleVersion++; MarkStale(); if (Object.laidOut && Object.activeInHierarchy) Object.World.uiChanges++; }
     }
 
     /// <summary>This transform and everything below it must work their world values out again.</summary>
@@ -67,6 +67,9 @@ public sealed class Transform
         if (subtreeStale) return;
         stale = AllStale;
         subtreeStale = true;
+        // A drawn object's values are read by every drawn frame, so it is fresh when it moves
+        // again: the walk reaches it, and the picture is known to have changed.
+        if (Object.drawnComponents > 0) Object.World.Drawn.PictureChanges++;
         for (int i = 0; i < children.Count; i++) children[i].MarkStale();
     }
 

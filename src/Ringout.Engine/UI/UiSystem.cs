@@ -188,6 +188,14 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 
     private bool FollowsFrame => followsWorld || FocusedField != null;
 
+    /// <summary>
+    /// Whether the UI's picture may have changed since the last layout: something that shapes
+    /// it changed, or a text field is being typed in, or (with <paramref name="followingWorld"/>)
+    /// a world canvas, which follows the camera, is shown.
+    /// </summary>
+    public bool LayoutWanted(int screenWidth, int screenHeight, bool followingWorld = true) =>
+        Changed(screenWidth, screenHeight) || FocusedField != null || (followingWorld && followsWorld);
+
     /// <summary>Works out every element's screen rectangle and the draw order for a screen of this size, now.</summary>
     public void Layout(int screenWidth, int screenHeight)
     {

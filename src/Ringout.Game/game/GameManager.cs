@@ -166,9 +166,15 @@ public partial class GameManager : Component
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        World.StillScreen = false;
     }
 
-    protected override void OnFirstFrame() => Init();
+    protected override void OnFirstFrame()
+    {
+        // The menu and its panels only idle until a match is started; the window may then draw them less often.
+        World.StillScreen = true;
+        Init();
+    }
 
     /// <summary>The start-up sequence, before the scene's first frame.</summary>
     private void Init()
@@ -324,6 +330,7 @@ public partial class GameManager : Component
         }
 
         _matchStarted = true;
+        World.StillScreen = false;
         Replays.MatchTape.Note(Replays.ReplayEventKind.BattleAnswer, Position, data);
         BattleToken = answer.Token;
         playerInput?.ResetNameInput();
