@@ -155,6 +155,9 @@ public static class Program
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
                         result = runner.Play(seed + m, position, MaxMatchSeconds);
+                        // The match is over and its result taken: its player's clock (and with it
+                        // the finished world's clock) is not kept for the rest of the run.
+                        clocks.TryRemove(runner.UserId, out _);
                         if (recordFolder != null && runner.LastReplay is { } replay)
                             File.WriteAllBytes(Path.Combine(recordFolder, ReplayName(m, seed + m)), replay);
                     }

@@ -63,8 +63,12 @@ public sealed class PreferenceStore : IDisposable
     private long lastLook = long.MinValue / 2;
     private long recheckMs;
 
-    /// <summary>Every store of one file in this process counts its writes here, so the others reload at once.</summary>
-    private sealed class ChangeCounter { public long Value; }
+    /// <summary>
+    /// Every store of one file in this process counts its writes here, so the others reload at
+    /// once. The counter lives while a store of its file is open: a process that opens many stores
+    /// one after another (the simulator gives every match its own) keeps none of them.
+    /// </summary>
+    private sealed class ChangeCounter { public long Value; public int Stores; }
     private static readonly Dictionary<string, ChangeCounter> counters =
         new(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
 
@@ -76,10 +80,19 @@ public sealed class PreferenceStore : IDisposable
         lock (counters)
         {
             if (!counters.TryGetValue(FilePath, out var c)) counters[FilePath] = c = new ChangeCounter();
+            c.Stores++;
             sharedChanges = c;
         }
         RecheckInterval = TimeSpan.FromSeconds(0.1);
-        Open();
+        try
+        {
+            Open();
+        }
+        catch
+        {
+            LeaveCounter();
+            throw;
+        }
     }
 
     /// <summary>The store in its usual file in a data folder.</summary>
@@ -632,6 +645,19 @@ public sealed class PreferenceStore : IDisposable
             disposed = true;
             Disconnect();
         }
+        LeaveCounter();
+    }
+
+    private void LeaveCounter()
+    {
+        lock (counters)
+            if (--sharedChanges.Stores == 0) counters.Remove(FilePath);
+    }
+
+    /// <summary>How many files have a store open in this process (what the process keeps for its stores beside their values).</summary>
+    public static int OpenFiles
+    {
+        get { lock (counters) return counters.Count; }
     }
 
     private readonly record struct Entry(PreferenceKind Kind, int Int, float Float, string? Text);

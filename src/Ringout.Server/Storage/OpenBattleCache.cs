@@ -60,7 +60,12 @@ internal sealed class OpenBattleCache
         if (!_open.TryGetValue(userId, out var battles))
             return;
         lock (battles)
+        {
             battles.RemoveAll(b => b.Token == token);
+            // A player with no battle waiting for its score is not kept (the next start adds a list again).
+            if (battles.Count == 0)
+                _open.TryRemove(new KeyValuePair<string, List<BattleRecord>>(userId, battles));
+        }
     }
 
     /// <summary>Drops the battles too old for a score; the rest of the cache stays.</summary>

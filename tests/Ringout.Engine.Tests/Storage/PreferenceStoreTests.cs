@@ -352,6 +352,25 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Stores_opened_and_closed_one_after_another_leave_nothing_behind_in_the_process()
+    {
+        // Other tests open stores beside this one: only this test's own files are counted here.
+        int before = PreferenceStore.OpenFiles;
+        var open = new List<PreferenceStore>();
+        for (int i = 0; i < 20; i++) open.Add(new PreferenceStore(folder.File($"match-{i}.db")));
+        using (var second = new PreferenceStore(folder.File("match-0.db")))
+        {
+            open[0].SetInt("k", 1);
+            Assert.Equal(1, second.GetInt("k")); // stores of one file still share their change counter
+        }
+        Assert.True(PreferenceStore.OpenFiles >= before + 20);
+        foreach (var store in open) store.Dispose();
+        for (int i = 0; i < 200; i++)
+            using (var store = new PreferenceStore(folder.File($"later-{i}.db"))) store.SetInt("k", i);
+        Assert.True(PreferenceStore.OpenFiles <= before + 5, $"{PreferenceStore.OpenFiles - before} files still counted");
+    }
+
+    [Fact]
     public void A_store_in_a_folder_that_cannot_be_made_fails_with_an_error_naming_the_file()
     {
         var blocker = folder.File("not-a-folder");
