@@ -27,10 +27,20 @@ public static class MatchCanvases
         gm.canvasMainMenu = canvas;
 
         var titleBand = UiKit.RoundedPanel(world, "TitleBand", canvas, UiKit.Top, new Vector2(0f, -60f), new Vector2(1100f, 260f), UiKit.Panel, 60f);
-        UiKit.Label(world, "Title", titleBand.Object, UiKit.Center, new Vector2(0f, 30f), new Vector2(1000f, 170f),
+        // On a narrow screen the band gives way to the medal badge and the buttons at its sides.
+        titleBand.Object.AddComponent(new FitWidth { maxWidth = 1100f, reserved = 800f });
+        var title = UiKit.Label(world, "Title", titleBand.Object, UiKit.Center, new Vector2(0f, 30f), new Vector2(1000f, 170f),
             "RINGOUT", 150f, UiKit.Accent, title: true);
-        UiKit.Label(world, "Tagline", titleBand.Object, UiKit.Bottom, new Vector2(0f, 48f), new Vector2(1000f, 60f),
+        var tagline = UiKit.Label(world, "Tagline", titleBand.Object, UiKit.Bottom, new Vector2(0f, 48f), new Vector2(1000f, 60f),
             "Push them all into the water", 44f, UiKit.TextSoft);
+        // The texts span the band less its rounded ends, however wide it is.
+        foreach (var text in new[] { title, tagline })
+        {
+            var r = text.GetComponent<UiRect>()!;
+            r.AnchorMin = new Vector2(0f, r.AnchorMin.Y);
+            r.AnchorMax = new Vector2(1f, r.AnchorMax.Y);
+            r.Size = new Vector2(-100f, r.Size.Y);
+        }
 
         var badge = UiKit.RoundedPanel(world, "MedalBadge", canvas, UiKit.TopLeft, new Vector2(40f, -40f), new Vector2(300f, 150f), UiKit.Panel, 40f);
         var medal = UiKit.Box(world, "MedalImage", badge.Object, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(110f, 110f));

@@ -66,7 +66,8 @@ public static class OnlineCanvases
     private static UI.InputFieldPlayer BuildNameEntry(World world, SceneObject menu)
     {
         // Bottom right, over the settings button: the top belongs to the title, the corners below to the shop and the settings.
-        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 225f), new Vector2(560f, 110f), UiKit.Panel, 36f);
+        // High enough to clear Play beside it on a 4:3 screen as well.
+        var pill = UiKit.RoundedPanel(world, "PlayerName", menu, new Vector2(1f, 0f), new Vector2(-40f, 300f), new Vector2(560f, 110f), UiKit.Panel, 36f);
         var field = NameField(world, "InputField", pill.Object, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(410f, 84f));
         field.field.DisabledTint = Color.White; // viewing: the name reads as it is, not greyed
         var edit = IconButton(world, "NameEditButton", pill.Object, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(100f, 88f),

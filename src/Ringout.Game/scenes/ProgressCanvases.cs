@@ -28,9 +28,13 @@ public static class ProgressCanvases
     {
         var canvas = UiKit.Canvas(world, "CanvasLevelSelect", LevelSelectOrder);
         UiKit.Fill(world, "Backdrop", canvas, UiKit.Shade.WithAlpha(0.45f));
-        UiKit.Label(world, "Title", canvas, UiKit.TopLeft, new Vector2(60f, -50f), new Vector2(700f, 130f), "LEVELS", 110f, UiKit.Accent, title: true, align: TextAlign.Left);
-        UiKit.Label(world, "Hint", canvas, UiKit.TopLeft, new Vector2(64f, -175f), new Vector2(540f, 160f),
+        var title = UiKit.Label(world, "Title", canvas, UiKit.TopLeft, new Vector2(60f, -50f), new Vector2(700f, 130f), "LEVELS", 110f, UiKit.Accent, title: true, align: TextAlign.Left);
+        var hint = UiKit.Label(world, "Hint", canvas, UiKit.TopLeft, new Vector2(64f, -175f), new Vector2(540f, 400f),
             "Play any level you have reached. Wins below your best level do not move you up.", 40f, UiKit.TextSoft, align: TextAlign.TopLeft);
+        // Left of the list: on a narrow screen the title and the hint take only the room the list leaves.
+        float besideList = ListWidth + 60f + 64f + 40f;
+        title.Object.AddComponent(new FitWidth { maxWidth = 700f, reserved = besideList });
+        hint.Object.AddComponent(new FitWidth { maxWidth = 540f, reserved = besideList });
 
         // The list and the back button share one parent, so the list can size itself to stop above the button.
         var frame = UiKit.Box(world, "Frame", canvas, UiKit.Center, Vector2.Zero, new Vector2(UiKit.ReferenceWidth, UiKit.ReferenceHeight));
