@@ -13,6 +13,9 @@ using Ringout.Server.Storage;
 //  2. the same on PostgreSQL with two server instances on one database (each battle started on
 //     one instance and scored on the other), when RINGOUT_BENCH_POSTGRES or RINGOUT_TEST_POSTGRES
 //     holds a connection string;
+//  2a. results verified by their replays: real matches played headless send their replays, which
+//     the verification work takes from the server's queue and plays again with the game's
+//     checker: one-minute matches verified per second of processor time, at least 20;
 //  2b. one, two and four server processes (two cores each) on one PostgreSQL behind nginx
 //     (deploy/nginx.conf): four should serve at least twice the requests of one;
 //  3. a player's rank and the top 100 over --players players (10,000,000 unless told), loaded in
@@ -42,6 +45,12 @@ try
             await InstanceScaling.MeasureAsync(report, only, seconds, IntArg("--instance-cores", 2));
         else
             report.Say("instances behind nginx: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
+        return;
+    }
+
+    if (args.Contains("--verify-only"))
+    {
+        await VerificationAsync();
         return;
     }
 
@@ -78,7 +87,7 @@ try
                 var pg = await Throughput.MeasureAsync(report, bare, seconds, "PostgreSQL, two instances",
                     [Path.Combine(folder, "pg-a"), Path.Combine(folder, "pg-b")], database);
                 report.Figure("init-battle + score update, PostgreSQL, two instances", pg.Game, "requests/s");
-                report.Figure("init-battle + score update / bare endpoint, PostgreSQL, two instances", pg.Game / pg.Bare, "ratio");
+                report.Figure("init-battle + score update / bare endpoint, PostgreSQL, two instances", pg.Game / pg.Bare, "ratio", 0.35, pg.Game / pg.Bare >= 0.35);
                 report.Figure("failed requests, PostgreSQL, two instances", pg.Failures, "requests", 0, pg.Failures == 0);
             }
             finally
@@ -87,6 +96,9 @@ try
             }
         }
     }
+
+    // --- 2a. Results verified by their replays -------------------------------------------------
+    await VerificationAsync();
 
     // --- 2b. One, two and four instances behind nginx on PostgreSQL --------------------------
     if (BenchDatabase.Postgres is { } scaling)
@@ -142,6 +154,14 @@ async Task RanksAsync()
     }
     else
         report.Say("ranks on PostgreSQL: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
+}
+
+async Task VerificationAsync()
+{
+    int threads = Math.Min(4, Environment.ProcessorCount);
+    var verify = await VerifyThroughput.MeasureAsync(Path.Combine(folder, "verify"), matches: 30, threads);
+    report.Say($"verification: {verify.Verified} of {verify.Matches} real matches verified (mean {verify.MeanMatchSeconds:F1} s of play) in {verify.WallSeconds:F2} s on {threads} threads");
+    report.Figure("verified matches per second per core", verify.PerCoreSecond, "matches/s", 20, verify.PerCoreSecond >= 20 && verify.Verified == verify.Matches);
 }
 
 int IntArg(string name, int fallback)
