@@ -49,6 +49,9 @@ sleep 1
 xdotool type --delay 60 "Clicker$$"; sleep 0.2; key Return; key Right; key Return
 wait_for "name is changed" 0 20
 sleep 2
+# The first start's offer to practise first: back says later.
+key Escape
+sleep 1
 ok=0
 for i in $(seq 1 "$tries"); do
   before=$(count "Init Battle Complete")

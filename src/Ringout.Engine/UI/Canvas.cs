@@ -76,6 +76,11 @@ public sealed class Canvas : Component
     public bool KeyNavigation = true;
     /// <summary>False keeps this screen canvas at its designed size whatever the player's interface size.</summary>
     public bool FollowsUiScale = true;
+    /// <summary>
+    /// Canvas units this screen needs to be whole: a larger interface size grows it only as far as
+    /// the window still holds this many (zero: no limit). A smaller size always shrinks it.
+    /// </summary>
+    public Vector2 MinimumUnits;
     internal UiControl? lastFocus;
     internal int sortedOrder;
     internal CanvasSpace sortedSpace;

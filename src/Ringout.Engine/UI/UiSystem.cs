@@ -378,7 +378,8 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
         Mapping map;
         if (canvas.Space == CanvasSpace.Screen)
         {
-            float s = canvas.ScaleFor(w, h) * (canvas.FollowsUiScale ? UiScale : 1f);
+            float s = canvas.ScaleFor(w, h);
+            if (canvas.FollowsUiScale) s = Scaled(canvas, s, w, h);
             canvas.scaleFactor = s;
             canvas.size = new Vector2(w / s, h / s);
             map = new Mapping { Offset = Vector2.Zero, Scale = new Vector2(s) };
@@ -401,6 +402,18 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
         var root = new RectF(0, 0, canvas.size.X, canvas.size.Y);
         canvas.screenBox = ToScreen(map, root);
         LayoutObject(canvas.Object, root, map, 0f, -1, canvas, isRoot: true);
+    }
+
+    /// <summary>The canvas's scale with the interface size, grown no further than its screen still fits.</summary>
+    private float Scaled(Canvas canvas, float s, int w, int h)
+    {
+        float grown = s * uiScale;
+        if (uiScale <= 1f) return grown;
+        var need = canvas.MinimumUnits;
+        float fits = float.MaxValue;
+        if (need.X > 0f) fits = MathF.Min(fits, w / need.X);
+        if (need.Y > 0f) fits = MathF.Min(fits, h / need.Y);
+        return MathF.Max(s, MathF.Min(grown, fits));
     }
 
     private static RectF ToScreen(in Mapping m, RectF local)

@@ -64,6 +64,8 @@ public static class MatchCanvases
         gm.canvasGameField = canvas;
         // The steering keys and stick are the fighter's here: Escape and the pad's B pause.
         canvas.GetComponent<Canvas>()!.KeyNavigation = false;
+        // The in-match display is a row of pills along the top: it can grow much further.
+        canvas.GetComponent<Canvas>()!.MinimumUnits = new Vector2(1300f, 600f);
 
         // The pills keep to the top 108 reference units (72 pixels at 720): the match camera keeps
         // every fighter on the platform below that line.

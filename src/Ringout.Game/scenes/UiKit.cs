@@ -44,6 +44,9 @@ public static class UiKit
         canvas.ReferenceHeight = ReferenceHeight;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        // The screens are laid out across the reference frame (the main menu's top row is the
+        // widest): a larger interface grows a screen only while this much of it still fits.
+        canvas.MinimumUnits = new Vector2(1780f, 1080f);
         obj.SetActive(active);
         return obj;
     }

@@ -73,13 +73,28 @@ public sealed class SettingsTests(GameFixture fixture) : IClassFixture<GameFixtu
         Assert.Equal(40, game.Prefs.GetInt("volumeMaster"));
         Assert.Equal(50, game.Prefs.GetInt("volumeMusic"));
 
-        // The interface size: right on its choice, by the keys, makes the screens 5 % larger.
+        // The interface size: right on its choice, by the keys, makes the in-match display 5 %
+        // larger; the settings screen, which fills the 1280x720 window already, stays whole.
         var canvas = game.World.FindByName("CanvasSettings")!.GetComponent<Canvas>()!;
+        var display = game.Gm.canvasGameField!.GetComponent<Canvas>()!;
         float before = canvas.ScaleFactor;
+        float displayBefore = display.ScaleFor(1280, 720);
         Assert.True(ui.Focus(Named(game, "UiScaleChoice")));
         game.World.Input.KeyDown(Key.Right); game.Step(); game.World.Input.KeyUp(Key.Right); game.Step();
         Assert.Equal(105, game.Prefs.GetInt("uiScale"));
-        Assert.Equal(before * 1.05f, canvas.ScaleFactor, 3);
+        Assert.Equal(before, canvas.ScaleFactor, 3);
+        game.Gm.canvasGameField!.SetActive(true);
+        game.Step();
+        Assert.Equal(displayBefore * 1.05f, display.ScaleFactor, 3);
+        game.Gm.canvasGameField!.SetActive(false);
+        // Smaller always shrinks: 75 % makes the settings 75 % of their size.
+        settings.StepUiScale(-1);
+        for (int i = 0; i < 5; i++) settings.StepUiScale(-1);
+        Assert.Equal(75, game.Prefs.GetInt("uiScale"));
+        game.Step();
+        Assert.Equal(before * 0.75f, canvas.ScaleFactor, 3);
+        settings.StepUiScale(-1);
+        Assert.Equal(150, game.Prefs.GetInt("uiScale"));
 
         // Shake reduced, flashes off: a hit in a match shakes less and shows no flash.
         Named(game, "CameraShakeChoice").Press();
