@@ -19,6 +19,7 @@ var benchmarks = new IBenchmark[]
     new StateBenchmark(),
     new PlayBenchmark(),
     new SimulatorBenchmark(),
+    new SimulatorMemoryBenchmark(),
     new BalanceBenchmark(),
     new StartupBenchmark(),
     new MemoryBenchmark(),

@@ -228,6 +228,8 @@ public sealed class MatchRunner : IDisposable
 
     public void Dispose()
     {
+        // The runner's world plays no more: its physics memory goes back at once.
+        host.World.Physics.Release();
         prefs.Dispose();
         facts.Dispose();
     }

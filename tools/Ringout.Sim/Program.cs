@@ -79,6 +79,7 @@ public static class Program
         }
         jobs = Math.Min(jobs, matches);
 
+        NativeHeap.KeepBigBlocksMapped();
         Log.ToConsole = false; // stdout carries only the JSON lines
         if (replayFile != null) return PlayReplay(replayFile);
         if (recordFolder != null)

@@ -64,6 +64,18 @@ public sealed partial class PhysicsWorld
         engine?.Dispose();
     }
 
+    /// <summary>
+    /// Gives the engine's unmanaged memory back now, for a world that has played its last step:
+    /// left to the finalizer it waits for the next full collection, and is then freed on the
+    /// finalizer's thread, far from where it was taken. A later step would start an empty engine.
+    /// </summary>
+    public void Release()
+    {
+        engine?.Dispose();
+        engine = null;
+        pairTable = null;
+    }
+
     /// <summary>Gravity acceleration for bodies with <see cref="RigidBody.UseGravity"/>.</summary>
     public Vector3 Gravity
     {
