@@ -47,7 +47,7 @@ internal sealed class BotsBenchmark : IBenchmark
             using var prefs = new PreferenceStore(Path.Combine(folder, "prefs.db"));
             prefs.SetString("inputPlayer", "Bench");
             prefs.SetInt("policyConfirm", 1);
-            using var facts = new AppFacts(Path.Combine(folder, "device"), reachability: new ManualReachability());
+            using var facts = new AppFacts(Path.Combine(folder, "device"), identifier: GameIdentity.Identifier, reachability: new ManualReachability());
             return Measure(output, prefs, connection.Settings, facts);
         }
         finally

@@ -34,7 +34,7 @@ internal sealed class MemoryBenchmark : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        var noDisplay = RaylibHost.DisplayProblem();
+        var noDisplay = RaylibHost.DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null || !File.Exists("/proc/self/status"))
         {
             output.WriteLine($"  skipped: {noDisplay ?? "no /proc to read a process's memory from"}");

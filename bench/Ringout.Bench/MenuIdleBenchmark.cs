@@ -24,7 +24,7 @@ internal sealed class MenuIdleBenchmark : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        var noDisplay = RaylibHost.DisplayProblem();
+        var noDisplay = RaylibHost.DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
             output.WriteLine($"menu: skipped, {noDisplay} (xvfb-run -s \"-screen 0 1280x720x24\" measures it)");

@@ -2,7 +2,7 @@ using Ringout.Bench;
 
 // The memory and window benchmarks run the game in a process of its own: this bench, in a hidden child mode.
 if (args is [MemoryBenchmark.ChildArgument]) return MemoryBenchmark.Child();
-if (args is [RenderBenchmark.ChildArgument]) return RenderBenchmark.Child();
+if (args is [RenderBenchmark.ChildArgument, var size]) return RenderBenchmark.Child(size);
 if (args is [MenuIdleBenchmark.ChildArgument]) return MenuIdleBenchmark.Child();
 
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;

@@ -11,7 +11,7 @@ namespace Ringout.Bench;
 /// </summary>
 internal static class ProgramProcess
 {
-    public static ProcessStartInfo StartInfo(string childArgument, string home)
+    public static ProcessStartInfo StartInfo(string childArgument, string home, params string[] more)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -24,6 +24,7 @@ internal static class ProgramProcess
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ringout.runtimeconfig.json"));
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ringout.Bench.dll"));
         start.ArgumentList.Add(childArgument);
+        foreach (var a in more) start.ArgumentList.Add(a);
         start.Environment["RINGOUT_HOME"] = home;
         return start;
     }

@@ -20,7 +20,7 @@ internal sealed class StartupBenchmark : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        var noDisplay = RaylibHost.DisplayProblem();
+        var noDisplay = RaylibHost.DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
             output.WriteLine($"  skipped: {noDisplay}");

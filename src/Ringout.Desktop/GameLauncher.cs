@@ -36,7 +36,7 @@ public static class GameLauncher
             return 1;
         }
 
-        using var facts = new AppFacts(folder, CommandLine.Version);
+        using var facts = new AppFacts(folder, CommandLine.Version, GameIdentity.Identifier, logFileName: GameIdentity.LogFileName);
         // The first line of each run's log says which build wrote what follows.
         string starting = $"Ringout {facts.Version} starting; data in {folder}";
         try { facts.OpenLog(firstLine: starting); }
@@ -58,7 +58,7 @@ public static class GameLauncher
             // damaged file that cannot be moved aside) the player has to mend, so say it plainly.
             Console.Error.WriteLine($"Ringout cannot keep its settings and progress: {e.Message}");
             EngineLog.Error(e.Message);
-            ProblemDialog.Show("Ringout cannot start", $"Ringout cannot keep its settings and progress.\n{e.Message}");
+            ProblemDialog.Show("Ringout cannot start", $"Ringout cannot keep its settings and progress.\n{e.Message}", Environment.GetEnvironmentVariable);
             return 2;
         }
         using var prefs = prefsOpened;
@@ -105,10 +105,9 @@ public static class GameLauncher
             var tape = Replays.MatchTape.For(world);
             tape.FrameQuantum = Replays.MatchTape.WindowFrameQuantum;
             tape.Library = new Replays.ReplayLibrary(Path.Combine(folder, "replays"));
-            var host = new RaylibHost(world)
+            var host = new RaylibHost(world, DesktopHostOptions.From(Environment.GetEnvironmentVariable, $"{GameIdentity.Name} {facts.Version}"))
             {
                 RendererNoteFile = Path.Combine(folder, "renderer.txt"),
-                Title = $"Ringout {facts.Version}",
                 FrameQuantum = Replays.MatchTape.WindowFrameQuantum,
             };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");

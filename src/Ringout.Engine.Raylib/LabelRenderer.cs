@@ -12,8 +12,9 @@ namespace Ringout.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LabelRenderer
 {
-    public static string FontPath { get; set; } = "fonts/Comfortaa-Bold.ttf";
-    public static string BodyFontPath { get; set; } = "fonts/Lato-Bold.ttf";
+    /// <summary>Font files relative to the content folder, as the program names them (<see cref="HostOptions"/>); empty: the built-in font.</summary>
+    public static string FontPath { get; set; } = "";
+    public static string BodyFontPath { get; set; } = "";
     private const int BaseSize = 64;
 
     private readonly Font[] fonts = new Font[2];
@@ -28,14 +29,15 @@ internal sealed unsafe class LabelRenderer
     public void Load(string root)
     {
         contentRoot = root;
-        Load(UiFont.Title, Path.Combine(root, FontPath));
-        Load(UiFont.Body, Path.Combine(root, BodyFontPath));
+        Load(UiFont.Title, FontPath.Length == 0 ? null : Path.Combine(root, FontPath));
+        Load(UiFont.Body, BodyFontPath.Length == 0 ? null : Path.Combine(root, BodyFontPath));
     }
 
-    private void Load(UiFont which, string path)
+    private void Load(UiFont which, string? path)
     {
         int i = (int)which;
-        if (File.Exists(path))
+        if (path == null) { /* no font named: the built-in one */ }
+        else if (File.Exists(path))
         {
             var codepoints = new int[(383 - 32) + 1];
             for (int c = 0; c < codepoints.Length; c++) codepoints[c] = 32 + c;

@@ -14,9 +14,9 @@ public static class ProblemDialog
     private const int Width = 640, Height = 240, Margin = 24, FontSize = 20, ButtonWidth = 120, ButtonHeight = 40;
 
     /// <summary>Shows <paramref name="message"/> under <paramref name="title"/> until the player closes it (the button, Enter, Escape or the window's close).</summary>
-    public static void Show(string title, string message)
+    public static void Show(string title, string message, Func<string, string?> environment)
     {
-        if (RaylibHost.DisplayProblem() != null) return;
+        if (RaylibHost.DisplayProblem(environment) != null) return;
         RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.InitWindow(Width, Height, title);
         if (!RL.IsWindowReady()) return;

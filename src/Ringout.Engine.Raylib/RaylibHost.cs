@@ -23,16 +23,23 @@ namespace Ringout.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
-    public RaylibHost(World world)
+    /// <param name="world">The world the window drives.</param>
+    /// <param name="options">What the program tells the window about itself (title, fonts, size, its forced settings, the environment it may see).</param>
+    public RaylibHost(World world, HostOptions? options = null)
     {
         World = world;
+        Options = options ?? new HostOptions();
+        Width = Options.WindowWidth;
+        Height = Options.WindowHeight;
+        Title = Options.Title;
         projector = new CameraProjector(world);
     }
 
     public World World { get; }
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    public string Title { get; set; } = "Ringout";
+    public HostOptions Options { get; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public string Title { get; set; }
 
     /// <summary>
     /// The window's icon (the title bar, the task switcher), straight RGBA; it may be filled later,
@@ -109,6 +116,13 @@ public sealed class RaylibHost
     /// <summary>Runs once after the window and its resources exist, before the first frame (scene building that needs the window).</summary>
     public Action<RaylibHost>? Started { get; set; }
 
+    /// <summary>
+    /// When set, each frame draws this instead of stepping and drawing the world (a benchmark's
+    /// bare window, drawn in the same window with the same resources); its frame time is taken
+    /// the same way.
+    /// </summary>
+    public Action<RaylibHost>? DrawInstead { get; set; }
+
     /// <summary>Called after every frame's drawing, before the picture is shown (benchmarks, extra overlays).</summary>
     public Action<RaylibHost>? AfterDraw { get; set; }
 
@@ -164,10 +178,10 @@ public sealed class RaylibHost
     {
         if (running) throw new InvalidOperationException("the window is already open");
         // The native window library crashes the process when it finds no display, so look first.
-        var noDisplay = DisplayProblem();
+        var noDisplay = DisplayProblem(Options.Environment);
         if (noDisplay != null) throw new InvalidOperationException($"the game window could not be opened: {noDisplay}");
         running = true;
-        ReadEnvironment();
+        ApplyOptions();
         // Multisampling is asked for when the window is made, before the driver can be asked what
         // it is: a machine remembered to draw in software, or one with no graphics device at all,
         // opens its window without it. (Opening the window a second time to drop it proved
@@ -196,7 +210,7 @@ public sealed class RaylibHost
         World.Presentation.HoldsHonoured = true;
         if (Audio.Open()) AudioSystem.For(World).Output = Audio;
         Rumble.For(World).Output ??= DesktopRumble.Open();
-        Screenshots.ReadEnvironment();
+        Screenshots.Apply(Options);
         try
         {
             Started?.Invoke(this);
@@ -262,11 +276,12 @@ public sealed class RaylibHost
     }
 
     /// <summary>Why no window can open on this machine, or null when a display looks reachable.</summary>
-    public static string? DisplayProblem()
+    /// <param name="environment">The process environment as the program hands it over (see <see cref="HostOptions.Environment"/>).</param>
+    public static string? DisplayProblem(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "there is no display (DISPLAY is not set; on a machine without a screen run it under xvfb-run)";
         // A local display ":N" answers on its socket; remote displays are left to the window library.
@@ -280,26 +295,15 @@ public sealed class RaylibHost
         return null;
     }
 
-    /// <summary>
-    /// Developer settings from the environment: RINGOUT_WINDOW_SIZE=WxH opens the window at that
-    /// size (1x1 checks a tiny window), RINGOUT_ANTIALIAS=0 switches multisampling off (software
-    /// renderers), RINGOUT_VSYNC=0 lets frames run as fast as they can.
-    /// </summary>
-    private void ReadEnvironment()
+    /// <summary>The settings the program forces (<see cref="HostOptions.Antialias"/>, <see cref="HostOptions.VSync"/>).</summary>
+    private void ApplyOptions()
     {
-        var size = Environment.GetEnvironmentVariable("RINGOUT_WINDOW_SIZE");
-        if (!string.IsNullOrEmpty(size))
-        {
-            var parts = size.Split('x', 'X');
-            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0)
-            {
-                Width = w;
-                Height = h;
-            }
-            else Log.Warn($"RINGOUT_WINDOW_SIZE \"{size}\" is not WIDTHxHEIGHT; opening {Width}x{Height}");
-        }
-        if (Environment.GetEnvironmentVariable("RINGOUT_ANTIALIAS") == "0") Antialias = false;
-        if (Environment.GetEnvironmentVariable("RINGOUT_VSYNC") == "0") VSync = false;
+        if (Options.Antialias is { } antialias) Antialias = antialias;
+        if (Options.VSync is { } vsync) VSync = vsync;
+        UiFonts.TitleFontPath = Options.TitleFontPath;
+        UiFonts.BodyFontPath = Options.BodyFontPath;
+        LabelRenderer.FontPath = Options.TitleFontPath;
+        LabelRenderer.BodyFontPath = Options.BodyFontPath;
     }
 
     private void Loop()
@@ -330,6 +334,22 @@ public sealed class RaylibHost
             projector.ScreenHeight = h;
             var ui = World.GetSystem<UiSystem>();
             if (ui != null && ui.Projector == null) ui.Projector = projector;
+
+            if (DrawInstead is { } instead)
+            {
+                RL.BeginDrawing();
+                instead(this);
+                if (FinishFrames)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GraphicsDriver.Finish();
+                }
+                LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
+                AfterDraw?.Invoke(this);
+                EndFrame(clock, ref nextFrameAt, present: true);
+                if (FrameEndsTheLoop()) break;
+                continue;
+            }
 
             float dt = FixedFrameTime > 0f ? FixedFrameTime : Math.Clamp(realDelta, 0f, MaxFrameTime);
             if (FixedFrameTime <= 0f && FrameQuantum > 0f)

@@ -33,6 +33,18 @@ public sealed unsafe class SceneRenderer
     /// <summary>Set by the host when a software rasteriser draws: cheaper shading where it shows least.</summary>
     public bool Software { get; set; }
 
+    /// <summary>
+    /// When set, every mesh the next frames draw (solid and see-through parts, the water, the sky)
+    /// is added here with its world matrix and the camera's view and projection: a benchmark
+    /// draws the same meshes again in a bare window to compare.
+    /// </summary>
+    public List<RecordedDraw>? Recording { get; set; }
+
+    private Matrix4x4 recordView, recordProjection;
+
+    private void Record(Raylib_cs.Mesh part, in Matrix4x4 model) =>
+        Recording?.Add(new RecordedDraw(part, model, recordView, recordProjection));
+
     /// <summary>Draw calls of the last frame (meshes, plus one per batch of particles, labels or video).</summary>
     public int DrawCalls { get; private set; }
     public int TrianglesDrawn { get; private set; }
@@ -103,6 +115,8 @@ public sealed unsafe class SceneRenderer
         var view = cam.ViewMatrix;
         var projection = cam.ProjectionMatrix(aspect);
         var eye = cam.Transform.Position;
+        recordView = view;
+        recordProjection = projection;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -207,6 +221,7 @@ public sealed unsafe class SceneRenderer
         if (unlit != lastUnlit) { lit.Set(lit.Unlit, unlit); lastUnlit = unlit; }
         var emission = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
         if (emission != lastEmission) { lit.Set(lit.Emission, emission); lastEmission = emission; }
+        Record(part, model);
         if (litPassOpen) DrawLit(part, Matrix4x4.Transpose(model));
         else RL.DrawMesh(part, litMaterial, Matrix4x4.Transpose(model));
         DrawCalls++;
@@ -380,6 +395,7 @@ public sealed unsafe class SceneRenderer
         sky.Set(sky.SunDirection, l.SunDirection);
         sky.Set(sky.SunColor, l.SunColor);
         var parts = cache.Get(skyDome, frame);
+        Record(parts[0], model);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(parts[0], skyMaterial, Matrix4x4.Transpose(model));
@@ -433,6 +449,7 @@ public sealed unsafe class SceneRenderer
             var t = w.Transform;
             var model = Matrix4x4.CreateScale(w.Size * 0.5f, 1f, w.Size * 0.5f) * Matrix4x4.CreateTranslation(t.Position);
             var parts = cache.Get(mesh, frame);
+            Record(parts[0], model);
             RL.DrawMesh(parts[0], waterMaterial, Matrix4x4.Transpose(model));
             DrawCalls++;
             TrianglesDrawn += parts[0].TriangleCount;
@@ -490,6 +507,9 @@ public sealed unsafe class SceneRenderer
         public static string Get(int cells) => names[cells] ??= "water" + cells;
     }
 }
+
+/// <summary>One mesh drawn in a recorded frame (see <see cref="SceneRenderer.Recording"/>), with the matrices it was drawn with (engine axes, row vectors).</summary>
+public readonly record struct RecordedDraw(Raylib_cs.Mesh Part, Matrix4x4 Model, Matrix4x4 View, Matrix4x4 Projection);
 
 /// <summary>The sun, ambient, sky and fog values of one frame, with defaults for a scene that lacks a light or a sky.</summary>
 internal readonly struct Lighting

@@ -5,19 +5,13 @@ namespace Ringout.Engine.Raylib;
 
 /// <summary>
 /// Pictures of the window as PNG files. F12 writes one into the data folder's "screenshots"
-/// folder, named by the time. For checks without a person at the window:
-/// RINGOUT_SCREENSHOT=path.png with RINGOUT_SCREENSHOT_FRAME=N writes one picture after frame N
-/// (default 60) and the game goes on, or with RINGOUT_SCREENSHOT_SCENE=I after the first frame
-/// drawn while the scene with build index I is loaded (the first frame of the main menu, however
-/// long the intro before it lasted); RINGOUT_QUIT_AFTER_FRAMES=M closes the window after frame M.
+/// folder, named by the time. For checks without a person at the window the program may ask
+/// (<see cref="Apply"/>) for one picture after frame N (default 60), or after the first frame
+/// drawn while the scene with a given build index is loaded (the first frame of a menu, however
+/// long what came before it lasted), and for the window to close after frame M.
 /// </summary>
 public sealed class Screenshots
 {
-    public const string PathVariable = "RINGOUT_SCREENSHOT";
-    public const string FrameVariable = "RINGOUT_SCREENSHOT_FRAME";
-    public const string QuitVariable = "RINGOUT_QUIT_AFTER_FRAMES";
-    public const string SceneVariable = "RINGOUT_SCREENSHOT_SCENE";
-
     private bool requested;
     private string? scheduledPath;
     private long scheduledFrame;
@@ -31,20 +25,20 @@ public sealed class Screenshots
     /// <summary>The last picture written, for the log and tests.</summary>
     public string? LastPath { get; private set; }
 
-    public void ReadEnvironment()
+    /// <summary>The picture and the frame count the program asked for (<see cref="HostOptions.ScreenshotPath"/>, <see cref="HostOptions.QuitAfterFrames"/>).</summary>
+    public void Apply(HostOptions options)
     {
-        var path = Environment.GetEnvironmentVariable(PathVariable);
-        if (!string.IsNullOrWhiteSpace(path))
+        if (!string.IsNullOrWhiteSpace(options.ScreenshotPath))
         {
-            scheduledPath = Path.GetFullPath(path);
-            scheduledFrame = long.TryParse(Environment.GetEnvironmentVariable(FrameVariable), out var f) && f > 0 ? f : 60;
-            if (int.TryParse(Environment.GetEnvironmentVariable(SceneVariable), out var scene) && scene >= 0)
+            scheduledPath = Path.GetFullPath(options.ScreenshotPath);
+            scheduledFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 60;
+            if (options.ScreenshotScene >= 0)
             {
-                scheduledScene = scene;
+                scheduledScene = options.ScreenshotScene;
                 scheduledFrame = 1;
             }
         }
-        if (long.TryParse(Environment.GetEnvironmentVariable(QuitVariable), out var q) && q > 0) QuitAfterFrames = q;
+        if (options.QuitAfterFrames > 0) QuitAfterFrames = options.QuitAfterFrames;
     }
 
     /// <summary>A picture is asked for (a key press, or one scheduled): frames are drawn until it is taken.</summary>

@@ -89,8 +89,8 @@ public sealed class GameFixture : IAsyncLifetime
     public GameRun StartGameOn(PreferenceStore prefs, int seed = 1, float frameTime = 1f / 60f,
                                ManualReachability? reachability = null, ServerSettings? server = null)
     {
-        var facts = new AppFacts(DeviceFolder, version: AppFacts.VersionOf(typeof(WebClientService).Assembly),
-                                 reachability: reachability ?? new ManualReachability());
+        var facts = new AppFacts(DeviceFolder, version: AppFacts.VersionOf(typeof(WebClientService).Assembly), identifier: GameIdentity.Identifier,
+                                 reachability: reachability ?? new ManualReachability(), logFileName: GameIdentity.LogFileName);
         facts.UrlOpener = _ => { };
         return new GameRun(seed, frameTime, prefs, facts, server ?? Settings, this);
     }

@@ -48,10 +48,9 @@ public static class Program
         }
 
         Log.ToConsole = false;
-        Environment.SetEnvironmentVariable("RINGOUT_WINDOW_SIZE", null);
         var world = new World(seed: 1);
         using var running = world.Enter();
-        var host = new RaylibHost(world) { Width = 256, Height = 256, Title = "Ringout icon", VSync = false, DeviceInput = false };
+        var host = new RaylibHost(world, GameIdentity.HostOptions with { Environment = Environment.GetEnvironmentVariable }) { Width = 256, Height = 256, Title = "Ringout icon", VSync = false, DeviceInput = false };
         // Every size in one frame: the largest is drawn at three times 1024 pixels square.
         host.Offscreen.MaxPerFrame = PngSizes.Length;
         var pictures = PngSizes.ToDictionary(n => n, n => GameIcon.Request(world, n));

@@ -48,10 +48,10 @@ public static class Program
         }
 
         Log.ToConsole = false;
-        Environment.SetEnvironmentVariable("RINGOUT_WINDOW_SIZE", null);
         var world = new World(seed: 15);
         using var running = world.Enter();
-        var host = new RaylibHost(world)
+        // The game's fonts and the display's environment; none of the program's developer settings.
+        var host = new RaylibHost(world, GameIdentity.HostOptions with { Environment = Environment.GetEnvironmentVariable })
         {
             Width = width,
             Height = height,

@@ -72,7 +72,8 @@ public sealed class MatchRunner : IDisposable
         Directory.CreateDirectory(folder);
         prefs = asTheProgram ? PreferenceStore.InFolder(folder) : new PreferenceStore(Path.Combine(folder, "prefs.db"));
         prefs.SetString("inputPlayer", "Autopilot");
-        facts = new AppFacts(asTheProgram ? folder : Path.Combine(folder, "device"), reachability: new ManualReachability());
+        facts = new AppFacts(asTheProgram ? folder : Path.Combine(folder, "device"), identifier: GameIdentity.Identifier,
+                             reachability: new ManualReachability(), logFileName: GameIdentity.LogFileName);
         var world = host.World;
         world.Preferences = prefs;
         // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).

@@ -9,9 +9,9 @@ namespace Ringout.Engine.Raylib;
 /// </summary>
 public sealed unsafe class UiFonts : ITextMeasurer
 {
-    /// <summary>Font files relative to the content folder.</summary>
-    public static string TitleFontPath { get; set; } = "fonts/Comfortaa-Bold.ttf";
-    public static string BodyFontPath { get; set; } = "fonts/Lato-Bold.ttf";
+    /// <summary>Font files relative to the content folder, as the program names them (<see cref="HostOptions"/>); empty: the built-in font.</summary>
+    public static string TitleFontPath { get; set; } = "";
+    public static string BodyFontPath { get; set; } = "";
 
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it (with mipmaps).</summary>
     public const int BaseSize = 96;
@@ -31,16 +31,17 @@ public sealed unsafe class UiFonts : ITextMeasurer
     public void Load(string contentRoot)
     {
         if (Loaded) return;
-        Load(UiFont.Body, Path.Combine(contentRoot, BodyFontPath));
-        Load(UiFont.Title, Path.Combine(contentRoot, TitleFontPath));
+        Load(UiFont.Body, BodyFontPath.Length == 0 ? null : Path.Combine(contentRoot, BodyFontPath));
+        Load(UiFont.Title, TitleFontPath.Length == 0 ? null : Path.Combine(contentRoot, TitleFontPath));
         Loaded = true;
     }
 
-    private void Load(UiFont which, string path)
+    private void Load(UiFont which, string? path)
     {
         int i = (int)which;
         Font f = default;
-        if (File.Exists(path))
+        if (path == null) { /* no font named: the built-in one */ }
+        else if (File.Exists(path))
         {
             var codepoints = Codepoints();
             f = FontAtlas.Load(path, BaseSize, codepoints);

@@ -11,11 +11,9 @@ namespace Ringout.Engine;
 /// </summary>
 public sealed class AppFacts : IDisposable
 {
-    public const string DefaultIdentifier = "com.ringout.game";
     public const string DeviceIdFileName = "device-id";
-    public const string LogFileName = "ringout.log";
 
-    /// <summary>The log is moved to ringout.log.1 at start once it is larger than this.</summary>
+    /// <summary>The log is moved aside (its name with ".1") at start once it is larger than this.</summary>
     public const long DefaultLogLimit = 4L * 1024 * 1024;
 
     private readonly object gate = new();
@@ -27,16 +25,19 @@ public sealed class AppFacts : IDisposable
 
     /// <param name="dataFolder">Where the device identifier and the log are kept (see <see cref="DataFolder"/>).</param>
     /// <param name="version">The version text; by default the entry assembly's informational version.</param>
-    /// <param name="identifier">The application's store identifier.</param>
+    /// <param name="identifier">The application's store identifier, as the program names it (see <see cref="HostOptions.Identifier"/>).</param>
     /// <param name="reachability">Where reachability comes from; by default the network interfaces.</param>
-    public AppFacts(string dataFolder, string? version = null, string identifier = DefaultIdentifier,
-                    IReachabilitySource? reachability = null)
+    /// <param name="logFileName">The log file's name in the data folder (see <see cref="HostOptions.LogFileName"/>).</param>
+    public AppFacts(string dataFolder, string? version = null, string identifier = "",
+                    IReachabilitySource? reachability = null, string logFileName = "app.log")
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        ArgumentException.ThrowIfNullOrEmpty(identifier);
+        ArgumentNullException.ThrowIfNull(identifier);
+        ArgumentException.ThrowIfNullOrEmpty(logFileName);
         DataFolderPath = Path.GetFullPath(dataFolder);
         Version = version ?? VersionOf(Assembly.GetEntryAssembly());
         Identifier = identifier;
+        LogFileName = logFileName;
         if (reachability == null)
         {
             var own = new NetworkInterfaceReachability();
@@ -51,8 +52,11 @@ public sealed class AppFacts : IDisposable
     /// <summary>The version text shown to the player and sent to the version check, e.g. "1.0.0".</summary>
     public string Version { get; }
 
-    /// <summary>The application's store identifier, e.g. "com.ringout.game".</summary>
+    /// <summary>The application's store identifier (reverse domain); empty when the program named none.</summary>
     public string Identifier { get; }
+
+    /// <summary>The log file's name in the data folder.</summary>
+    public string LogFileName { get; }
 
     // ------------------------------------------------------------------ language
 

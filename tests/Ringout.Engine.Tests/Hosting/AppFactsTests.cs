@@ -68,9 +68,12 @@ public class AppFactsTests : IDisposable
         Assert.Equal("0.0.0", AppFacts.VersionOf(null));
         using var facts = Facts();
         Assert.Equal("1.2.3", facts.Version);
-        Assert.Equal(AppFacts.DefaultIdentifier, facts.Identifier);
-        using var named = new AppFacts(folder.Path, "2.0.0", "org.example.arena", new ManualReachability());
+        // The engine names no application of its own: the program gives the identifier and the log's name.
+        Assert.Equal("", facts.Identifier);
+        Assert.Equal("app.log", facts.LogFileName);
+        using var named = new AppFacts(folder.Path, "2.0.0", "org.example.arena", new ManualReachability(), "arena.log");
         Assert.Equal("org.example.arena", named.Identifier);
+        Assert.Equal("arena.log", named.LogFileName);
     }
 
     [Fact]
@@ -157,7 +160,7 @@ public class AppFactsTests : IDisposable
     [Fact]
     public void A_large_log_is_moved_to_dot_1_at_start_and_a_small_one_is_appended_to()
     {
-        var path = folder.File(AppFacts.LogFileName);
+        var path = folder.File("app.log");
         File.WriteAllText(path + ".1", "older");
         File.WriteAllBytes(path, new byte[5000]);
 
@@ -196,8 +199,8 @@ public class AppFactsTests : IDisposable
         using (var facts = Facts(data))
         {
             _ = facts.DeviceId;
-            File.WriteAllText(Path.Combine(data, AppFacts.LogFileName), "");
-            File.SetUnixFileMode(Path.Combine(data, AppFacts.LogFileName), (UnixFileMode)0b110_100_100);
+            File.WriteAllText(Path.Combine(data, facts.LogFileName), "");
+            File.SetUnixFileMode(Path.Combine(data, facts.LogFileName), (UnixFileMode)0b110_100_100);
             facts.OpenLog();
             Log.CloseFile();
         }
@@ -205,7 +208,7 @@ public class AppFactsTests : IDisposable
         var files = Directory.GetFiles(data);
         Assert.Contains(files, f => f.EndsWith(PreferenceStore.DefaultFileName, StringComparison.Ordinal));
         Assert.Contains(files, f => f.EndsWith(AppFacts.DeviceIdFileName, StringComparison.Ordinal));
-        Assert.Contains(files, f => f.EndsWith(AppFacts.LogFileName, StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith("app.log", StringComparison.Ordinal));
         foreach (var file in files)
             Assert.True(File.GetUnixFileMode(file) == (UnixFileMode)0b110_000_000, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
     }

@@ -109,7 +109,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
         check.OnCheckVersionComplete("\"major\"", isError: false);
         Assert.True(check.majorUpdateUI!.ActiveSelf);
         check.majorUpdateUI.GetComponentInChildren<UiButton>()!.Press();
-        Assert.Equal([Util.StorePage.DefaultAddress + AppFacts.DefaultIdentifier], opened);
+        Assert.Equal([Util.StorePage.DefaultAddress + GameIdentity.Identifier], opened);
         Assert.False(check.majorUpdateUI.ActiveSelf);
         Assert.False(check.minorUpdateUI!.ActiveSelf);
     }
@@ -118,13 +118,13 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
     [InlineData(null, "https://ringout.example/store/details?id=com.ringout.game")]
     [InlineData("https://games.example/p/", "https://games.example/p/com.ringout.game")]
     public void The_store_page_is_a_setting_with_a_default(string? setting, string address) =>
-        Assert.Equal(address, Util.StorePage.Address(AppFacts.DefaultIdentifier, v => v == Util.StorePage.Variable ? setting : null));
+        Assert.Equal(address, Util.StorePage.Address(GameIdentity.Identifier, v => v == Util.StorePage.Variable ? setting : null));
 
     [Theory]
     [InlineData("market://details?id=")]
     [InlineData("file:///etc/")]
     public void A_store_page_setting_that_is_no_web_address_is_refused(string setting) =>
-        Assert.Throws<ArgumentException>(() => Util.StorePage.Address(AppFacts.DefaultIdentifier, _ => setting));
+        Assert.Throws<ArgumentException>(() => Util.StorePage.Address(GameIdentity.Identifier, _ => setting));
 
     [Fact]
     public void A_failed_version_check_shows_nothing_and_asks_again_at_the_next_load()

@@ -18,7 +18,7 @@ public class StartupDamageTests
     [
         PreferenceStore.DefaultFileName, PreferenceStore.DefaultFileName + "-wal",
         "server.db", "server.db" + "-wal",
-        EmbeddedServer.SecretFileName, AppFacts.DeviceIdFileName, AppFacts.LogFileName,
+        EmbeddedServer.SecretFileName, AppFacts.DeviceIdFileName, GameIdentity.LogFileName,
         "sounds/beep.wav", "sounds",
     ];
 
@@ -41,7 +41,7 @@ public class StartupDamageTests
         var warnings = new List<string>();
         using var listen = Log.Listen((level, message) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(message); });
         string data = DataFolder.Ensure(folder);
-        using var facts = new AppFacts(data);
+        using var facts = new AppFacts(data, identifier: GameIdentity.Identifier, logFileName: GameIdentity.LogFileName);
         _ = facts.DeviceId; // as a registration reads it
         try { facts.OpenLog(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"no log file: {e.Message}"); }
