@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Draws the names and flags over the fighters: each label's anchor is put on the screen by the
+/// Draws the names and flags over objects: each label's anchor is put on the screen by the
 /// main camera, and its text is drawn there facing the viewer, with a soft dark outline and a
 /// size that follows the distance within the label's pixel limits. Nearer labels are drawn last.
 /// Text is drawn glyph by glyph, so no string is made per frame.

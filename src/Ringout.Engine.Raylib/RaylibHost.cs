@@ -13,7 +13,7 @@ namespace Ringout.Engine.Raylib;
 ///  3. the world steps by the real time since the last frame (its fixed physics steps run inside),
 ///     taking the input read since the last frame;
 ///  4. the window's events are read (the keyboard, mouse, touch and gamepad into the world's input);
-///  5. drawing: the 3D scene through the main camera, names over the fighters, videos, then the
+///  5. drawing: the 3D scene through the main camera, names over objects, videos, then the
 ///     canvases; a requested screenshot is read back before the picture is shown;
 ///  6. the picture is shown (waiting for the display's refresh), the frame waits for its turn where
 ///     the display does not hold it (see <see cref="MaxFramesPerSecond"/>), and the window's events
@@ -366,7 +366,7 @@ public sealed class RaylibHost
 
             // A frame that ended by building a new scene is not shown: its objects have not had
             // their first-frame calls yet, so the picture would show them as built rather than
-            // set up (after every match an empty warning bar and a blank medal badge flashed for
+            // set up (a new scene's bars and badges flashed empty for
             // a frame). The screen keeps the last picture one frame longer.
             if (World.Scenes.LoadCount != loads)
             {

@@ -8,7 +8,7 @@ namespace Ringout.Engine.Raylib;
 /// Draws a world's 3D scene through its main camera: the solid meshes lit by the sun, the sky
 /// behind them, the water, see-through meshes back to front, the blob shadows (see
 /// <see cref="ShadowDrawer"/>), then particles; and the
-/// names over the fighters and full-window videos over that. The camera's matrices are the
+/// names over objects and full-window videos over that. The camera's matrices are the
 /// engine's own (forward +Z) and go to the GPU unchanged with a projection that keeps +X on the
 /// right, so the picture is the engine's world as it is, not mirrored.
 /// </summary>
@@ -340,7 +340,7 @@ public sealed unsafe class SceneRenderer
     /// decides what is in front, so their order does not change the picture; but every change of
     /// what the pixels are shaded with makes the driver keep another copy of its shading state
     /// for the frame, and in a software rasteriser that is tens of kilobytes each: drawn in the
-    /// order the world lists them, the fighters' parts changed it nearly every draw (about 290
+    /// order the world lists them, the figures' parts changed it nearly every draw (about 290
     /// times a frame in a full match, for some 60 looks), some 15 MB held for every frame.
     /// </summary>
     private void DrawOpaque()
@@ -460,7 +460,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// The water's surface as rings round its middle, close together near the arena (where the
+    /// The water's surface as rings round its middle, close together near the middle (where the
     /// waves are seen) and wider apart towards the horizon (where the fog hides them): far fewer
     /// triangles than an even grid of the same detail. Radius 1; the water's size scales it.
     /// </summary>

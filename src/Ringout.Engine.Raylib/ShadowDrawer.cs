@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// The round soft shadows under the fighters, each a small dark disc laid on whatever is under
+/// The round soft shadows under moving objects, each a small dark disc laid on whatever is under
 /// its object: the ground a ray finds (the object's own body let through), or else the water. It
 /// grows a little and fades as the object rises, and is gone at <see cref="BlobShadow.FadeHeight"/>.
 /// All of them go to the driver as one batch after the scene, so a shadow costs its own few

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Places world canvases (a label over a fighter) with the camera the 3D view is drawn with.
+/// Places world canvases (a label over a moving object) with the camera the 3D view is drawn with.
 /// The host sets it once (<c>UiSystem.For(world).Projector = projector</c>) and calls
 /// <see cref="Update"/> each frame with the camera and the window size.
 /// </summary>

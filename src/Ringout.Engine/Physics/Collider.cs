@@ -4,8 +4,8 @@ namespace Ringout.Engine;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the <see cref="AttachedBody"/>: the rigid
-/// body on its own object or the nearest parent, so colliders on a fighter's child objects (its
-/// hit zones) move with the fighter's body as one compound shape. A collider with no rigid body
+/// body on its own object or the nearest parent, so colliders on a body's child objects (trigger
+/// zones, say) move with the body as one compound shape. A collider with no rigid body
 /// anywhere up the chain is static scenery (the platform, the water volume). The object's world
 /// scale scales the shape, and a change of scale at run time (the shrinking platform) resizes it
 /// at the next physics step.
@@ -81,7 +81,7 @@ public abstract class Collider : Component
     internal static float Largest(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
 
-/// <summary>A capsule standing on its local vertical axis: the fighters' body shape.</summary>
+/// <summary>A capsule standing on its local vertical axis: the usual shape of a standing body.</summary>
 public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;

@@ -33,7 +33,7 @@ public readonly struct Contact
 
     /// <summary>
     /// The object of the other side's rigid body, or the other collider's own object when it has
-    /// no body. A fighter's body capsule sits on the fighter's object, so this is the fighter.
+    /// no body. A body's own shape usually sits on the body's object, so this is that object.
     /// </summary>
     public SceneObject OtherObject => OtherCollider.AttachedBody?.Object ?? OtherCollider.Object;
 

@@ -37,7 +37,7 @@ internal static class PairOrder
 /// </summary>
 internal sealed class PairList
 {
-    // Room for a pile-up of a full field (every fighter's zones against its neighbours' bodies and
+    // Room for a pile-up of a full field (every body's zones against its neighbours' bodies and
     // zones, and the bodies on the platform), so that a busy step in play does not grow the lists.
     private const int Room = 256;
     private PairRecord[] items = new PairRecord[Room];

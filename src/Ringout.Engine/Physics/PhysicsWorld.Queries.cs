@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Casts a ray and reports the nearest collider it meets within <paramref name="maxDistance"/>.
     /// Triggers are skipped unless <paramref name="includeTriggers"/>. A ray that starts inside a
-    /// collider hits it at distance 0 (the ground check starts inside the platform when the fighter
+    /// collider hits it at distance 0 (a ground check starts inside the ground when the body
     /// stands on it). The ray sees the scene as it is now: colliders added, moved or resized since
     /// the last physics step are brought in first.
     /// </summary>

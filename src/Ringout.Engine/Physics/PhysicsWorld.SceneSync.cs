@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
             }
             if (resized)
             {
-                // A fighter that grew must not keep standing on contact points of its old size.
+                // A body that grew must not keep standing on contact points of its old size.
                 host.Body!.ClearContactCache();
                 host.MassDirty = true;
                 // The engine's shape setters refresh the shape's bounds but not its place in the
@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld
             if (resized || pos != cs.StaticPosition || rot != cs.StaticRotation)
             {
                 // Setting the pose refreshes the engine's bounds and drops the contact points it
-                // keeps between steps, which would otherwise hold up a fighter over a rim that
+                // keeps between steps, which would otherwise hold up a body over an edge that
                 // has moved in (the shrinking platform).
                 b.Position = pos;
                 b.Orientation = BodySlot.ToJ(rot);

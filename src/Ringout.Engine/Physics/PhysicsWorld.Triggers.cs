@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Whether two upright shapes are surely apart: their height ranges do not meet, or the discs
     /// that hold their outlines on the floor do not. Most pairs whose bounding spheres touch stand
-    /// side by side at the same height (the zones of neighbouring fighters), where these bounds are
+    /// side by side at the same height (the trigger zones of neighbouring bodies), where these bounds are
     /// much tighter than a sphere; the exact test is left for the rest. The margin keeps rounding
     /// from ruling out a pair that touches; a tilted shape's NaN bounds rule out nothing.
     /// </summary>

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Speed (units per second) above which bodies with <see cref="RigidBody.ContinuousCollision"/>
     /// are swept through the step, and closing speed above which the engine sweeps a pair. At 5 a
-    /// sweep starts at a tenth of a unit per step, well below a fighter's radius, so walking and
+    /// sweep starts at a tenth of a unit per step, well below a standing body's radius, so walking and
     /// shoving cost nothing extra and only a thrown body is swept.
     /// </summary>
     public float ContinuousCollisionSpeed
@@ -166,8 +166,8 @@ public sealed partial class PhysicsWorld
         w.Gravity = Vector3.Zero; // applied as velocity before each step, see Step
         w.SubstepCount = substeps;
         w.SolverIterations = (solverIterations, relaxationIterations);
-        // Sleeping would stop the engine from testing resting pairs, and a fighter standing still
-        // inside a trigger would seem to leave it; twelve fighters never rest for long anyway.
+        // Sleeping would stop the engine from testing resting pairs, and a body standing still
+        // inside a trigger would seem to leave it; bodies that are driven never rest for long anyway.
         w.AllowDeactivation = false;
         // Extra points for flat faces resting on flat faces cost more than the rest of the step
         // together and help nothing here: capsules and balls touch in single points, and the
@@ -206,7 +206,7 @@ public sealed partial class PhysicsWorld
         w.Step(GameClock.FixedDeltaTime, false);
         for (int i = 0; i < Pile; i++) w.Remove(pile[i]);
         w.Remove(floor);
-        // The islands kept for later get room too: fighters that part in play split an island,
+        // The islands kept for later get room too: bodies that part split an island,
         // and the new part is one of these.
         if (IslandPool?.GetValue(w) is Stack<Jitter2.Collision.Island> islands)
             foreach (var island in islands)
@@ -236,7 +236,7 @@ public sealed partial class PhysicsWorld
         if (b.Island != null && IslandBodies?.GetValue(b.Island) is HashSet<Jitter2.Dynamics.RigidBody> island) island.EnsureCapacity(RoomPerBody);
     }
 
-    /// <summary>Every fighter of a full field and the platform under them, with room to spare.</summary>
+    /// <summary>A full scene's bodies and the ground under them, with room to spare.</summary>
     internal const int RoomPerBody = 16;
 
     internal static readonly System.Reflection.FieldInfo? BodyConnections =

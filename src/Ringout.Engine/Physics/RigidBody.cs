@@ -29,7 +29,7 @@ public sealed class RigidBody : Component
     /// <summary>Moved by its transform (from code), not by forces; still pushes dynamic bodies.</summary>
     public bool IsKinematic;
 
-    /// <summary>No turning about the world X axis (a fighter stays upright with X and Z locked).</summary>
+    /// <summary>No turning about the world X axis (a body stays upright with X and Z locked).</summary>
     public bool LockRotationX;
 
     /// <summary>No turning about the world Y axis (the vertical).</summary>

@@ -8,7 +8,7 @@ namespace Ringout.Engine;
 /// over a height range, and a capsule or sphere is a vertical segment with a radius around it.
 /// Two such sets touch exactly when their floor shapes come within the radii and their height
 /// ranges do, the gaps in the floor and in the height adding up as the two sides of a right
-/// angle. Scenes stand mostly upright (fighters turn only about the vertical, the platform and
+/// angle. Scenes stand mostly upright (bodies locked upright turn only about the vertical, the ground and
 /// the water are level), so most trigger tests end here.
 /// </summary>
 internal static class UprightOverlap

@@ -4,7 +4,7 @@ namespace Ringout.Engine;
 
 /// <summary>
 /// The sun: a directional light that shines along its object's forward (+Z). Turning the object
-/// turns the light (the camera's shop look does). The first enabled light lights the scene.
+/// turns the light (a camera rig may). The first enabled light lights the scene.
 /// </summary>
 public sealed class Light : Component
 {

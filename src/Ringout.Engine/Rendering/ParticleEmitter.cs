@@ -17,7 +17,7 @@ public struct Particle
 }
 
 /// <summary>
-/// Sends out small glowing puffs (dust under a running fighter, the charge of a power move,
+/// Sends out small glowing puffs (dust under a running figure, a charge building up,
 /// spray). Particles are born at <see cref="EmissionRate"/> per second while
 /// <see cref="Emitting"/>, from a sphere of <see cref="ShapeRadius"/> around the object, moving
 /// at <see cref="Speed"/> within a cone of <see cref="SpreadAngle"/> about the object's up

@@ -2,7 +2,7 @@ namespace Ringout.Engine;
 
 /// <summary>
 /// The sky: a vertical gradient behind everything (bottom, horizon, top), multiplied by
-/// <see cref="Tint"/> so an arena theme can darken or colour it. The sky also fills the shadows:
+/// <see cref="Tint"/> so a scene's theme can darken or colour it. The sky also fills the shadows:
 /// <see cref="AmbientColor"/> lights every surface from all sides, and distant surfaces fade
 /// into the tinted horizon colour (fog) so the water meets the sky softly.
 /// </summary>

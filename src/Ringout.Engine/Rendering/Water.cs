@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ringout.Engine;
 
 /// <summary>
-/// A sheet of water around the arena at its object's height: a round sheet <see cref="Size"/>
+/// A sheet of water around the scene at its object's height: a round sheet <see cref="Size"/>
 /// across with gentle waves, see-through near the camera and fading into the sky far away. The waves
 /// are drawn by the window; <see cref="HeightAt"/> gives the same surface for game code.
 /// </summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ringout.Engine;
 
 /// <summary>
-/// A name over a fighter: text, and optionally a flag before it, always facing the camera and
+/// A name over an object: text, and optionally a flag before it, always facing the camera and
 /// drawn over the scene at a size that follows the distance (within readable limits).
 /// It sits at the object's position plus <see cref="Offset"/> (world axes).
 /// </summary>

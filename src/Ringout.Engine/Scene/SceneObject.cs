@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ringout.Engine;
 
 /// <summary>
-/// One thing in a scene: a fighter, a platform, a canvas, a spawn point. It carries a name, a tag,
+/// One thing in a scene: a body, the ground, a canvas, a marker. It carries a name, a tag,
 /// an active flag, a transform (which also links it to its parent and children) and its components.
 /// Objects are created through <see cref="World.CreateObject"/> or by copying a template.
 /// </summary>

@@ -66,7 +66,7 @@ public sealed class RoutineRunner
     private readonly World world;
     // Room for the steps and calls of a busy match, made with the world: ended steps' state and
     // spent calls are taken again, so starting one in play allocates nothing.
-    // (Twelve fighters' four zones each keep a delayed call while blind, besides the fighters' own.)
+    // (A busy scene keeps a delayed call on many components at once.)
     private const int Ready = 64, ReadyCalls = 128;
     private readonly List<RoutineRun> routines = new(Ready);
     private readonly Stack<RoutineRun> freeRuns = new(Ready);

@@ -6,7 +6,7 @@ public enum CanvasSpace
 {
     /// <summary>Covers the window; drawn over the 3D view.</summary>
     Screen,
-    /// <summary>Hangs at the object's world position (a label over a fighter), facing the viewer.</summary>
+    /// <summary>Hangs at the object's world position (a label over a moving object), facing the viewer.</summary>
     World,
 }
 

@@ -2,7 +2,7 @@ namespace Ringout.Engine;
 
 /// <summary>
 /// A picture for the UI: an image file under the content folder (PNG, by path such as
-/// "sprites/medal_gold.png"), or pixels made in code. <see cref="Region"/> picks a part of the
+/// "sprites/badge.png"), or pixels made in code. <see cref="Region"/> picks a part of the
 /// picture in its pixels, origin top-left; an empty region means the whole picture.
 /// </summary>
 public sealed class Sprite
