@@ -94,7 +94,7 @@ public sealed class RaylibHost
 
     /// <summary>
     /// Steps the world by exactly this many seconds every frame instead of by the time that really
-    /// passed (0: real time). A driven run (the screen gallery) then plays the same match however
+    /// passed (0: real time). A driven run (the screen gallery) then plays the same however
     /// fast the machine draws.
     /// </summary>
     public float FixedFrameTime { get; set; }

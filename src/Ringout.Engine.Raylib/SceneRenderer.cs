@@ -198,7 +198,7 @@ public sealed unsafe class SceneRenderer
     /// <summary>
     /// The meshes of every renderer in the world, shown now or put away to be shown later (the
     /// pooled effects), are uploaded as soon as their renderers exist and kept while they do: the
-    /// first hit or fall of a match then draws what is on the GPU already, and uploads nothing.
+    /// first effect shown then draws what is on the GPU already, and uploads nothing.
     /// </summary>
     private void PrepareMeshes(World world, long frame)
     {
@@ -341,7 +341,7 @@ public sealed unsafe class SceneRenderer
     /// what the pixels are shaded with makes the driver keep another copy of its shading state
     /// for the frame, and in a software rasteriser that is tens of kilobytes each: drawn in the
     /// order the world lists them, the figures' parts changed it nearly every draw (about 290
-    /// times a frame in a full match, for some 60 looks), some 15 MB held for every frame.
+    /// times a frame in a full scene, for some 60 looks), some 15 MB held for every frame.
     /// </summary>
     private void DrawOpaque()
     {

@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
     /// <summary>Hands a call to the sound device, if there is one; a device that fails goes silent instead of failing the game.</summary>
     /// <summary>
     /// The calls on the sound device, made with the type: a lambda is made at its first use, and
-    /// a sound first played in the middle of a match would make one then.
+    /// a sound first played in the middle of play would make one then.
     /// </summary>
     internal static class Calls
     {

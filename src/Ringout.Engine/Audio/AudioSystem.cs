@@ -24,7 +24,7 @@ public interface IAudioOutput
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
-    // Room for every source of a busy match (each moving object's, the effects', the music), so a sound
+    // Room for every source of a busy scene (each moving object's, the effects', the music), so a sound
     // first played in play does not grow the list.
     private readonly List<AudioSource> sources = new(128);
 

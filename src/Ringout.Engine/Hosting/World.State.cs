@@ -5,7 +5,7 @@ namespace Ringout.Engine;
 ///
 /// The game keeps some state across scene loads (what a process would keep in statics). It lives
 /// here instead, one object of each type per world, so that two worlds in one process (parallel
-/// tests, parallel simulated matches) share nothing. Static accessors reach it through
+/// tests, parallel simulated runs) share nothing. Static accessors reach it through
 /// <see cref="RunningState{T}"/>: the world whose frame, scene load or lifecycle call is running
 /// on the calling thread. Code outside a frame (start-up, tests, tools) names its world with
 /// <c>using (world.Enter()) { … }</c>.

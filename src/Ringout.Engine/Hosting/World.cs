@@ -32,7 +32,7 @@ public sealed partial class World
         focusHooks = new(), pauseHooks = new();
     /// <summary>The components that hear fingers, in the order they were added (see <see cref="Gestures"/>).</summary>
     internal readonly List<Component> fingerListeners = new();
-    // Room for the components that come alive in one frame (a match's effects shown at once), so a busy frame does not grow it.
+    // Room for the components that come alive in one frame (many effects shown at once), so a busy frame does not grow it.
     private readonly List<Component> startQueue = new(128);
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -73,7 +73,7 @@ public sealed partial class World
     private bool tidyAsked;
 
     /// <summary>
-    /// Asked by the game at a moment when a short pause goes unnoticed (a match has just been
+    /// Asked by the game at a moment when a short pause goes unnoticed (a scene has just been
     /// lined up): the host that draws this world then gives the memory the loading left behind
     /// back to the system at the end of the frame. Hosts that do not draw ignore it.
     /// </summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Ringout.Engine;
 
 /// <summary>
-/// A walkable area: the flat top of a round platform, a disc at the object's position. It follows
-/// the object's scale, so a shrinking platform shrinks its walkable area with it, and it keeps a
+/// A walkable area: the flat top of a round floor, a disc at the object's position. It follows
+/// the object's scale, so a shrinking floor shrinks its walkable area with it, and it keeps a
 /// margin from the rim so that agents never walk off by themselves: an agent's body reaches the edge
 /// only by being pushed.
 /// </summary>

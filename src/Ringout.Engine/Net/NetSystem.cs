@@ -11,7 +11,7 @@ namespace Ringout.Engine;
 /// An answer is never seen in the frame that sent its request, only from the next frame boundary on.
 /// Headless runs set <see cref="WaitForTransfersAtFrameBoundary"/>: the frame boundary then waits
 /// until every request sent before this frame has ended (each within its time limit), so an answer is
-/// always seen in the frame after the one that sent the request, and a match with the same seed
+/// always seen in the frame after the one that sent the request, and a run with the same seed
 /// replays exactly.
 /// </summary>
 public sealed class NetSystem : IWorldSystem

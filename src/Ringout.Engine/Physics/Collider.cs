@@ -6,8 +6,8 @@ namespace Ringout.Engine;
 /// A collision shape on a scene object. It belongs to the <see cref="AttachedBody"/>: the rigid
 /// body on its own object or the nearest parent, so colliders on a body's child objects (trigger
 /// zones, say) move with the body as one compound shape. A collider with no rigid body
-/// anywhere up the chain is static scenery (the platform, the water volume). The object's world
-/// scale scales the shape, and a change of scale at run time (the shrinking platform) resizes it
+/// anywhere up the chain is static scenery (the ground, a water volume). The object's world
+/// scale scales the shape, and a change of scale at run time (ground that shrinks) resizes it
 /// at the next physics step.
 ///
 /// A trigger (<see cref="IsTrigger"/>) never pushes and is never pushed; it reports colliders
@@ -121,7 +121,7 @@ public sealed class SphereCollider : Collider
     internal override Vector4 ShapeParameters => new(Radius, 0f, 0f, 0f);
 }
 
-/// <summary>A cylinder standing on its local vertical axis: the round platform.</summary>
+/// <summary>A cylinder standing on its local vertical axis: a round floor, a pillar.</summary>
 public sealed class CylinderCollider : Collider
 {
     public float Radius = 0.5f;

@@ -28,7 +28,7 @@ public readonly struct Contact
     /// <summary>The other object's collider that we touched.</summary>
     public Collider OtherCollider { get; }
 
-    /// <summary>The other side's rigid body, or null when it is static scenery (the platform).</summary>
+    /// <summary>The other side's rigid body, or null when it is static scenery (the ground).</summary>
     public RigidBody? OtherBody => OtherCollider.AttachedBody;
 
     /// <summary>

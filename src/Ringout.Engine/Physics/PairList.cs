@@ -38,7 +38,7 @@ internal static class PairOrder
 internal sealed class PairList
 {
     // Room for a pile-up of a full field (every body's zones against its neighbours' bodies and
-    // zones, and the bodies on the platform), so that a busy step in play does not grow the lists.
+    // zones, and the bodies on the ground), so that a busy step in play does not grow the lists.
     private const int Room = 256;
     private PairRecord[] items = new PairRecord[Room];
     private long[] keys = new long[Room];

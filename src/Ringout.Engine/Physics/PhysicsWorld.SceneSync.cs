@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
             {
                 // Setting the pose refreshes the engine's bounds and drops the contact points it
                 // keeps between steps, which would otherwise hold up a body over an edge that
-                // has moved in (the shrinking platform).
+                // has moved in (ground that shrinks).
                 b.Position = pos;
                 b.Orientation = BodySlot.ToJ(rot);
                 cs.StaticPosition = pos;

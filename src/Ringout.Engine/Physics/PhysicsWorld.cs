@@ -176,17 +176,17 @@ public sealed partial class PhysicsWorld
         w.CcdVelocityThreshold = continuousCollisionSpeed;
         // The engine's broad phase files pairs by a hash that the runtime seeds afresh in every
         // process, and its default solver works through contacts in that order; the same seed
-        // would then give a different match in another process from the first pile-up on.
+        // would then give a different run in another process from the first pile-up on.
         w.SolveMode = SolveMode.Deterministic;
     }
 
     /// <summary>
     /// The engine grows its tables of pairs and contacts, its pool of contact records and its
-    /// islands the first time many bodies touch at once: a first match would pay for that in
+    /// islands the first time many bodies touch at once: a first busy moment would pay for that in
     /// play. Two layers of balls on a floor, all touching, stepped once and removed before anything
     /// of a scene exists, let it grow now (in a world that is drawn: nothing measures the
     /// simulator's allocations, and the pile costs a millisecond or two). Nothing of it stays: the
-    /// matches that follow play exactly the same with or without it.
+    /// runs that follow play exactly the same with or without it.
     /// </summary>
     private static void WarmUp(JWorld w)
     {

@@ -55,7 +55,7 @@ internal readonly struct ShapeDims : IEquatable<ShapeDims>
         _ => Radius,
     };
 
-    // A shape scaled to nothing (a platform at scale 0) stays a tiny shape rather than an invalid one.
+    // A shape scaled to nothing (ground at scale 0) stays a tiny shape rather than an invalid one.
     private static float Clean(float v) => float.IsFinite(v) && v > Min ? v : Min;
 
     public bool Equals(ShapeDims o) => Kind == o.Kind && Radius == o.Radius && Length == o.Length && Size == o.Size;

@@ -6,7 +6,7 @@ namespace Ringout.Engine;
 /// The platform's own trigonometry, for drawing and sound only: meshes, poses drawn between
 /// steps, the camera's lens and shake, the canvases' layout and animation, particles, the
 /// synthesiser. These may differ in their last bits from one machine to the next, which nobody
-/// sees or hears, and nothing they work out flows back into a match. The simulation uses
+/// sees or hears, and nothing they work out flows back into the simulation. The simulation uses
 /// <see cref="StableMath"/>; the banned-API list keeps the platform's functions out of the engine
 /// and the game everywhere else.
 /// </summary>

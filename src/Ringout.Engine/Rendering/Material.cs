@@ -5,7 +5,7 @@ namespace Ringout.Engine;
 /// folder, or pixels made in code), lit by the scene's light unless <see cref="Unlit"/>.
 /// A renderer's materials belong to it: copying a template gives the copy its own materials, so
 /// tinting one copy never tints another. Share one material between renderers on purpose
-/// (the platforms' common colour) by assigning the same instance.
+/// (a colour several objects share) by assigning the same instance.
 /// </summary>
 public sealed class Material : ICopiedWithTemplate
 {

@@ -30,7 +30,7 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>
-/// A soft round shadow on whatever lies below the object (the platform), darkest under it and
+/// A soft round shadow on whatever lies below the object (the ground), darkest under it and
 /// fading with its edge; it shrinks and fades as the object rises, so an object thrown into the
 /// air leaves a faint spot. At most <see cref="MaxPerScene"/> shadows are drawn.
 /// </summary>

@@ -186,7 +186,7 @@ public sealed class ParticleEmitter : Component
 /// <summary>Moves every live emitter's particles once per frame, after the frame's game code.</summary>
 public sealed class ParticleSimulation : IWorldSystem
 {
-    // Room for every emitter of a full match, so an effect shown in play does not grow the list.
+    // Room for every emitter of a full scene, so an effect shown in play does not grow the list.
     private readonly List<ParticleEmitter> emitters = new(256);
 
     private ParticleSimulation(World world) => this.world = world;
@@ -211,7 +211,7 @@ public sealed class ParticleSimulation : IWorldSystem
 
     /// <summary>
     /// The particles' own random source, seeded from the world's: particles draw nothing from the
-    /// game's source, so a match goes the same whether anything draws it or not.
+    /// game's source, so a run goes the same whether anything draws it or not.
     /// </summary>
     internal GameRandom Random
     {

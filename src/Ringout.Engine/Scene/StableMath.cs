@@ -5,7 +5,7 @@ namespace Ringout.Engine;
 /// <summary>
 /// The trigonometry of the simulation, the same to the last bit on every machine. The platform's
 /// own functions (MathF.Sin and the like) are allowed to differ in their last bits between
-/// operating systems, runtimes and processors, and one bit is enough for a replayed match to go
+/// operating systems, runtimes and processors, and one bit is enough for a replayed run to go
 /// another way. These are worked out from additions, multiplications and divisions in double
 /// precision only (which IEEE 754 fixes exactly, and which the runtime never fuses), with a fixed
 /// range reduction and fixed polynomials, then rounded once to float: the result is within a unit
@@ -13,7 +13,7 @@ namespace Ringout.Engine;
 /// this: the platform's are exact.
 ///
 /// Drawing and sound keep the platform's functions (<see cref="DrawMath"/>): nothing they work out
-/// flows back into a match.
+/// flows back into the simulation.
 /// </summary>
 public static class StableMath
 {

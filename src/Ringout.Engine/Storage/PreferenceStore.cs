@@ -66,7 +66,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>
     /// Every store of one file in this process counts its writes here, so the others reload at
     /// once. The counter lives while a store of its file is open: a process that opens many stores
-    /// one after another (the simulator gives every match its own) keeps none of them.
+    /// one after another (a simulation may give every run its own) keeps none of them.
     /// </summary>
     private sealed class ChangeCounter { public long Value; public int Stores; }
     private static readonly Dictionary<string, ChangeCounter> counters =

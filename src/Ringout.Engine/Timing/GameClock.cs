@@ -1,7 +1,7 @@
 namespace Ringout.Engine;
 
 /// <summary>
-/// Game time and real time. Scaled time follows <see cref="TimeScale"/> (0 freezes the match:
+/// Game time and real time. Scaled time follows <see cref="TimeScale"/> (0 freezes play:
 /// no physics step, no scaled wait); real time always follows the host's clock, which is a manual
 /// clock in headless runs.
 /// </summary>

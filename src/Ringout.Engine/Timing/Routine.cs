@@ -64,7 +64,7 @@ internal sealed class DelayedCall
 public sealed class RoutineRunner
 {
     private readonly World world;
-    // Room for the steps and calls of a busy match, made with the world: ended steps' state and
+    // Room for the steps and calls of a busy scene, made with the world: ended steps' state and
     // spent calls are taken again, so starting one in play allocates nothing.
     // (A busy scene keeps a delayed call on many components at once.)
     private const int Ready = 64, ReadyCalls = 128;

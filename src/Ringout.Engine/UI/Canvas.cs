@@ -72,7 +72,7 @@ public sealed class Canvas : Component
     }
     private int _sortOrder;
 
-    /// <summary>False keeps the keys and pads off this canvas's controls (the match's display, which the steering keys share).</summary>
+    /// <summary>False keeps the keys and pads off this canvas's controls (a display whose keys steer something else).</summary>
     public bool KeyNavigation = true;
     /// <summary>False keeps this screen canvas at its designed size whatever the player's interface size.</summary>
     public bool FollowsUiScale = true;

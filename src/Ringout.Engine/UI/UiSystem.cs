@@ -276,7 +276,7 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 
     /// <summary>
     /// World canvases marked to keep apart stay below this fraction of the screen's height from
-    /// its top (the in-match display's band); 0 lets them reach the top edge.
+    /// its top (a band kept for a display along the top); 0 lets them reach the top edge.
     /// </summary>
     public float WorldCanvasTopMargin { get; set; }
 
