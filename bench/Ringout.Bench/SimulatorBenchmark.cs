@@ -19,10 +19,10 @@ internal sealed class SimulatorBenchmark : IBenchmark
     public bool Run(TextWriter output)
     {
         bool one = Speed(output, OneJobMatches, "--jobs", "1", out double s1);
-        one = Figures.AtLeast("simulator speed-up over real time, one match at a time (--jobs 1, position 21)", s1, "x", 300) && one;
+        one = Figures.AtLeast("simulator speed-up over real time, one match at a time (--jobs 1, position 21)", s1, "x", 800) && one;
         bool all = Speed(output, AllJobsMatches, null, null, out double sAll);
         all = Figures.AtLeast($"simulator speed-up over real time, default jobs ({Environment.ProcessorCount} cores, position 21)", sAll, "x", 1500) && all;
-        output.WriteLine($"  one job: {s1:F0}× (target 300), default jobs: {sAll:F0}× (target 1500) on {Environment.ProcessorCount} cores");
+        output.WriteLine($"  one job: {s1:F0}× (target 800), default jobs: {sAll:F0}× (target 1500) on {Environment.ProcessorCount} cores");
         return one && all;
     }
 
