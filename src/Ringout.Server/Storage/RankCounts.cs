@@ -27,16 +27,26 @@ internal static class RankCounts
     /// <summary>The rows a player leaves and enters, net changes only, in key order (so concurrent writers lock rows in the same order).</summary>
     public static List<Move> Moves(long? oldTotal, long oldSeq, long newTotal, long newSeq)
     {
+        // Every score update comes here: at most eight rows, netted and sorted by hand rather
+        // than through grouping and ordering queries (the writer runs this for every score).
         var moves = new List<Move>(8);
         if (oldTotal is long old)
             Add(moves, old, oldSeq, -1);
         Add(moves, newTotal, newSeq, +1);
-        var net = moves.GroupBy(m => (m.Kind, m.Score, m.Block))
-            .Select(g => new Move(g.Key.Kind, g.Key.Score, g.Key.Block, g.Sum(m => m.Delta)))
-            .Where(m => m.Delta != 0)
-            .OrderBy(m => m.Kind).ThenBy(m => m.Score).ThenBy(m => m.Block)
-            .ToList();
-        return net;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            for (int j = i + 1; j < moves.Count; j++)
+            {
+                if (moves[j].Kind == moves[i].Kind && moves[j].Score == moves[i].Score && moves[j].Block == moves[i].Block)
+                {
+                    moves[i] = moves[i] with { Delta = moves[i].Delta + moves[j].Delta };
+                    moves.RemoveAt(j--);
+                }
+            }
+        }
+        moves.RemoveAll(m => m.Delta == 0);
+        moves.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Score != b.Score ? a.Score.CompareTo(b.Score) : a.Block.CompareTo(b.Block));
+        return moves;
     }
 
     static void Add(List<Move> moves, long total, long seq, long delta)

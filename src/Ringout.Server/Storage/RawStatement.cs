@@ -56,6 +56,24 @@ internal sealed class RawStatement : IDisposable
         }
     }
 
+    /// <summary>Runs the statement to its first row: the row's first two columns, or null when it gave no row. The statement is reset either way.</summary>
+    public (long First, long Second)? StepForTwoInt64()
+    {
+        try
+        {
+            int result = raw.sqlite3_step(_statement);
+            if (result == raw.SQLITE_ROW)
+                return (raw.sqlite3_column_int64(_statement, 0), raw.sqlite3_column_int64(_statement, 1));
+            if (result != raw.SQLITE_DONE)
+                Check(result);
+            return null;
+        }
+        finally
+        {
+            raw.sqlite3_reset(_statement);
+        }
+    }
+
     /// <summary>Runs a statement that gives no rows; the number of rows it changed.</summary>
     public int Execute()
     {

@@ -330,10 +330,9 @@ internal sealed partial class SqliteGameStore : IGameStore
     /// </summary>
     static long MoveTotal(Connection db, long playerId, long delta, long time)
     {
-        long oldTotal = db.Raw("SELECT total_score FROM players WHERE id = ?1").Bind(1, playerId).StepForInt64() ?? 0;
+        var (oldTotal, oldSeq) = db.Raw("SELECT total_score, score_seq FROM players WHERE id = ?1").Bind(1, playerId).StepForTwoInt64() ?? (0, 0);
         if (delta == 0)
             return oldTotal;
-        long oldSeq = db.Raw("SELECT score_seq FROM players WHERE id = ?1").Bind(1, playerId).StepForInt64() ?? 0;
         long seq = delta > 0 ? db.NextScoreSequence() : oldSeq;
         long total = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
             .Bind(1, delta).Bind(2, seq).Bind(3, time).Bind(4, playerId)
