@@ -56,10 +56,14 @@ static class InstanceScaling
                     foreach (int port in ports)
                         await WaitReadyAsync(port);
                     using var balancer = await NginxBalancer.StartAsync(ports, loadCores);
+                    var cpuBefore = instances.Select(p => p.TotalProcessorTime).ToArray();
+                    var wall = Stopwatch.StartNew();
                     double best = await PlayAsync(balancer.Root, seconds);
+                    double busy = instances.Select((p, i) => (p.TotalProcessorTime - cpuBefore[i]).TotalSeconds).Average() / wall.Elapsed.TotalSeconds;
                     perSecond[count] = best;
                     string noun = count == 1 ? "instance" : "instances";
-                    report.Say($"  {count} {noun} behind nginx on PostgreSQL: {best:N0} requests/s (best of 3 rounds of {seconds} s)");
+                    report.Say($"  {count} {noun} behind nginx on PostgreSQL: {best:N0} requests/s (best of 3 rounds of {seconds} s), " +
+                               $"each instance busy {busy:F2} of its {coresPerInstance} cores");
                     report.Figure($"battle start + standing, {count} {noun} behind nginx, PostgreSQL", best, "requests/s");
                 }
                 finally

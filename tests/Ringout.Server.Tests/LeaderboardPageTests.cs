@@ -91,6 +91,47 @@ public class LeaderboardPageTests
     }
 
     [Fact]
+    public async Task A_players_page_lists_the_results_their_replays_verified_and_no_other()
+    {
+        await using var server = await StartWithPlayersAsync();
+        var store = server.Store;
+        var (_, before) = await GetPage(server, "players/Ann_3");
+        Assert.Equal("No result of this player has been verified by its replay yet.", before.QuerySelector("section p.note")!.TextContent);
+
+        string userId = (await store.RegisterPlayerAsync("device-checked", "Checked", "", "GB", server.Clock.Now)).UserId;
+        // Three results: one verified, one whose replay failed, one whose replay never came.
+        var ids = new List<long>();
+        foreach (var (score, knockOuts) in new[] { (120, 2), (900, 9), (60, 1) })
+        {
+            server.Clock.Now += TimeSpan.FromMinutes(1);
+            string token = Guid.NewGuid().ToString("N");
+            Assert.Equal(Storage.BattleStartOutcome.Started,
+                await store.CreateBattleAsync(userId, token, 2, 3, server.Clock.Now, new Storage.BattleQuota(0, TimeSpan.FromMinutes(1))));
+            var battle = (await store.GetOpenBattlesAsync(userId, server.Clock.Now.AddMinutes(-1), 1)).Single();
+            var spent = await store.SpendBattleAsync(userId, battle, new Storage.PostedResult(2, score, knockOuts, 47.5f), countNow: true, server.Clock.Now);
+            ids.Add(spent!.Value.ResultId);
+        }
+        Assert.True(await store.AttachReplayAsync(ids[0], [1, 2, 3]));
+        Assert.True(await store.AttachReplayAsync(ids[1], [4, 5, 6]));
+        var first = (await store.ClaimVerificationAsync("verifier", server.Clock.Now, TimeSpan.FromMinutes(1)))!;
+        var second = (await store.ClaimVerificationAsync("verifier", server.Clock.Now, TimeSpan.FromMinutes(1)))!;
+        Assert.True(await store.RecordVerdictAsync(first.ResultId, Protocol.ReplayVerdict.Pass, server.Clock.Now));
+        Assert.True(await store.RecordVerdictAsync(second.ResultId, Protocol.ReplayVerdict.Fail("the replay ends in another result"), server.Clock.Now));
+
+        foreach (var (language, heading, row) in new[]
+        {
+            ("en", "Recent verified results", new[] { "3/1/2025", "2", "2", "47.5 s", "120" }),
+            ("de", "Zuletzt best\u00e4tigte Ergebnisse", new[] { "01.03.2025", "2", "2", "47,5 s", "120" }),
+        })
+        {
+            var (_, page) = await GetPage(server, "players/checked", language);
+            var section = page.QuerySelectorAll("section").Single(s => s.QuerySelector("h2")!.Id == "verified");
+            Assert.Equal(heading, section.QuerySelector("h2")!.TextContent);
+            Assert.Equal([row], Rows(section.QuerySelector("table")!));
+        }
+    }
+
+    [Fact]
     public async Task The_search_finds_names_by_their_first_letters_in_any_case_and_refuses_what_no_name_can_be()
     {
         await using var server = await StartWithPlayersAsync();

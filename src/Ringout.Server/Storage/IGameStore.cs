@@ -92,6 +92,9 @@ internal interface IGameStore : IDisposable
     /// <summary>Players whose names start with <paramref name="prefix"/> in any letter case (letters, digits and _ only), by name, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int limit);
 
+    /// <summary>The newest results of the player of that name (any letter case) whose replays verified them, newest first.</summary>
+    Task<IReadOnlyList<VerifiedResult>> GetVerifiedResultsAsync(string name, int limit);
+
     /// <summary>Battles started at or after <paramref name="since"/> whose result has not come yet.</summary>
     Task<long> CountOpenBattlesAsync(DateTimeOffset since);
 

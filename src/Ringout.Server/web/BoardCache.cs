@@ -15,6 +15,9 @@ internal sealed class BoardCache(IGameStore store, TimeProvider clock)
     /// <summary>Searches and player pages remembered at once; past it the whole cache starts afresh (names asked for at random cannot fill memory).</summary>
     const int MaxEntries = 10_000;
 
+    /// <summary>Verified results on a player's page.</summary>
+    public const int RecentResults = 10;
+
     readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     sealed record Entry(Lazy<Task> Load, DateTimeOffset Until)
@@ -27,6 +30,9 @@ internal sealed class BoardCache(IGameStore store, TimeProvider clock)
 
     public Task<BoardRow?> PlayerAsync(string name) =>
         Get("player:" + name.ToLowerInvariant(), () => store.FindByNameAsync(name));
+
+    public Task<IReadOnlyList<VerifiedResult>> VerifiedAsync(string name) =>
+        Get("verified:" + name.ToLowerInvariant(), () => store.GetVerifiedResultsAsync(name, RecentResults));
 
     public Task<IReadOnlyList<BoardRow>> SearchAsync(string prefix) =>
         Get("search:" + prefix.ToLowerInvariant(), () => store.SearchByNameAsync(prefix, 20));

@@ -95,6 +95,7 @@ internal static class LeaderboardPages
         page.Append("<div><dt>").Append(Html.Encode(t.Country)).Append("</dt><dd>");
         Country(page, t, player.Country, withName: true);
         page.Append("</dd></div></dl>");
+        Verified(page, t, await cache.VerifiedAsync(player.Name));
         BackLink(page, t);
         page.Append("</main>");
         return End(context, page, StatusCodes.Status200OK);
@@ -165,6 +166,32 @@ internal static class LeaderboardPages
         if (!withName)
             page.Append(" title=\"").Append(Html.Encode(name)).Append('"');
         page.Append('>').Append(Html.Encode(withName ? name : code)).Append("</span>");
+    }
+
+    /// <summary>The player's newest results that their replays verified (results not checked, or that failed, are not shown).</summary>
+    static void Verified(StringBuilder page, WebTexts t, IReadOnlyList<VerifiedResult> results)
+    {
+        page.Append("<section aria-labelledby=\"verified\"><h2 id=\"verified\">").Append(Html.Encode(t.VerifiedHeading)).Append("</h2>");
+        if (results.Count == 0)
+        {
+            page.Append("<p class=\"note\">").Append(Html.Encode(t.NoVerified)).Append("</p></section>");
+            return;
+        }
+        page.Append("<table class=\"board results\"><thead><tr><th scope=\"col\">").Append(Html.Encode(t.Checked))
+            .Append("</th><th scope=\"col\" class=\"score\">").Append(Html.Encode(t.Level))
+            .Append("</th><th scope=\"col\" class=\"score\">").Append(Html.Encode(t.KnockOuts))
+            .Append("</th><th scope=\"col\" class=\"score\">").Append(Html.Encode(t.Duration))
+            .Append("</th><th scope=\"col\" class=\"score\">").Append(Html.Encode(t.Score)).Append("</th></tr></thead><tbody>");
+        foreach (var result in results)
+        {
+            page.Append("<tr><th scope=\"row\"><time datetime=\"").Append(result.CheckedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm'Z'", System.Globalization.CultureInfo.InvariantCulture))
+                .Append("\">").Append(Html.Encode(result.CheckedAt.UtcDateTime.ToString("d", t.Culture))).Append("</time></th><td class=\"score\">")
+                .Append(result.Level.ToString(t.Culture)).Append("</td><td class=\"score\">")
+                .Append(result.KnockOuts.ToString(t.Culture)).Append("</td><td class=\"score\">")
+                .Append(Html.Encode(result.Duration.ToString("0.0", t.Culture))).Append(" s</td><td class=\"score\">")
+                .Append(result.Score.ToString("N0", t.Culture)).Append("</td></tr>");
+        }
+        page.Append("</tbody></table></section>");
     }
 
     static void BackLink(StringBuilder page, WebTexts t) =>

@@ -27,6 +27,12 @@ internal sealed record WebTexts
     public required string Back { get; init; }
     public required string UnknownCountry { get; init; }
     public required string PlayerTitle { get; init; }
+    public required string VerifiedHeading { get; init; }
+    public required string NoVerified { get; init; }
+    public required string Level { get; init; }
+    public required string KnockOuts { get; init; }
+    public required string Duration { get; init; }
+    public required string Checked { get; init; }
     public IReadOnlyDictionary<string, string> CountryNames { get; init; } = new Dictionary<string, string>();
 
     public static readonly WebTexts English = new()
@@ -52,6 +58,12 @@ internal sealed record WebTexts
         Back = "Back to the leaderboard",
         UnknownCountry = "unknown",
         PlayerTitle = "Player",
+        VerifiedHeading = "Recent verified results",
+        NoVerified = "No result of this player has been verified by its replay yet.",
+        Level = "Level",
+        KnockOuts = "Knock-outs",
+        Duration = "Match time",
+        Checked = "Verified",
     };
 
     public static readonly WebTexts German = new()
@@ -77,6 +89,12 @@ internal sealed record WebTexts
         Back = "Zur\u00fcck zur Bestenliste",
         UnknownCountry = "unbekannt",
         PlayerTitle = "Spieler",
+        VerifiedHeading = "Zuletzt best\u00e4tigte Ergebnisse",
+        NoVerified = "Noch kein Ergebnis dieses Spielers wurde durch seine Wiederholung best\u00e4tigt.",
+        Level = "Level",
+        KnockOuts = "K.-o.",
+        Duration = "Spielzeit",
+        Checked = "Best\u00e4tigt",
         CountryNames = new Dictionary<string, string>
         {
             ["US"] = "Vereinigte Staaten", ["GB"] = "Vereinigtes K\u00f6nigreich", ["DE"] = "Deutschland", ["FR"] = "Frankreich",
