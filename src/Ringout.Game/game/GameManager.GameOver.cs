@@ -68,11 +68,10 @@ public partial class GameManager
         float aspect = screenHeight > 0 ? (float)screenWidth / screenHeight : 16f / 9f;
         float fov = camScript?.GetComponent<Camera>()?.FieldOfView ?? 60f;
         float scale = player?.Transform.LossyScale.X ?? 1f;
-        if (won) return GameOverFraming.Win(scale, aspect, fov);
-
         var platform = (uint)activePlattform < (uint)plattforms.Length ? plattforms[activePlattform] : null;
         var centre = platform?.Transform.Position ?? Vector3.Zero;
         float rim = ArenaFactory.PlatformRadius * (platform?.Transform.LossyScale.X ?? 1f);
+        if (won) return GameOverFraming.Win(scale, aspect, fov, centre, rim);
         return GameOverFraming.Loss(_fallPoint, centre, rim, ArenaFactory.WaterLevel, scale, aspect, fov);
     }
 

@@ -22,8 +22,11 @@ public static class GameOverFraming
     public static Vector3 WinEuler => EndOfMatchPose.FighterEuler;
     public static Vector3 WinCameraEuler => EndOfMatchPose.CameraEuler;
 
-    /// <summary>How far the camera looks down at the fighter in the water.</summary>
-    public const float LossCameraPitch = 22f;
+    /// <summary>
+    /// How far the camera looks down at the fighter in the water: little, since the dejected pose
+    /// bows the head, and from higher up the picture showed only its top.
+    /// </summary>
+    public const float LossCameraPitch = 6f;
 
     /// <summary>
     /// How far the camera looks past the platform's middle, to the left, in degrees: the platform
@@ -31,14 +34,44 @@ public static class GameOverFraming
     /// </summary>
     public const float LossCameraTurn = 55f;
 
-    /// <summary>Where across the picture the fighter's middle stands (0 left edge, 1 right edge).</summary>
+    /// <summary>Where across a 16:9 picture the fighter's middle stands (0 left edge, 1 right edge).</summary>
     public const float ScreenX = 0.26f;
 
     /// <summary>Where up the picture the fighter's middle stands (0 bottom, 1 top).</summary>
     public const float ScreenY = 0.47f;
 
-    /// <summary>The share of the picture's height the posed fighter takes, cheering arms included.</summary>
+    /// <summary>The share of a 16:9 picture's height the posed fighter takes, cheering arms included.</summary>
     public const float HeightShare = 0.42f;
+
+    /// <summary>
+    /// The game-over panel's width with its margin, in canvas units of the 1920 × 1080 reference:
+    /// the picture left of it is the fighter's.
+    /// </summary>
+    public const float PanelWidth = 940f;
+
+    /// <summary>
+    /// Where across the picture the fighter's middle stands in a picture of this shape: the middle
+    /// of the part the panel leaves free. The screens scale by the mean of width and height, so the
+    /// panel takes more of a narrow picture (4:3) and less of a wide one (21:9).
+    /// </summary>
+    public static float ScreenXFor(float aspect)
+    {
+        float canvasWidth = UiKit.ReferenceHeight * 4f / 3f * MathF.Sqrt(MathF.Max(aspect, 0.1f));
+        float free = Math.Clamp(1f - PanelWidth / canvasWidth, 0.3f, 0.7f);
+        return free * 0.5f;
+    }
+
+    /// <summary>
+    /// The share of the picture's height the fighter takes in a picture of this shape: at 16:9 and
+    /// wider the fixed share, narrower in proportion, so the raised gloves stay inside the free part.
+    /// </summary>
+    public static float HeightShareFor(float aspect)
+    {
+        float narrow = MathF.Max(aspect, 0.1f) / (16f / 9f);
+        // Narrower than 16:9 the free part shrinks faster than the picture (the panel keeps its
+        // share of a 16:9 width), hence more than in proportion.
+        return narrow >= 1f ? HeightShare : HeightShare * narrow * MathF.Sqrt(narrow);
+    }
 
     /// <summary>
     /// The posed fighter at scale 1 (the body is shown 1.2 times its size) from the feet to the
@@ -56,15 +89,30 @@ public static class GameOverFraming
     /// The victory picture for a fighter of this scale, in a picture of this width over height
     /// through a camera with this vertical field of view (degrees).
     /// </summary>
-    public static GameOverShot Win(float fighterScale, float aspect, float fieldOfView)
+    /// <param name="platformCentre">With <paramref name="rimRadius"/> above 0: the platform as it is now. A
+    /// platform shrunk by a long match may no longer reach the victory spot; the fighter then
+    /// cheers the same way nearer the middle, inside <see cref="WinRimShare"/> of the rim, rather
+    /// than over the water.</param>
+    public static GameOverShot Win(float fighterScale, float aspect, float fieldOfView, Vector3 platformCentre = default, float rimRadius = 0f)
     {
         var rotation = Rotations.Euler(WinEuler);
         var camera = Rotations.Euler(WinCameraEuler);
         float s = Scale(fighterScale);
         float height = (PosedTop - PosedBottom) * s;
-        var middle = WinPosition + Vector3.Transform(Vector3.UnitY, rotation) * ((PosedTop + PosedBottom) * 0.5f * s);
-        return new GameOverShot(WinPosition, rotation, CameraFor(middle, height, camera, aspect, fieldOfView), camera);
+        var at = WinPosition;
+        if (rimRadius > 0f)
+        {
+            var off = new Vector2(at.X - platformCentre.X, at.Z - platformCentre.Z);
+            float most = rimRadius * WinRimShare;
+            if (off.Length() > most) off *= most / off.Length();
+            at = new Vector3(platformCentre.X + off.X, at.Y, platformCentre.Z + off.Y);
+        }
+        var middle = at + Vector3.Transform(Vector3.UnitY, rotation) * ((PosedTop + PosedBottom) * 0.5f * s);
+        return new GameOverShot(at, rotation, CameraFor(middle, height, camera, aspect, fieldOfView), camera);
     }
+
+    /// <summary>How far out on the platform, as a share of its radius, the cheering fighter may stand.</summary>
+    public const float WinRimShare = 0.7f;
 
     /// <summary>
     /// The loss picture: the fighter in the water off the rim of a platform centred at
@@ -95,15 +143,15 @@ public static class GameOverFraming
 
     /// <summary>
     /// The camera position, for this orientation, at which a fighter of this height with its middle
-    /// at <paramref name="middle"/> takes <see cref="HeightShare"/> of the picture's height and stands
-    /// at (<see cref="ScreenX"/>, <see cref="ScreenY"/>).
+    /// at <paramref name="middle"/> takes <see cref="HeightShareFor"/> of the picture's height and stands
+    /// at (<see cref="ScreenXFor"/>, <see cref="ScreenY"/>).
     /// </summary>
     private static Vector3 CameraFor(Vector3 middle, float height, Quaternion camera, float aspect, float fieldOfView)
     {
         if (!(aspect > 0f)) aspect = 16f / 9f;
         float tan = DrawMath.Tan(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
-        float distance = height / (HeightShare * 2f * tan);
-        float ndcX = ScreenX * 2f - 1f, ndcY = ScreenY * 2f - 1f;
+        float distance = height / (HeightShareFor(aspect) * 2f * tan);
+        float ndcX = ScreenXFor(aspect) * 2f - 1f, ndcY = ScreenY * 2f - 1f;
         // In the camera's own axes the middle sits at (x, y, distance) with x and y chosen so that
         // it projects onto the wanted point of the picture.
         var local = new Vector3(ndcX * aspect * tan * distance, ndcY * tan * distance, distance);

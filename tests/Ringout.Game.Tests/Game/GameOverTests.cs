@@ -257,8 +257,9 @@ public sealed class GameOverFramingTests
         var side = Vector3.Transform(Vector3.UnitX, shot.FighterRotation);
         var feet = shot.FighterPosition + up * (GameOverFraming.PosedBottom * scale);
         var head = shot.FighterPosition + up * (GameOverFraming.PosedTop * scale);
-        var shoulders = shot.FighterPosition + up * (0.7f * scale);
-        var points = new[] { feet, head, shoulders + side * (0.8f * scale), shoulders - side * (0.8f * scale) };
+        // The raised gloves of the cheering pose reach a fighter's height out from its middle line.
+        var gloves = shot.FighterPosition + up * (0.9f * scale);
+        var points = new[] { feet, head, gloves + side * (1.05f * scale), gloves - side * (1.05f * scale) };
         var onScreen = new Vector2[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
@@ -270,7 +271,12 @@ public sealed class GameOverFramingTests
     public static TheoryData<int, int, float> Windows => new()
     {
         { 1280, 720, 1f }, { 800, 450, 1f }, { 1280, 720, 2.2f }, { 800, 450, 2.2f }, { 1024, 768, 1.4f },
+        { 800, 600, 1f }, { 800, 600, 2.2f }, { 1280, 800, 1.4f }, { 2560, 1080, 1f }, { 2560, 1080, 2.2f },
     };
+
+    /// <summary>The left edge of the game-over panel in a picture of this shape, in pixels.</summary>
+    private static float PanelLeft(int width, int height) =>
+        width * (1f - GameOverFraming.PanelWidth / (1080f * 4f / 3f * MathF.Sqrt((float)width / height)));
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -280,9 +286,20 @@ public sealed class GameOverFramingTests
         Assert.Equal(GameOverFraming.WinPosition, shot.FighterPosition);
         foreach (var p in Outline(shot, scale, width, height))
         {
-            Assert.InRange(p.X, 0f, width * 0.5f);
+            Assert.InRange(p.X, width * 0.01f, PanelLeft(width, height));
             Assert.InRange(p.Y, height * 0.05f, height * 0.95f);
         }
+    }
+
+    [Theory]
+    [InlineData(5f)]     // the platform at its start: the usual victory spot
+    [InlineData(2.5f)]   // shrunk to half by a long match: the spot would be over the water
+    public void The_victory_pose_stands_on_the_platform_as_it_is_now(float rim)
+    {
+        var shot = GameOverFraming.Win(1f, 16f / 9f, 60f, Vector3.Zero, rim);
+        float out_ = new Vector2(shot.FighterPosition.X, shot.FighterPosition.Z).Length();
+        Assert.True(out_ <= rim * GameOverFraming.WinRimShare + 1e-4f, $"{out_} from the middle of a platform of {rim}");
+        foreach (var p in Outline(shot, 1f, 1280, 720)) Assert.InRange(p.X, 12.8f, PanelLeft(1280, 720));
     }
 
     [Theory]
@@ -297,8 +314,12 @@ public sealed class GameOverFramingTests
         Assert.True(shot.CameraPosition.Y > 0f, "the camera is above the water");
         foreach (var p in Outline(shot, scale, width, height))
         {
-            Assert.InRange(p.X, 0f, width * 0.5f);
+            Assert.InRange(p.X, width * 0.01f, PanelLeft(width, height));
             Assert.InRange(p.Y, 0f, height);
         }
+        // The camera looks at the fighter from about its own height, so the face is in the picture
+        // rather than the top of a bowed head.
+        float eye = shot.FighterPosition.Y + GameOverFraming.PosedTop * scale;
+        Assert.True(shot.CameraPosition.Y - eye < 2.5f * scale, $"the camera is {shot.CameraPosition.Y - eye} above the head");
     }
 }
