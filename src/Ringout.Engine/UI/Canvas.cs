@@ -16,6 +16,12 @@ public enum CanvasScaling
     ScaleWithScreen,
     /// <summary>One canvas unit is one pixel.</summary>
     ConstantPixels,
+    /// <summary>
+    /// Scales with the window so that the whole reference resolution fits in it: the canvas is the
+    /// reference size in one direction and larger in the other, so a layout made for the reference
+    /// shape stands whole on a narrower (4:3) or a wider (21:9) window.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -154,6 +160,7 @@ public sealed class Canvas : Component
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (Scaling == CanvasScaling.ConstantPixels || ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
+        if (Scaling == CanvasScaling.Expand) return MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float lw = DrawMath.Log2(screenWidth / ReferenceWidth);
         float lh = DrawMath.Log2(screenHeight / ReferenceHeight);

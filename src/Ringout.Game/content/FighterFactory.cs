@@ -316,6 +316,7 @@ public static class FighterFactory
 
         sumo.myHitZones = BuildHitZones(world, fighter, movement);
         BuildOverhead(world, fighter, movement, sumo, kind == TypOf.player);
+        if (kind == TypOf.player) BuildBodyRoom(world, fighter);
         BuildEffects(world, fighter, movement, kind == TypOf.player);
 
         return fighter;
@@ -417,6 +418,31 @@ public static class FighterFactory
     /// (0.00125 world units) so that a growth step's rise of 180 units lifts it by about the
     /// height the body gains.
     /// </summary>
+    /// <summary>
+    /// An invisible world canvas over the player's body that the names keep apart from, first of
+    /// all: a bot between the player's fighter and the camera has its name moved up off the
+    /// player's fighter instead of drawn over it. It grows with the fighter.
+    /// </summary>
+    private static void BuildBodyRoom(World world, SceneObject fighter)
+    {
+        var canvasObj = world.CreateObject("BodyRoom", fighter).At(new Vector3(0f, 0.4f, 0f));
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Space = CanvasSpace.World;
+        canvas.ReferenceWidth = BodyRoomSize.X;
+        canvas.ReferenceHeight = BodyRoomSize.Y;
+        canvas.WorldUnitsPerCanvasUnit = 0.0025f;
+        canvas.KeepApart = true;
+        canvas.KeepApartPriority = 4;
+        var room = world.CreateObject("Room", canvasObj);
+        room.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, BodyRoomSize);
+        var image = room.AddComponent<UiImage>();
+        image.Color = Color.Clear;
+        image.BlocksPointer = false;
+    }
+
+    /// <summary>The player's body in canvas units of <see cref="BuildBodyRoom"/> (0.0025 world units each): about 1 × 1.3 units.</summary>
+    public static readonly Vector2 BodyRoomSize = new(400f, 520f);
+
     private static void BuildOverhead(World world, SceneObject fighter, PlayerMovement movement, SumoManager sumo, bool isPlayer)
     {
         var canvasObj = world.CreateObject("Overhead", fighter).At(new Vector3(0f, 1.2f, 0f));

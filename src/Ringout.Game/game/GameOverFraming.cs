@@ -51,12 +51,12 @@ public static class GameOverFraming
 
     /// <summary>
     /// Where across the picture the fighter's middle stands in a picture of this shape: the middle
-    /// of the part the panel leaves free. The screens scale by the mean of width and height, so the
-    /// panel takes more of a narrow picture (4:3) and less of a wide one (21:9).
+    /// of the part the panel leaves free. The screens keep the whole reference in the window, so the
+    /// panel takes the same share of a 16:9 or narrower picture and less of a wider one (21:9).
     /// </summary>
     public static float ScreenXFor(float aspect)
     {
-        float canvasWidth = UiKit.ReferenceHeight * 4f / 3f * MathF.Sqrt(MathF.Max(aspect, 0.1f));
+        float canvasWidth = MathF.Max(UiKit.ReferenceWidth, UiKit.ReferenceHeight * MathF.Max(aspect, 0.1f));
         float free = Math.Clamp(1f - PanelWidth / canvasWidth, 0.3f, 0.7f);
         return free * 0.5f;
     }

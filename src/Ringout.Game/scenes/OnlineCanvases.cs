@@ -41,11 +41,12 @@ public static class OnlineCanvases
     private static (SceneObject menu, SceneObject match) BuildOfflineNotices(World world)
     {
         var menuCanvas = UiKit.Canvas(world, "CanvasOfflineMenu", OfflineMenuOrder);
-        var notice = UiKit.RoundedPanel(world, "MainMenuMessage", menuCanvas, UiKit.Top, new Vector2(0f, -340f), new Vector2(1150f, 190f),
+        // Right under the title band and no taller than it needs: the fighter stands in the middle below.
+        var notice = UiKit.RoundedPanel(world, "MainMenuMessage", menuCanvas, UiKit.Top, new Vector2(0f, -330f), new Vector2(1150f, 150f),
             UiKit.Bad.WithAlpha(0.94f), 50f);
-        UiKit.Label(world, "Title", notice.Object, UiKit.Top, new Vector2(0f, -18f), new Vector2(1080f, 80f),
-            "NO CONNECTION", 64f, UiKit.Text, title: true).BlocksPointer = false;
-        UiKit.Label(world, "Text", notice.Object, UiKit.Bottom, new Vector2(0f, 22f), new Vector2(1080f, 70f),
+        UiKit.Label(world, "Title", notice.Object, UiKit.Top, new Vector2(0f, -10f), new Vector2(1080f, 72f),
+            "NO CONNECTION", 60f, UiKit.Text, title: true).BlocksPointer = false;
+        UiKit.Label(world, "Text", notice.Object, UiKit.Bottom, new Vector2(0f, 12f), new Vector2(1080f, 58f),
             "Check your internet connection. Play comes back as soon as the game server answers.", 36f, UiKit.Text).BlocksPointer = false;
         notice.BlocksPointer = false;
         notice.Object.SetActive(false);

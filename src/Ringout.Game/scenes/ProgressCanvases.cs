@@ -135,10 +135,12 @@ public static class ProgressCanvases
     private static void BuildUnlockPopup(World world, GameManager gm)
     {
         var canvas = UiKit.Canvas(world, "CanvasUnlock", UnlockOrder);
-        var shade = UiKit.Fill(world, "UnlockPopup", canvas, UiKit.Shade);
+        // A light shade and the card on the left, over the posed fighter: the game-over panel on the
+        // right, the score with it, stays readable beside the news.
+        var shade = UiKit.Fill(world, "UnlockPopup", canvas, UiKit.Shade.WithAlpha(0.3f));
         gm.unlockObj = shade;
 
-        var card = UiKit.RoundedPanel(world, "Card", shade, UiKit.Center, Vector2.Zero, new Vector2(820f, 800f), UiKit.PanelSolid, 60f);
+        var card = UiKit.RoundedPanel(world, "Card", shade, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(820f, 800f), UiKit.PanelSolid, 60f);
         var c = card.Object;
         UiKit.Label(world, "Title", c, UiKit.Top, new Vector2(0f, -40f), new Vector2(760f, 120f), "NEW ITEM UNLOCKED!", 84f, UiKit.Gold, title: true);
         var frame = UiKit.RoundedPanel(world, "PictureFrame", c, UiKit.Top, new Vector2(0f, -175f), new Vector2(280f, 280f), UiKit.PanelLight, 40f);

@@ -35,13 +35,18 @@ public static class UiKit
 
     // ------------------------------------------------------------------ builders
 
-    /// <summary>A screen canvas scaled from the 1920 × 1080 reference, drawn in <paramref name="sortOrder"/>.</summary>
+    /// <summary>
+    /// A screen canvas scaled from the 1920 × 1080 reference, drawn in <paramref name="sortOrder"/>.
+    /// The whole reference fits in any window: a 4:3 window gives the screens more height, a 21:9
+    /// one more width, and no panel built for 16:9 runs off the edge or over its neighbours.
+    /// </summary>
     public static SceneObject Canvas(World world, string name, int sortOrder, bool active = true)
     {
         var obj = world.CreateObject(name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.ReferenceWidth = ReferenceWidth;
         canvas.ReferenceHeight = ReferenceHeight;
+        canvas.Scaling = CanvasScaling.Expand;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
         // The screens are laid out across the reference frame (the main menu's top row is the

@@ -276,7 +276,7 @@ public sealed class GameOverFramingTests
 
     /// <summary>The left edge of the game-over panel in a picture of this shape, in pixels.</summary>
     private static float PanelLeft(int width, int height) =>
-        width * (1f - GameOverFraming.PanelWidth / (1080f * 4f / 3f * MathF.Sqrt((float)width / height)));
+        width * (1f - GameOverFraming.PanelWidth / MathF.Max(1920f, 1080f * width / height));
 
     [Theory]
     [MemberData(nameof(Windows))]

@@ -82,6 +82,12 @@ public sealed class ProgressTests(GameFixture fixture) : IClassFixture<GameFixtu
         Assert.False(gm.unlockObj!.ActiveSelf);
         game.RunUntil(() => gm.unlockObj.ActiveSelf, "the unlock popup", 6f);
         Assert.False(screen.IsCountingUp);
+        // The score stays readable beside the popup: the card keeps off the score's cell.
+        game.Step();
+        var card = game.World.FindByPath("CanvasUnlock/UnlockPopup/Card")!.GetComponent<UiRect>()!.ScreenBox;
+        var scoreCell = screen.scoreText!.Transform.Parent!.Object.GetComponent<UiRect>()!.ScreenBox;
+        Assert.True(card.Width > 0 && scoreCell.Width > 0);
+        Assert.False(card.Overlaps(scoreCell), $"the unlock card {card} covers the score {scoreCell}");
         Assert.True(game.World.FindByPath("CanvasUnlock/UnlockPopup/Card/UnlockOkButton")!.GetComponent<UiButton>()!.Press());
         Assert.False(gm.unlockObj.ActiveSelf);
 
