@@ -167,6 +167,33 @@ public sealed class RaylibHost
     public long SearchesWhileDrawing { get; private set; }
 
     private readonly CameraProjector projector;
+
+    /// <summary>Films the videos the world asks for (see <see cref="VideoExport"/>), a few pictures each frame.</summary>
+    public VideoFilmer Filmer { get; } = new();
+
+    // Another world shown in this window for a while (see WorldStage), with its own projector.
+    private IStagedWorld? staged;
+    private CameraProjector? stagedProjector;
+    private World? stagedWorld;
+
+    /// <summary>The world the window shows this frame: a staged one, or its own.</summary>
+    public World Shown => staged?.World ?? World;
+
+    private void FollowStage()
+    {
+        var stage = WorldStage.For(World);
+        if (stage.Current is { Closed: true }) stage.Clear();
+        // A staged world may change under the same stage (a replay restarted): follow the world too.
+        if (ReferenceEquals(staged, stage.Current) && ReferenceEquals(stagedWorld, staged?.World)) return;
+        staged = stage.Current;
+        stagedWorld = staged?.World;
+        stagedProjector = null;
+        if (staged == null) return;
+        stagedProjector = new CameraProjector(staged.World);
+        // Shown like the window's own world: poses between steps, shakes and holds.
+        staged.World.Presentation.Enabled = true;
+        staged.World.Presentation.HoldsHonoured = true;
+    }
     private bool running;
     private volatile bool closeRequested;
 
@@ -329,11 +356,20 @@ public sealed class RaylibHost
             }
 
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            FollowStage();
             World.Input.SetScreenSize(w, h);
             projector.ScreenWidth = w;
             projector.ScreenHeight = h;
             var ui = World.GetSystem<UiSystem>();
             if (ui != null && ui.Projector == null) ui.Projector = projector;
+            if (staged != null && stagedProjector != null)
+            {
+                staged.World.Input.SetScreenSize(w, h);
+                stagedProjector.ScreenWidth = w;
+                stagedProjector.ScreenHeight = h;
+                var stagedUi = staged.World.GetSystem<UiSystem>();
+                if (stagedUi != null && stagedUi.Projector == null) stagedUi.Projector = stagedProjector;
+            }
 
             if (DrawInstead is { } instead)
             {
@@ -361,6 +397,8 @@ public sealed class RaylibHost
             }
             int loads = World.Scenes.LoadCount;
             World.Step(dt);
+            // A staged world steps as it likes, after the window's own world has taken the input.
+            staged?.Advance(dt);
             // Events that came while the world stepped; the next frame takes them.
             ReadEvents();
 
@@ -380,7 +418,10 @@ public sealed class RaylibHost
             }
 
             Offscreen.DrawPending(World, Renderer);
-            if (!PictureDue(clock.Elapsed.TotalSeconds, w, h, ui))
+            // Videos are filmed whether or not this frame's picture is drawn.
+            Filmer.Film(World, Renderer);
+            // A staged world moves on its own: its picture is always due.
+            if (!PictureDue(clock.Elapsed.TotalSeconds, w, h, ui) && staged == null)
             {
                 // Nothing to show that the picture on screen lacks: it stays, and the frame only waits.
                 LastFrameCpuSeconds = watch.Elapsed.TotalSeconds;
@@ -396,21 +437,29 @@ public sealed class RaylibHost
             if (w > 1 && h > 1 && !RL.IsWindowMinimized())
             {
                 // The moving objects at their poses between the last two steps (or a replay's), for the picture only.
-                var present = World.Presentation;
+                var shown = Shown;
+                var present = shown.Presentation;
                 long searches = World.Searches;
                 present.BeginDraw();
+                staged?.BeforeDraw();
                 try
                 {
-                    Renderer.Draw(World, w, h);
+                    Renderer.Draw(shown, w, h);
                     // The 3D pass is the longest stretch of a slow frame: read the events once more
                     // before the canvases, so a quick click is not held in one state across it.
                     ReadEvents();
                     // A replay is the scene alone, between two dark bands.
                     if (present.IsReplaying) DrawReplayBands(w, h);
-                    else UiRenderer.Draw(World, w, h);
+                    else
+                    {
+                        if (staged != null) UiRenderer.Draw(staged.World, w, h);
+                        // The window's own canvases over it: what controls a staged world lives there.
+                        UiRenderer.Draw(World, w, h);
+                    }
                 }
                 finally
                 {
+                    staged?.AfterDraw();
                     present.EndDraw();
                     SearchesWhileDrawing += World.Searches - searches;
                     // The drawn poses put in and taken out again are no change of the world's.

@@ -54,6 +54,9 @@ public sealed class GalleryDriver
     }
 
     public List<GalleryPicture> Written { get; } = new();
+
+    /// <summary>The folder the pictures (and the replay's video) go to.</summary>
+    public string OutDir => outDir;
     /// <summary>Why the gallery stopped early (naming the screen); null while all goes well.</summary>
     public string? Failure { get; private set; }
     public bool Finished { get; private set; }

@@ -205,19 +205,46 @@ public static class GalleryScreens
             g => g.Game is { _winScreenActive: true, lose: false, gameOverUI.ActiveInHierarchy: true, unlockObj.ActiveInHierarchy: false }
                  && GameOver(g) is { IsCountingUp: false }),
 
+        // WATCH REPLAY on the victory screen: the match just won, played again at twice its pace,
+        // mid-match with its controls. SAVE VIDEO starts filming it (the video is checked with
+        // the replay list), and BACK returns to the victory screen.
+        new("replay-playback",
+            g => Steps(g.Click("watch replay", () => g.Button("WatchReplayButton")),
+                       g.WaitUntil(() => Replays(g)?.Viewer != null, "the replay"),
+                       g.Click("2×", () => g.Button("Speed2")),
+                       g.WaitUntil(() => Replays(g)?.Viewer is { } v && v.Playback.PlayedSeconds - v.Playback.MatchStartSeconds > 9.0, "nine seconds of the replay", 60f),
+                       g.Click("save video", () => g.Button("PlaybackVideo")),
+                       GalleryDriver.Require(() => VideoExports.For(g.World).Current != null, "SAVE VIDEO started no video"),
+                       g.WaitSeconds(0.2f)),
+            g => Replays(g)?.Viewer is { Playback.Finished: false } && g.World.FindByName("CanvasReplayPlayback") is { ActiveSelf: true }),
+
         // Next round starts the next match by itself; this time the fighter runs into the water.
         new("gameover-loss",
-            g => Steps(g.Click("next round", () => g.Button("NextRoundButton")),
+            g => Steps(g.Click("replay back", () => g.Button("PlaybackBack")),
+                       g.WaitUntil(() => g.Game is { gameOverUI.ActiveInHierarchy: true } && Replays(g)?.Viewer == null, "the victory screen again"),
+                       g.Click("next round", () => g.Button("NextRoundButton")),
                        g.WaitUntil(() => g.Game is { IsMatchStarted: true }, "the next match"),
                        g.RunIntoTheWater(),
                        g.WaitUntil(() => g.Game is { gameOverUI.ActiveInHierarchy: true }, "the game-over screen after the fall"),
                        g.WaitSeconds(1f)),
             g => g.Game is { lose: true, gameOverUI.ActiveInHierarchy: true }),
 
-        // Play again returns to the main menu; its settings button opens the settings screen.
-        new("settings",
+        // Play again returns to the main menu; its REPLAYS button lists the two matches, once the
+        // victory's video is saved (it is copied to DIR/replay.avi).
+        new("replays",
             g => Steps(g.Click("play again", () => g.Button("PlayAgainButton")),
                        g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }, "the main menu after the loss"),
+                       g.WaitUntil(() => VideoExports.For(g.World).Current == null, "the replay's video", 110f),
+                       SaveReplayVideo(g),
+                       g.Click("replays", () => g.Button("ReplaysButton")),
+                       g.WaitSeconds(0.3f)),
+            g => g.World.FindByName("CanvasReplays") is { ActiveSelf: true } && Replays(g) is { Entries.Count: >= 2, LastVideo.State: VideoExportState.Done }
+                 && Replays(g)!.statusText?.Text.StartsWith("VIDEO SAVED", StringComparison.Ordinal) == true),
+
+        // Back from the replays; the main menu's settings button opens the settings screen.
+        new("settings",
+            g => Steps(g.Click("replays back", () => g.Button("ReplaysBack")),
+                       g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsMatchStarted: false }, "the main menu after the replays"),
                        g.WaitSeconds(0.3f),
                        g.Click("settings", () => g.Button("SettingsButton")),
                        g.WaitSeconds(0.3f)),
@@ -275,6 +302,20 @@ public static class GalleryScreens
     };
 
     private const double IntroPictureAt = 2.0;
+
+    private static global::Replays.ReplaysScreen? Replays(GalleryDriver g) => g.World.FindComponent<global::Replays.ReplaysScreen>();
+
+    /// <summary>The video SAVE VIDEO wrote of the won match, copied to DIR/replay.avi.</summary>
+    private static IEnumerable<object?> SaveReplayVideo(GalleryDriver g)
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(global::Replays.MatchTape.For(g.World).Library!.Folder))!, "videos");
+        var videos = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.avi") : Array.Empty<string>();
+        if (videos.Length != 1) throw new GalleryException($"SAVE VIDEO left {videos.Length} videos in {folder}, not one");
+        File.Copy(videos[0], Path.Combine(g.OutDir, "replay.avi"), overwrite: true);
+        var video = Replays(g)?.LastVideo;
+        Console.WriteLine($"replay.avi: {new FileInfo(videos[0]).Length / 1024} KB, {video?.FramesWritten} pictures ({video?.FramesWritten / (double?)video?.FramesPerSecond:0.0} s of video) filmed in {video?.Seconds:0.0} s of the window's frames");
+        yield break;
+    }
 
     private static VideoPlayer? IntroVideo(GalleryDriver g) => g.World.FindComponent<SplashScreenPlayer>()?.videoPlayer;
 

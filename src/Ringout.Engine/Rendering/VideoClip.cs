@@ -147,84 +147,9 @@ public sealed class VideoClip
     /// </summary>
     public static void WriteMjpegAvi(Stream output, int width, int height, int framesPerSecond, IReadOnlyList<byte[]> jpegFrames)
     {
-        var w = new BinaryWriter(output, Encoding.ASCII, leaveOpen: true);
-        long riffStart = BeginChunk(w, "RIFF"); w.Write(Encoding.ASCII.GetBytes("AVI "));
-        long hdrl = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("hdrl"));
-        int maxFrame = 0;
-        foreach (var f in jpegFrames) maxFrame = Math.Max(maxFrame, f.Length);
-
-        long avih = BeginChunk(w, "avih");
-        w.Write((uint)(1_000_000 / Math.Max(1, framesPerSecond)));
-        w.Write((uint)(maxFrame * framesPerSecond)); // max bytes per second
-        w.Write(0u);                                  // padding granularity
-        w.Write(0x10u);                               // has an index
-        w.Write((uint)jpegFrames.Count);
-        w.Write(0u);                                  // initial frames
-        w.Write(1u);                                  // streams
-        w.Write((uint)maxFrame);
-        w.Write(width); w.Write(height);
-        w.Write(new byte[16]);
-        EndChunk(w, avih);
-
-        long strl = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("strl"));
-        long strh = BeginChunk(w, "strh");
-        w.Write(Encoding.ASCII.GetBytes("vidsMJPG"));
-        w.Write(0u); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
-        w.Write(1u); w.Write((uint)framesPerSecond); // scale, rate
-        w.Write(0u); w.Write((uint)jpegFrames.Count); w.Write((uint)maxFrame);
-        w.Write(uint.MaxValue); w.Write(0u);
-        w.Write((short)0); w.Write((short)0); w.Write((short)width); w.Write((short)height);
-        EndChunk(w, strh);
-        long strf = BeginChunk(w, "strf");
-        w.Write(40u); w.Write(width); w.Write(height); w.Write((ushort)1); w.Write((ushort)24);
-        w.Write(Encoding.ASCII.GetBytes("MJPG")); w.Write((uint)(width * height * 3));
-        w.Write(0); w.Write(0); w.Write(0u); w.Write(0u);
-        EndChunk(w, strf);
-        EndChunk(w, strl);
-        EndChunk(w, hdrl);
-
-        long movi = BeginChunk(w, "LIST"); w.Write(Encoding.ASCII.GetBytes("movi"));
-        var index = new List<(uint offset, uint size)>();
-        // The index counts from the list's "movi" type, so the first frame's chunk is at 4.
-        long moviType = movi + 4;
-        foreach (var f in jpegFrames)
-        {
-            index.Add(((uint)(output.Position - moviType), (uint)f.Length));
-            long c = BeginChunk(w, "00dc");
-            w.Write(f);
-            EndChunk(w, c);
-        }
-        EndChunk(w, movi);
-
-        long idx = BeginChunk(w, "idx1");
-        foreach (var (offset, size) in index)
-        {
-            w.Write(Encoding.ASCII.GetBytes("00dc")); w.Write(0x10u); w.Write(offset); w.Write(size);
-        }
-        EndChunk(w, idx);
-        EndChunk(w, riffStart);
-        w.Flush();
-    }
-
-    private static long BeginChunk(BinaryWriter w, string id)
-    {
-        w.Write(Encoding.ASCII.GetBytes(id));
-        long at = w.BaseStream.Position;
-        w.Write(0u);
-        return at;
-    }
-
-    private static void EndChunk(BinaryWriter w, long sizeAt)
-    {
-        var s = w.BaseStream;
-        long end = s.Position;
-        uint size = (uint)(end - sizeAt - 4);
-        if ((size & 1) != 0) { w.Write((byte)0); end++; }
-        s.Position = sizeAt;
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(b, size);
-        s.Write(b);
-        s.Position = end;
+        var writer = new MjpegAviWriter(output, width, height, framesPerSecond);
+        foreach (var f in jpegFrames) writer.AddFrame(f);
+        writer.Finish();
     }
 }
 

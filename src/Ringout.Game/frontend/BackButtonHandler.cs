@@ -14,7 +14,7 @@ using Ringout.Engine;
 public class BackButtonHandler : Component
 {
     public UiButton? itemSelectBackButton, colorSelectBackButton, levelSelectBackButton, settingBackButton,
-        gameOverBackButton, leaderBoardBackButton, policyBackButton;
+        gameOverBackButton, leaderBoardBackButton, policyBackButton, replaysBackButton, replayPlaybackBackButton;
 
     /// <summary>The main menu's quit dialog: shown by the key, its own buttons quit or close it.</summary>
     public SceneObject? quitDialog;
@@ -55,6 +55,8 @@ public class BackButtonHandler : Component
             case MenuScreen.GameOver: Press(gameOverBackButton, MenuScreen.GameOver); break;
             case MenuScreen.Policy: Press(policyBackButton, MenuScreen.Policy); break;
             case MenuScreen.LeaderBoard: Press(leaderBoardBackButton, MenuScreen.LeaderBoard); break;
+            case MenuScreen.Replays: Press(replaysBackButton, MenuScreen.Replays); break;
+            case MenuScreen.ReplayPlayback: Press(replayPlaybackBackButton, MenuScreen.ReplayPlayback); break;
             default: Log.Warn("No valid menu state"); break;
         }
     }

@@ -12,4 +12,6 @@ public enum MenuScreen
     GameOver = 5,
     Policy = 6,
     LeaderBoard = 7,
+    Replays = 8,
+    ReplayPlayback = 9,
 }

@@ -69,6 +69,9 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
     /// <summary>The last finished recording of this world, as its file's bytes.</summary>
     public byte[]? LastReplay { get; private set; }
 
+    /// <summary>The scene load (<see cref="SceneDirector.LoadCount"/>) whose match <see cref="LastReplay"/> is.</summary>
+    public int LastReplayScene { get; private set; } = -1;
+
     /// <summary>The file name the library gave the last finished recording, or null.</summary>
     public string? LastReplayFile { get; private set; }
 
@@ -227,6 +230,13 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
         {
             t.tape.RecordedUtc = DateTime.UtcNow;
             t.tape.Position = number;
+            // The name the match is played under (a first start enters it in the menu, after the
+            // scene began): the replay's scene starts with it, as the line-up reads it.
+            if (w.Preferences is { } prefs && prefs.KindOf("inputPlayer") == PreferenceKind.String)
+            {
+                t.tape.Preferences.RemoveAll(static p => p.Key == "inputPlayer");
+                t.tape.Preferences.Add(new ReplayPreference("inputPlayer", PreferenceKind.String, 0, 0f, prefs.GetString("inputPlayer")));
+            }
         }
         t.tape.Events.Add(new ReplayEvent((int)(w.Clock.FrameCount - t.startFrame), kind, !w.InFrame, number, text, ticks));
     }
@@ -261,6 +271,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
             return;
         }
         LastReplay = bytes;
+        LastReplayScene = world.Scenes.LoadCount;
         LastReplayFile = Library?.Add(bytes, tape.RecordedUtc, tape.Fingerprint);
     }
 

@@ -131,6 +131,7 @@ public sealed class ReplayPlayback : IDisposable
         float dt = Replay.FrameLength(Frame, ref rawCursor);
         World.Step(dt);
         Frame++;
+        PlayedSeconds += dt;
         using var running = World.Enter();
         tape.ApplyEventsAfter(Frame);
         // The knock-outs as they stood when the outcome was decided, with the clock at each.
@@ -152,6 +153,73 @@ public sealed class ReplayPlayback : IDisposable
         int kos = 0;
         for (int i = 0; i < gm.sumos.Length; i++) kos += gm.sumos[i]?.GetComponent<SumoManager>()?.killCount ?? 0;
         return kos;
+    }
+
+    private double pendingSeconds;
+
+    /// <summary>Seconds of the recording before its match began (the menu before Play), once skipped.</summary>
+    public double MatchStartSeconds { get; private set; }
+
+    /// <summary>
+    /// Plays the menu before the match through at once, unseen: a replay is watched (and filmed)
+    /// from the battle's answer, when the line-up begins. Nothing is left out of the match: the
+    /// frames are played, only not shown.
+    /// </summary>
+    public void SkipToMatch()
+    {
+        int start = -1;
+        foreach (var e in Replay.Events)
+            if (e.Kind == ReplayEventKind.BattleAnswer) { start = e.Frame; break; }
+        while (!Finished && Frame < start) StepFrame();
+        MatchStartSeconds = PlayedSeconds;
+    }
+
+    /// <summary>Seconds of the recording played so far (the sum of the frames stepped).</summary>
+    public double PlayedSeconds { get; private set; }
+
+    /// <summary>Seconds the whole recording lasts.</summary>
+    public double LengthSeconds
+    {
+        get
+        {
+            if (lengthSeconds < 0)
+            {
+                int raw = 0;
+                double sum = 0;
+                for (int i = 0; i < Replay.FrameCount; i++) sum += Replay.FrameLength(i, ref raw);
+                lengthSeconds = sum;
+            }
+            return lengthSeconds;
+        }
+    }
+    private double lengthSeconds = -1;
+
+    /// <summary>
+    /// Plays on by <paramref name="realSeconds"/> of the recording's time: the recorded frames that
+    /// fit, each at its own length. Where the picture holds the world (a hard hit, the last throw
+    /// shown again), the hold's time passes first and the world waits, as it did when the match
+    /// was played.
+    /// </summary>
+    public void Advance(double realSeconds)
+    {
+        pendingSeconds += realSeconds;
+        while (!Finished)
+        {
+            var present = World.Presentation;
+            if (present.HoldsHonoured && present.HoldRemaining > 0f)
+            {
+                float hold = (float)Math.Min(pendingSeconds, present.HoldRemaining);
+                if (hold <= 0f) break;
+                World.Step(hold);
+                pendingSeconds -= hold;
+                continue;
+            }
+            int peek = rawCursor;
+            float next = Replay.FrameLength(Frame, ref peek);
+            if (pendingSeconds < next) break;
+            pendingSeconds -= next;
+            StepFrame();
+        }
     }
 
     /// <summary>The result so far (at the end: the playback's outcome).</summary>

@@ -36,6 +36,8 @@ public static class BackKeyCanvas
             levelSelectBackButton = Find(world, "CanvasLevelSelect", "LevelSelectBack"),
             leaderBoardBackButton = Find(world, "CanvasLeaderBoard", "LeaderBoardBack"),
             policyBackButton = Find(world, "CanvasPolicyView", "BackButton"),
+            replaysBackButton = Find(world, "CanvasReplays", "ReplaysBack"),
+            replayPlaybackBackButton = Find(world, "CanvasReplayPlayback", "PlaybackBack"),
         };
         canvas.AddComponent(handler);
         return handler;

@@ -46,6 +46,7 @@ public static class MainScene
         OnlineCanvases.Build(world, gm);
         PracticeCanvas.Build(world, gm);
         NamePadCanvas.Build(world, gm.playerInput);
+        ReplaysCanvas.Build(world, gm);
         // Last: the back key finds every screen's back button built.
         BackKeyCanvas.Build(world, gm);
         BuildLoadingIndicator(world);

@@ -84,7 +84,7 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         var lines = new List<string>();
         using (Log.Listen((_, line) => lines.Add(line)))
         {
-            BackButtonHandler.ChangeMenuState((MenuScreen)9);
+            BackButtonHandler.ChangeMenuState((MenuScreen)99); // no screen has this state
             Back(game);
         }
         Assert.Contains("No valid menu state", lines);

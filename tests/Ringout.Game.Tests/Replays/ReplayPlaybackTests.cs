@@ -88,4 +88,35 @@ public sealed class ReplayPlaybackTests(GameFixture fixture) : IClassFixture<Gam
         Assert.True(back.Same, back.ToString());
         Assert.False(back.Won);
     }
+
+    /// <summary>
+    /// Watching in the window: the window's frames are not the recording's, the player pauses and
+    /// changes the pace, holds of the picture are honoured; the match is still the recorded one,
+    /// and the same again after a restart.
+    /// </summary>
+    [Fact]
+    public void A_replay_watched_at_any_pace_with_pauses_ends_as_recorded()
+    {
+        using var runner = Runner();
+        runner.Play(seed: 4, position: 21, maxSeconds: 120f);
+        using var viewer = ReplayViewer.Open(runner.LastReplay!, out var problem);
+        Assert.True(viewer != null, problem);
+        viewer!.World.Presentation.Enabled = viewer.World.Presentation.HoldsHonoured = true; // as the window shows it
+        var paces = new (float speed, bool paused, float frame)[] { (1f, false, 1f / 144f), (0.5f, false, 1f / 30f), (4f, false, 0.021f), (1f, true, 0.1f), (2f, false, 1f / 60f) };
+        int turn = 0;
+        for (int frames = 0; !viewer.Playback.Finished && frames < 100_000; frames++)
+        {
+            var (speed, paused, frame) = paces[(frames / 200) % paces.Length];
+            viewer.Speed = speed;
+            viewer.Paused = paused;
+            viewer.Advance(frame);
+            if (frames == 300 && turn++ == 0)
+            {
+                viewer.Restart(); // from the start again, once
+                viewer.World.Presentation.Enabled = viewer.World.Presentation.HoldsHonoured = true;
+            }
+        }
+        Assert.True(viewer.PlayedAsRecorded, viewer.Playback.Outcome().ToString());
+        Assert.Equal("PLAYED AS RECORDED", viewer.Verdict);
+    }
 }
