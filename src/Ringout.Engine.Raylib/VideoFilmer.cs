@@ -35,7 +35,7 @@ public sealed unsafe class VideoFilmer
     }
     // An encoder keeps a picture's planes while it works: one per picture in hand, kept between pictures.
     private readonly Stack<JpegEncoder> encoders = new();
-    private readonly Stopwatch clock = new();
+    private readonly Stopwatch clock = new(), wall = new();
     private bool drained;
 
     public void Film(World world, SceneRenderer renderer)
@@ -114,6 +114,7 @@ public sealed unsafe class VideoFilmer
         texture = RL.LoadRenderTexture(video.Width, video.Height);
         textureLoaded = true;
         video.State = VideoExportState.Running;
+        wall.Restart();
         Log.Info($"filming {video.Path} at {video.Width}x{video.Height}, {video.FramesPerSecond} pictures a second");
         return true;
     }
@@ -166,9 +167,10 @@ public sealed unsafe class VideoFilmer
     {
         var video = job;
         job = null;
+        if (video != null) video.WallSeconds = wall.Elapsed.TotalSeconds;
         VideoExports.For(world).Next();
         if (video == null) return;
-        Log.Info($"video {video.Path}: {video.State.ToString().ToLowerInvariant()} ({video.FramesWritten} pictures in {video.Seconds:0.0} s){(video.Problem.Length > 0 ? ": " + video.Problem : "")}");
+        Log.Info($"video {video.Path}: {video.State.ToString().ToLowerInvariant()} ({video.FramesWritten} pictures in {video.WallSeconds:0.0} s, {video.Seconds:0.0} s of it filming){(video.Problem.Length > 0 ? ": " + video.Problem : "")}");
         try { video.Finished?.Invoke(video); }
         catch (Exception e) { Log.Error($"a video's end could not be handled: {e.Message}"); }
     }

@@ -313,7 +313,7 @@ public static class GalleryScreens
         if (videos.Length != 1) throw new GalleryException($"SAVE VIDEO left {videos.Length} videos in {folder}, not one");
         File.Copy(videos[0], Path.Combine(g.OutDir, "replay.avi"), overwrite: true);
         var video = Replays(g)?.LastVideo;
-        Console.WriteLine($"replay.avi: {new FileInfo(videos[0]).Length / 1024} KB, {video?.FramesWritten} pictures ({video?.FramesWritten / (double?)video?.FramesPerSecond:0.0} s of video) filmed in {video?.Seconds:0.0} s of the window's frames");
+        Console.WriteLine($"replay.avi: {new FileInfo(videos[0]).Length / 1024} KB, {video?.FramesWritten} pictures ({video?.FramesWritten / (double?)video?.FramesPerSecond:0.0} s of video) filmed in {video?.WallSeconds:0.0} s ({video?.Seconds:0.0} s of it filming, the game's own frames between)");
         yield break;
     }
 

@@ -35,6 +35,9 @@ public sealed class VideoExport(string path, int width, int height, int framesPe
     /// <summary>Real seconds the window spent filming it.</summary>
     public double Seconds { get; set; }
 
+    /// <summary>Real seconds from its first picture to its end, the window's own frames between included.</summary>
+    public double WallSeconds { get; set; }
+
     public bool CancelAsked { get; private set; }
 
     public void Cancel() => CancelAsked = true;
