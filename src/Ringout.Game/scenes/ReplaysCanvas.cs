@@ -62,6 +62,8 @@ public static class ReplaysCanvas
         Clicking(UiKit.Button(world, "ReplaysNext", panel, UiKit.Bottom, new Vector2(-180f, 40f), new Vector2(300f, 110f), "NEXT", UiKit.PanelLight, () => screen.Page(1), 56f));
         var back = UiKit.Button(world, "ReplaysBack", panel, UiKit.Bottom, new Vector2(400f, 40f), new Vector2(420f, 110f), "BACK", UiKit.Accent, screen.CloseList, 64f);
         back.Object.AddComponent(new ButtonSound { kind = ClickKind.Return });
+        // Keys and pads start on the newest replay's WATCH.
+        screen.watchButtons[0]!.PreferredFocus = true;
         canvas.SetActive(false);
     }
 
@@ -85,7 +87,9 @@ public static class ReplaysCanvas
             x += width + 16f;
             return name == "PlaybackBack" ? b : Clicking(b);
         }
-        screen.pauseCaption = Add("PlaybackPause", "PAUSE", 200f, UiKit.Accent, screen.TogglePause).Object.GetComponentInChildren<UiText>();
+        var pause = Add("PlaybackPause", "PAUSE", 200f, UiKit.Accent, screen.TogglePause);
+        pause.PreferredFocus = true;
+        screen.pauseCaption = pause.Object.GetComponentInChildren<UiText>();
         string[] paces = { "0.5×", "1×", "2×", "4×" };
         for (int i = 0; i < paces.Length; i++)
         {
