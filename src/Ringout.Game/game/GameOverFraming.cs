@@ -133,7 +133,8 @@ public static class GameOverFraming
 
         // The camera looks in from over the water, turned to the left of the platform's middle;
         // the fighter faces it.
-        float inward = DrawMath.Atan2(-side.X, -side.Y) * Rotations.Rad2Deg;
+        // The fighter is turned to this heading (its body takes it): the simulation's own arc tangent.
+        float inward = StableMath.Atan2(-side.X, -side.Y) * Rotations.Rad2Deg;
         float look = inward - LossCameraTurn;
         var rotation = Rotations.Euler(new Vector3(0f, look + 180f, 0f));
         var camera = Rotations.Euler(new Vector3(LossCameraPitch, look, 0f));
