@@ -142,8 +142,12 @@ public static class Program
                 }
             }
 
-            void Work()
+            void Work(int job)
             {
+                // One folder per job, emptied before each match: the match starts as a first start
+                // of the game, and the process keeps nothing for the files of finished matches
+                // (the database library keeps a little for every file name it ever opened).
+                string own = Path.Combine(folder, "job-" + job.ToString(CultureInfo.InvariantCulture));
                 for (int m = Interlocked.Increment(ref next); m < matches; m = Interlocked.Increment(ref next))
                 {
                     MatchResult? result = null;
@@ -151,7 +155,7 @@ public static class Program
                     try
                     {
                         // One player per match: the game registers it on its first start, in the runner.
-                        string own = Path.Combine(folder, "match-" + m.ToString(CultureInfo.InvariantCulture));
+                        if (Directory.Exists(own)) Directory.Delete(own, recursive: true);
                         using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport, pilotKind: pilotKind);
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
@@ -177,7 +181,8 @@ public static class Program
             var threads = new Thread[jobs];
             for (int j = 0; j < jobs; j++)
             {
-                threads[j] = new Thread(Work) { IsBackground = true, Name = "match " + (j + 1).ToString(CultureInfo.InvariantCulture) };
+                int job = j;
+                threads[j] = new Thread(() => Work(job)) { IsBackground = true, Name = "match " + (j + 1).ToString(CultureInfo.InvariantCulture) };
                 threads[j].Start();
             }
             while (true)
