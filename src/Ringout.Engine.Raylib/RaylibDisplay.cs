@@ -48,10 +48,14 @@ internal sealed class RaylibDisplay(RaylibHost host) : IDisplayControl
         var before = Mode;
         if (mode == before) return null;
         if (mode != WindowMode.Windowed && RL.GetMonitorCount() <= 0) return "There is no monitor to fill.";
+        var size = Size;
         ToWindowed();
         if (mode == WindowMode.FullScreen) RL.ToggleFullscreen();
         else if (mode == WindowMode.Borderless) RL.ToggleBorderlessWindowed();
-        if (Mode == mode)
+        // Full screen asks the monitor for the window's size as its mode; a display that cannot
+        // switch (a virtual one) keeps its own, and the picture would be laid out for the wrong size.
+        bool shown = Mode == mode && (mode != WindowMode.FullScreen || MonitorShows(size));
+        if (shown)
         {
             host.UpdateFrameRateLimit();
             return null;
@@ -60,8 +64,15 @@ internal sealed class RaylibDisplay(RaylibHost host) : IDisplayControl
         ToWindowed();
         if (before == WindowMode.FullScreen) RL.ToggleFullscreen();
         else if (before == WindowMode.Borderless) RL.ToggleBorderlessWindowed();
-        return mode == WindowMode.FullScreen ? "The display does not take full screen." : "The display does not take a borderless window.";
+        if (before == WindowMode.Windowed) RL.SetWindowSize(size.Width, size.Height);
+        var (mw, mh) = Monitor();
+        return mode == WindowMode.FullScreen
+            ? $"The display cannot show {size.Width}x{size.Height} full screen: choose its own size ({mw}x{mh}) or a borderless window."
+            : "The display does not take a borderless window.";
     }
+
+    /// <summary>The monitor's mode is this size (full screen took it).</summary>
+    private static bool MonitorShows((int Width, int Height) size) => Monitor() == size;
 
     private static void ToWindowed()
     {
@@ -75,7 +86,19 @@ internal sealed class RaylibDisplay(RaylibHost host) : IDisplayControl
         var (mw, mh) = Monitor();
         if (mw > 0 && (width > mw || height > mh)) return $"{width}x{height} does not fit the monitor ({mw}x{mh}).";
         if (Mode == WindowMode.Borderless) return "A borderless window is as large as its monitor: choose windowed or full screen for another size.";
+        var before = Size;
         RL.SetWindowSize(width, height);
+        if (Mode == WindowMode.FullScreen && !MonitorShows((width, height)))
+        {
+            RL.SetWindowSize(before.Width, before.Height);
+            return $"The display cannot show {width}x{height} full screen.";
+        }
+        // A window that grew stays on its monitor, in the middle of it.
+        if (Mode == WindowMode.Windowed && mw > 0)
+        {
+            var at = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
+        }
         host.Width = width;
         host.Height = height;
         return null;
