@@ -7,14 +7,19 @@ namespace Ringout.Bench.Server;
 /// <summary>
 /// One, two and four server instances, each its own process on two cores of its own (as each
 /// would be a machine or a container of its own in a deployment), on one PostgreSQL, behind nginx
-/// configured from deploy/nginx.conf. 64 players play through the balancer: a battle start (a
+/// configured from deploy/nginx.conf. 256 players play through the balancer: a battle start (a
 /// write) and their own standing with its rank (a read) per round, signed as the game signs them.
 /// The score update is left out: a server run alone times every match by its real clock, and
 /// cannot be told that this one took no time.
 /// </summary>
 static class InstanceScaling
 {
-    const int Clients = 64;
+    /// <summary>
+    /// Players playing at once. Each waits for its answer before it asks again, so the rate can be
+    /// no more than the players over the answer time, whatever the instances could serve: with
+    /// too few, the figure measures the database's answer time instead of the instances.
+    /// </summary>
+    const int Clients = 256;
     const string Secret = "BenchSecretKey16";
 
     public static async Task MeasureAsync(Report report, string postgres, int seconds, int coresPerInstance = 2)
@@ -56,10 +61,7 @@ static class InstanceScaling
                     foreach (int port in ports)
                         await WaitReadyAsync(port);
                     using var balancer = await NginxBalancer.StartAsync(ports, loadCores);
-                    var cpuBefore = instances.Select(p => p.TotalProcessorTime).ToArray();
-                    var wall = Stopwatch.StartNew();
-                    double best = await PlayAsync(balancer.Root, seconds);
-                    double busy = instances.Select((p, i) => (p.TotalProcessorTime - cpuBefore[i]).TotalSeconds).Average() / wall.Elapsed.TotalSeconds;
+                    var (best, busy) = await PlayAsync(balancer.Root, seconds, instances);
                     perSecond[count] = best;
                     string noun = count == 1 ? "instance" : "instances";
                     report.Say($"  {count} {noun} behind nginx on PostgreSQL: {best:N0} requests/s (best of 3 rounds of {seconds} s), " +
@@ -135,8 +137,11 @@ static class InstanceScaling
         throw new TimeoutException($"the instance on port {port} did not become ready");
     }
 
-    /// <summary>The best of three rounds after a warm-up, in requests per second through the balancer.</summary>
-    static async Task<double> PlayAsync(string root, int seconds)
+    /// <summary>
+    /// The best of three rounds after a warm-up, in requests per second through the balancer, and
+    /// how many cores each instance kept busy in that round.
+    /// </summary>
+    static async Task<(double PerSecond, double Busy)> PlayAsync(string root, int seconds, List<Process> instances)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
         var players = new (Uri Battle, Uri Standing)[Clients];
@@ -174,14 +179,18 @@ static class InstanceScaling
         }
 
         await Round(3);
-        double best = 0;
+        (double PerSecond, double Busy) best = (0, 0);
         for (int round = 0; round < 3; round++)
         {
+            var cpuBefore = instances.Select(p => p.TotalProcessorTime).ToArray();
             var watch = Stopwatch.StartNew();
             var (requests, failures) = await Round(seconds);
+            double wall = watch.Elapsed.TotalSeconds;
             if (failures > 0)
                 throw new InvalidOperationException($"{failures} requests failed through the balancer");
-            best = Math.Max(best, requests / watch.Elapsed.TotalSeconds);
+            double busy = instances.Select((p, i) => (p.TotalProcessorTime - cpuBefore[i]).TotalSeconds).Average() / wall;
+            if (requests / wall > best.PerSecond)
+                best = (requests / wall, busy);
         }
         return best;
     }
