@@ -193,6 +193,10 @@ public static class OnlineCanvases
         own.BlocksPointer = false;
         var (rank, name, score) = RowLabels(world, own.Object, "", "", "", 46f, UiKit.Text);
 
+        // The screen is hidden before the board goes on it: the board asks the server each time it
+        // is switched on, and building the menu is no showing of the board (a replay's world, which
+        // has no server, builds this menu too).
+        screen.SetActive(false);
         var board = new UI.LeaderBoard { playerNameText = name, playerRankText = rank, playerScoreText = score, rankingArray = rows };
         screen.AddComponent(board);
         UiKit.Button(world, "LeaderBoardBack", panel, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(420f, 110f), "BACK", UiKit.PanelLight, () =>
@@ -200,7 +204,6 @@ public static class OnlineCanvases
             screen.SetActive(false);
             BackButtonHandler.ChangeMenuState(MenuScreen.MainMenu);
         }, 60f);
-        screen.SetActive(false);
 
         // Top right, beside the title; the bottom left belongs to the shop.
         var open = UiKit.Button(world, "LeaderBoardButton", menu, UiKit.TopRight, new Vector2(-40f, -45f), new Vector2(340f, 130f), "LEADERBOARD", UiKit.PanelLight, () =>

@@ -40,6 +40,23 @@ public sealed class ReplayPlaybackTests(GameFixture fixture) : IClassFixture<Gam
     }
 
     [Fact]
+    public void A_replay_played_back_asks_no_server_and_logs_no_error()
+    {
+        // The playback's world has no server settings: a part of the scene that reached for the
+        // server client there would fail, and its failure would show in the log of every check.
+        using var runner = Runner();
+        runner.Play(seed: 7, position: 21, maxSeconds: 120f);
+        var bytes = runner.LastReplay;
+        Assert.True(bytes != null, "no replay kept");
+        var lines = new List<string>();
+        ReplayOutcome back;
+        using (Log.Listen((level, line) => { if (level >= LogLevel.Warning) lock (lines) lines.Add(line); }))
+            back = ReplayPlayback.Play(bytes!);
+        Assert.True(back.Same, back.ToString());
+        Assert.Empty(lines);
+    }
+
+    [Fact]
     public void A_replay_whose_steering_was_changed_names_the_first_step_that_differs()
     {
         using var runner = Runner();
