@@ -4,7 +4,6 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 using Replays;
 using Ringout.Server;
@@ -14,7 +13,7 @@ using Util;
 namespace Ringout.Game.Tests.Replays;
 
 /// <summary>
-/// Results checked by playing their replays again, as the verifier does, against each store: a
+/// Results checked by playing their replays again, by the verifier's own process, against each store: a
 /// real match the game played and uploaded verifies; the best result a battle can bring, posted
 /// with a made-up replay, is taken off its player's total and the player is marked.
 /// </summary>
@@ -131,12 +130,8 @@ public sealed class ResultVerificationTests
             Assert.Contains("another battle", checker.Check(claim with { Replay = honestReplay }).Reason);
             Assert.Contains("cannot be read", checker.Check(claim with { Replay = RandomNumberGenerator.GetBytes(2000) }).Reason);
 
-            // The verifier's work, as its process runs it, with the game's replay checker.
-            var work = new VerificationWork(server.Store, checker, "test-verifier", TimeProvider.System, NullLogger.Instance);
-            int checkedCount = 0;
-            while (await work.RunOnceAsync())
-                checkedCount++;
-            Assert.Equal(2, checkedCount);
+            // The verifier, as an operator runs it: its own process on the server's database.
+            await RunVerifier(database ?? Path.Combine(folder, "server", "server.db"));
 
             var forger = await Verification(http, Sign, forgerId);
             Assert.True(forger.GetProperty("marked").GetBoolean());
@@ -152,6 +147,34 @@ public sealed class ResultVerificationTests
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static readonly string VerifierProgram = Path.Combine(AppContext.BaseDirectory, "Ringout.Verifier.dll");
+
+    /// <summary>Runs the verifier process once over what is queued in <paramref name="database"/>.</summary>
+    static async Task RunVerifier(string database)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(VerifierProgram);
+        start.ArgumentList.Add("--once");
+        start.Environment["RINGOUT_DATABASE"] = database;
+        start.Environment["RINGOUT_VERIFIERS"] = "2";
+        start.Environment["RINGOUT_HOME"] = Path.Combine(Path.GetTempPath(), "ringout-verifier-tests", Guid.NewGuid().ToString("N"));
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, $"the verifier failed ({process.ExitCode}): {await errors} {await output}");
+        // One line for each verdict: the honest match verified, the forged result did not.
+        string said = await output;
+        Assert.Contains("verified in", said);
+        Assert.Contains("did not verify", said);
     }
 
     static async Task<long> Total(HttpClient http, Func<string[], string> sign, string userId) =>
