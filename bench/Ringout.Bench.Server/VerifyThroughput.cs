@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ringout.Server;
 using Ringout.Sim;
-using Util;
 
 namespace Ringout.Bench.Server;
 
@@ -44,7 +43,7 @@ static class VerifyThroughput
             playSeconds += runner.Play(seed: 500 + m, position: 11 + m % 15, maxSeconds: 240f).Duration;
         }
 
-        var checker = new Replays.ReplayChecker();
+        var checker = new ReplayChecker();
         var store = server.Store;
         int verified = 0;
         var process = Process.GetCurrentProcess();

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Bench;
 
@@ -82,11 +81,11 @@ internal sealed class BotsBenchmark : IBenchmark
         GameScenes.Register(world);
         world.Scenes.LoadNow(GameScenes.Startup);
         // The game registers the player itself once the connectivity watch has reached the server.
-        if (!host.StepUntil(() => world.Scenes.CurrentIndex == GameScenes.Main && Manager.PlayerDataManager.Instance?.UserId.Length > 0, 1800))
+        if (!host.StepUntil(() => world.Scenes.CurrentIndex == GameScenes.Main && PlayerDataManager.Instance?.UserId.Length > 0, 1800))
             throw new InvalidOperationException("the main scene did not load, or the player was not registered");
         // The bots' work and the frame are measured without the connectivity watch's probe, a
         // request to the server once a second that allocates in the network layer, not in the frame.
-        var watch = Controller_Scripts.NetworkConnectionController.Instance;
+        var watch = NetworkConnectionController.Instance;
         if (watch != null) watch.waitTime = float.MaxValue;
 
         var frameUs = new List<double>();

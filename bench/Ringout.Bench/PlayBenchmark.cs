@@ -1,6 +1,5 @@
 using Ringout.Engine;
 using Ringout.Sim;
-using Util;
 
 namespace Ringout.Bench;
 

@@ -3,7 +3,6 @@ using Ringout.Engine;
 using Ringout.Engine.Raylib;
 using Ringout.Protocol;
 using Ringout.Server;
-using Util;
 using EngineLog = Ringout.Engine.Log;
 using EngineLogLevel = Ringout.Engine.LogLevel;
 using ServerLogLevel = Microsoft.Extensions.Logging.LogLevel;
@@ -84,7 +83,7 @@ public static class GameLauncher
                 DefaultCountry = string.IsNullOrEmpty(country) ? null : country,
                 // The server in the game checks the player's results by playing their replays
                 // again, headless, beside the game; its leaderboard counts the verified ones.
-                ReplayChecker = new Replays.ReplayChecker(),
+                ReplayChecker = new ReplayChecker(),
             };
             Func<string, string?>? environment = options.EmbeddedServerOnly ? _ => null : null;
             connecting = GameServerBootstrap.StartAsync(folder, f => Task.Run(() => StartEmbeddedServer(f, serverOptions)), environment);
@@ -102,13 +101,13 @@ public static class GameLauncher
             // The player record registers the player from inside the game once the server answers.
             // Every finished match is kept in replays/; the window hands the world its frames in
             // the quanta the recording keeps them by.
-            var tape = Replays.MatchTape.For(world);
-            tape.FrameQuantum = Replays.MatchTape.WindowFrameQuantum;
-            tape.Library = new Replays.ReplayLibrary(Path.Combine(folder, "replays"));
+            var tape = MatchTape.For(world);
+            tape.FrameQuantum = MatchTape.WindowFrameQuantum;
+            tape.Library = new ReplayLibrary(Path.Combine(folder, "replays"));
             var host = new RaylibHost(world, DesktopHostOptions.From(Environment.GetEnvironmentVariable, $"{GameIdentity.Name} {facts.Version}"))
             {
                 RendererNoteFile = Path.Combine(folder, "renderer.txt"),
-                FrameQuantum = Replays.MatchTape.WindowFrameQuantum,
+                FrameQuantum = MatchTape.WindowFrameQuantum,
             };
             host.Screenshots.Folder = Path.Combine(folder, "screenshots");
             // The fighter's badge in the title bar and the task switcher, drawn by the first frame.

@@ -59,7 +59,7 @@ public static class Program
             log.LogInformation("Ringout verifier: database {Database}, {Count} at once", GameStores.Describe(database), verifiers);
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-            var checker = new Replays.ReplayChecker();
+            var checker = new ReplayChecker();
             string host = Environment.MachineName;
             var work = Enumerable.Range(0, verifiers)
                 .Select(i => new VerificationWork(store, checker, $"{host}-{Environment.ProcessId}-{i}", TimeProvider.System, log))

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests;
 
@@ -169,15 +168,15 @@ public sealed class GameRun : IDisposable
         Assert.True(Host.StepUntil(condition, frames), $"within {maxSeconds} s: {what}");
     }
 
-    public Manager.PlayerDataManager Record => Manager.PlayerDataManager.Instance ?? throw new InvalidOperationException("no player record");
-    public Controller_Scripts.NetworkConnectionController Watch =>
-        Controller_Scripts.NetworkConnectionController.Instance ?? throw new InvalidOperationException("no connectivity watch");
+    public PlayerDataManager Record => PlayerDataManager.Instance ?? throw new InvalidOperationException("no player record");
+    public NetworkConnectionController Watch =>
+        NetworkConnectionController.Instance ?? throw new InvalidOperationException("no connectivity watch");
 
     /// <summary>Starts the application and waits in the main menu, the player registered with the server.</summary>
     public GameRun ToMainMenu()
     {
         RunUntil(() => World.Scenes.CurrentIndex == GameScenes.Main && GameManager.Instance != null, "the main scene is loaded");
-        RunUntil(() => Manager.PlayerDataManager.Instance is { UserId.Length: > 0, IsBusy: false }, "the player is registered");
+        RunUntil(() => PlayerDataManager.Instance is { UserId.Length: > 0, IsBusy: false }, "the player is registered");
         fixture.Registered(Record.UserId, server, World.Clock);
         Step();
         return this;

@@ -314,7 +314,7 @@ public sealed class GalleryDriver
         yield return null;
     }
 
-    private Util.ServerSettings? realServer;
+    private ServerSettings? realServer;
 
     /// <summary>
     /// The game server stops answering: the client's connectivity probe is pointed at a port where
@@ -322,23 +322,23 @@ public sealed class GalleryDriver
     /// </summary>
     public IEnumerable<object?> ServerAway()
     {
-        var s = Util.WebClientService.Settings ?? throw new GalleryException("the game has no server settings");
+        var s = WebClientService.Settings ?? throw new GalleryException("the game has no server settings");
         realServer = s;
-        Util.WebClientService.Configure(new Util.ServerSettings(s.BaseUrl, s.SecretKey, s.LocationServiceUrl, "http://127.0.0.1:1/probe"));
+        WebClientService.Configure(new ServerSettings(s.BaseUrl, s.SecretKey, s.LocationServiceUrl, "http://127.0.0.1:1/probe"));
         yield return null;
     }
 
     /// <summary>The game server answers again.</summary>
     public IEnumerable<object?> ServerBack()
     {
-        if (realServer != null) Util.WebClientService.Configure(realServer);
+        if (realServer != null) WebClientService.Configure(realServer);
         yield return null;
     }
 
     /// <summary>The version check's answer arrives as the server would give it ("minor", "major", "none").</summary>
     public IEnumerable<object?> VersionAnswer(string answer)
     {
-        var check = World.FindComponent<UI.UpdateVersionUI>() ?? throw new GalleryException("the menu has no version check");
+        var check = World.FindComponent<UpdateVersionUI>() ?? throw new GalleryException("the menu has no version check");
         check.OnCheckVersionComplete("\"" + answer + "\"", isError: false);
         yield return null;
     }

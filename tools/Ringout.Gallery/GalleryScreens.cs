@@ -47,7 +47,7 @@ public static class GalleryScreens
             g => Steps(g.Click("the gallery's language", () => PopupButton(g, Localization.LanguageForSystem(g.World.App?.SystemLanguageCode ?? "") == Localization.German ? "LanguageDE" : "LanguageEN")),
                        g.Click("the first box", () => PopupButton(g, "UnderstandingBox")),
                        g.Click("confirm", () => PopupButton(g, "ConfirmButton")),
-                       g.WaitUntil(() => Manager.PlayerDataManager.Instance is { UserId.Length: > 0 }, "the player's registration"),
+                       g.WaitUntil(() => PlayerDataManager.Instance is { UserId.Length: > 0 }, "the player's registration"),
                        g.Type("the name field", () => g.Field("InitialInputField"), "Ringo"),
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("InitialInput") != null && g.Field("InitialInputField")?.Text == "Ringo"),
@@ -118,9 +118,9 @@ public static class GalleryScreens
                        g.Click("shop back", () => g.Button("ItemViewBack")),
                        g.WaitSeconds(2.5f),
                        g.Click("leaderboard", () => g.Button("LeaderBoardButton")),
-                       g.WaitUntil(() => g.World.FindComponent<UI.LeaderBoard>() is { playerNameText.Text.Length: > 0 }, "the leaderboard's answers"),
+                       g.WaitUntil(() => g.World.FindComponent<LeaderBoard>() is { playerNameText.Text.Length: > 0 }, "the leaderboard's answers"),
                        g.WaitSeconds(0.3f)),
-            g => g.World.FindComponent<UI.LeaderBoard>() is { playerNameText.Text.Length: > 0 }),
+            g => g.World.FindComponent<LeaderBoard>() is { playerNameText.Text.Length: > 0 }),
 
         // Back, and the menu's PRACTICE: the guided practice at its second step, a dummy standing
         // near the rim with its back to the middle, the step's line along the top.
@@ -248,12 +248,12 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f),
                        g.Click("settings", () => g.Button("SettingsButton")),
                        g.WaitSeconds(0.3f)),
-            g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<Manager.SettingManager>() is { gameMusicText: not null }),
+            g => g.World.FindByName("CanvasSettings") != null && g.World.FindComponent<SettingManager>() is { gameMusicText: not null }),
 
         // The settings' display page: the window mode, its size, the frame cap and vertical sync.
         new("settings-display",
             g => Steps(g.Click("display tab", () => g.Button("DisplayTab")), g.WaitSeconds(0.2f)),
-            g => g.World.FindComponent<Manager.SettingManager>() is { displayPage: true }),
+            g => g.World.FindComponent<SettingManager>() is { displayPage: true }),
 
         // The settings screen's privacy policy button: the page from the game server, in the view.
         new("policy",
@@ -283,14 +283,14 @@ public static class GalleryScreens
         new("offline",
             g => Steps(g.Click("levels back", () => g.Button("LevelSelectBack")),
                        g.ServerAway(),
-                       g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
+                       g.WaitUntil(() => NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("MainMenuMessage") != null && g.Game is { playButton.Interactable: false }),
 
         // The server is back and answers the version check with an optional update.
         new("update-optional",
             g => Steps(g.ServerBack(),
-                       g.WaitUntil(() => Controller_Scripts.NetworkConnectionController.Instance is { IsShowingOffline: false }, "online again"),
+                       g.WaitUntil(() => NetworkConnectionController.Instance is { IsShowingOffline: false }, "online again"),
                        g.VersionAnswer("minor"),
                        g.WaitSeconds(0.3f)),
             g => g.World.FindByName("MinorUpdateUI") != null),

@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Sim;
 
@@ -9,7 +8,7 @@ namespace Ringout.Sim;
 /// (<see cref="BotKos"/>), or nobody (<see cref="Unclaimed"/>: a bot that fell with no recent hitter).
 /// <see cref="TimedOut"/>: the match had no outcome within the time limit and counts as lost.
 /// <see cref="StateHash"/>: the world's fingerprint at the end of the match's recording, the frame
-/// the game-over screen had its result (see <see cref="Replays.MatchFingerprint"/>); null replay bytes
+/// the game-over screen had its result (see <see cref="MatchFingerprint"/>); null replay bytes
 /// when the match never got there. <see cref="Frames"/>: frames from the scene's start to that end.
 /// <see cref="Score"/> is the match score as the game-over screen sent it to the server,
 /// <see cref="TimeBonus"/> the part of it the quick win added.
@@ -85,20 +84,20 @@ public sealed class MatchRunner : IDisposable
         NetSystem.Of(world).WaitForTransfersAtFrameBoundary = true;
         NetSystem.Of(world).Transport = transport;
         GameScenes.Register(world);
-        Replays.MatchTape.For(world).FrameQuantum = frameTime;
+        MatchTape.For(world).FrameQuantum = frameTime;
         // A fixed moment inside the boss's morning window: whether a match meets the boss then
         // depends only on its seed, not on the hour the simulator is run.
         var fixedMoment = new DateTime(2026, 1, 15, 8, 30, 0, DateTimeKind.Utc);
         BossWindow.UtcNow = () => fixedMoment;
         world.Scenes.LoadNow(GameScenes.Startup);
         // The first start registers the player, as the game does, before the first match.
-        if (!host.StepUntil(() => Manager.PlayerDataManager.Instance?.UserId.Length > 0, 600))
+        if (!host.StepUntil(() => PlayerDataManager.Instance?.UserId.Length > 0, 600))
             throw new InvalidOperationException("the player was not registered with the embedded server");
-        UserId = Manager.PlayerDataManager.Instance!.UserId;
+        UserId = PlayerDataManager.Instance!.UserId;
         // The frame boundary waits for every answer here, so a machine too busy to answer the
         // connectivity probe within its usual few seconds must not read as a lost connection:
         // that would freeze a match of the simulator where a player's game goes on.
-        if (Controller_Scripts.NetworkConnectionController.Instance is { } watch) watch.probeTimeLimit = 60f;
+        if (NetworkConnectionController.Instance is { } watch) watch.probeTimeLimit = 60f;
         pilot = new Autopilot(screenWidth, screenHeight, pilotKind);
     }
 
@@ -155,7 +154,7 @@ public sealed class MatchRunner : IDisposable
             Step();
             decided = gm._winScreenActive || gm.lose;
             // The match clock at each of the player's knock-outs (two in one frame share it).
-            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(UI.Timer.Duration);
+            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(Timer.Duration);
             if (steady)
             {
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -187,19 +186,19 @@ public sealed class MatchRunner : IDisposable
             Step();
             screen ??= gm.gameOverUI is { ActiveInHierarchy: true } shown ? shown.GetComponent<GameOverUI>() : null;
             settled = screen is { SentResult: not null, IsCountingUp: false } && net.InFlightCount == 0
-                && Util.EventTracker.ReadOutbox(prefs).Count == 0 ? settled + 1 : 0;
+                && EventTracker.ReadOutbox(prefs).Count == 0 ? settled + 1 : 0;
         }
         screen ??= gm.gameOverUI?.GetComponent<GameOverUI>();
         // The match line names the state where its replay ends, so a replay played again can be
         // held against it; a match whose recording never ended (a time-out) names where it stopped.
-        var tape = Replays.MatchTape.For(world);
+        var tape = MatchTape.For(world);
         bool recorded = !tape.IsRecording && tape.LastReplay != null && !ReferenceEquals(LastReplay, tape.LastReplay);
         var replay = recorded ? tape.LastReplay : null;
         LastReplay = replay;
-        int frames = replay != null ? Replays.ReplayFile.ReadHeader(replay, out _)!.FrameCount : (int)(world.Clock.FrameCount - startFrame);
-        ulong hash = replay != null ? tape.LastFingerprint : Replays.MatchFingerprint.Of(world);
-        return new MatchResult(won, !decided, UI.Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
-            screen?.SentResult?.score ?? UI.PlayerScore.TotalScore, screen?.TimeBonus ?? 0, frames, Replays.MatchFingerprint.Text(hash),
+        int frames = replay != null ? ReplayFile.ReadHeader(replay, out _)!.FrameCount : (int)(world.Clock.FrameCount - startFrame);
+        ulong hash = replay != null ? tape.LastFingerprint : MatchFingerprint.Of(world);
+        return new MatchResult(won, !decided, Timer.Duration, gm.sumos.Length, gm.HasBoss, playerKos, botKos, unclaimed,
+            screen?.SentResult?.score ?? PlayerScore.TotalScore, screen?.TimeBonus ?? 0, frames, MatchFingerprint.Text(hash),
             new KnockOutTimes([.. koTimes.Take(playerKos)]))
         {
             SteppedFrames = world.Clock.FrameCount - startFrame,

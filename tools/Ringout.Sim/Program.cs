@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Sim;
 
@@ -111,7 +110,7 @@ public static class Program
                     PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
                     // Every match's replay is uploaded after its score, as the game does, and the
                     // server plays it again to check the result: as many checks at once as matches.
-                    ReplayChecker = new Replays.ReplayChecker(),
+                    ReplayChecker = new ReplayChecker(),
                     Verifiers = jobs,
                 }), environment: _ => null);
 
@@ -316,7 +315,7 @@ public static class Program
 
     /// <summary>The file of match <paramref name="m"/> (0-based) in a --record folder.</summary>
     public static string ReplayName(int m, int matchSeed) =>
-        $"match-{(m + 1).ToString("D4", CultureInfo.InvariantCulture)}-seed-{matchSeed.ToString(CultureInfo.InvariantCulture)}{Replays.ReplayLibrary.Extension}";
+        $"match-{(m + 1).ToString("D4", CultureInfo.InvariantCulture)}-seed-{matchSeed.ToString(CultureInfo.InvariantCulture)}{ReplayLibrary.Extension}";
 
     /// <summary>--replay: plays one replay back headless and prints its match line; 1 when it plays differently or cannot be played.</summary>
     private static int PlayReplay(string file)
@@ -329,21 +328,21 @@ public static class Program
             return 1;
         }
         var wall = Stopwatch.StartNew();
-        var outcome = Replays.ReplayPlayback.Play(bytes);
+        var outcome = ReplayPlayback.Play(bytes);
         if (!outcome.Played)
         {
             Console.Error.WriteLine($"ringout-sim: {file} cannot be played: {outcome.Refused}");
             return 1;
         }
-        var header = Replays.ReplayFile.ReadHeader(bytes, out _)!;
+        var header = ReplayFile.ReadHeader(bytes, out _)!;
         var r = new MatchResult(outcome.Won, false, outcome.Duration, outcome.Bots, outcome.Boss, outcome.KnockOuts, outcome.BotKnockOuts,
-            outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, Replays.MatchFingerprint.Text(outcome.Fingerprint),
+            outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, MatchFingerprint.Text(outcome.Fingerprint),
             new KnockOutTimes(outcome.KnockOutTimes));
         Console.WriteLine(Line(0, ReplaySeed(bytes), r));
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             replay = Path.GetFileName(file),
-            recordedStateHash = Replays.MatchFingerprint.Text(header.Fingerprint),
+            recordedStateHash = MatchFingerprint.Text(header.Fingerprint),
             same = outcome.Same,
             firstDifferingStep = outcome.FirstDifferingStep,
             wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
@@ -351,12 +350,12 @@ public static class Program
         if (outcome.Same) return 0;
         Console.Error.WriteLine(!outcome.Ended
             ? $"ringout-sim: {file} played differently: its match never came to the recorded end (first differing step {outcome.FirstDifferingStep})"
-            : $"ringout-sim: {file} played differently: stateHash {Replays.MatchFingerprint.Text(outcome.Fingerprint)} where the recording has " +
-              $"{Replays.MatchFingerprint.Text(outcome.RecordedFingerprint)}; first differing step {outcome.FirstDifferingStep}");
+            : $"ringout-sim: {file} played differently: stateHash {MatchFingerprint.Text(outcome.Fingerprint)} where the recording has " +
+              $"{MatchFingerprint.Text(outcome.RecordedFingerprint)}; first differing step {outcome.FirstDifferingStep}");
         return 1;
     }
 
-    private static int ReplaySeed(byte[] bytes) => Replays.ReplayFile.Read(bytes, out _)?.Seed ?? 0;
+    private static int ReplaySeed(byte[] bytes) => ReplayFile.Read(bytes, out _)?.Seed ?? 0;
 
     private static void Usage() =>
         Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--record DIR]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core; the novice reacts late, aims roughly and sometimes lets go, default expert)\n" +

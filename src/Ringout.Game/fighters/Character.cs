@@ -42,7 +42,7 @@ public class Character : Component
         float a = HeadingAngle(direction);
         float t = HeadingAngle(targetDirection);
         // The one place the player's input enters the match: a replay keeps it, and gives it back.
-        if (_isPlayer) t = Replays.MatchTape.Steer(t);
+        if (_isPlayer) t = MatchTape.Steer(t);
         float d = t - a;
         if (d > MathF.PI) d -= MathF.Tau;
         if (d < -MathF.PI) d += MathF.Tau;

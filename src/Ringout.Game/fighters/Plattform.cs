@@ -54,7 +54,7 @@ public class Plattform : Component
     /// <summary>True once the platform has sunk at the end of the final shrink.</summary>
     public bool IsSunk { get; private set; }
 
-    private static bool FinalShrinkDue => UI.Timer.Duration >= FinalShrinkAfter;
+    private static bool FinalShrinkDue => Timer.Duration >= FinalShrinkAfter;
 
     /// <summary>The shrinking step, resumed once per frame for the rest of the match.</summary>
     public IEnumerator ScaleDown()

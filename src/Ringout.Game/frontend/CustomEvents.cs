@@ -1,5 +1,3 @@
-namespace Util;
-
 /// <summary>The game's analytics events; each travels under its name exactly as written here.</summary>
 public enum CustomEvents
 {

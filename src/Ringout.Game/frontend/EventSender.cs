@@ -1,8 +1,6 @@
 using System.Collections;
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// Delivers the outbox of <see cref="EventTracker"/> to the game server, one event at a time, for
 /// the whole run of the game (a copy made by a reloaded scene removes itself). An event the server

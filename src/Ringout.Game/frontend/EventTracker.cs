@@ -3,8 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// The one place the game's analytics events leave it. <see cref="Send"/> never waits and never
 /// fails play: the event goes into the outbox in the preference store at once (so an event raised

@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using Util;
 
 /// <summary>
 /// Where the policy and terms addresses of the language tables lead. The tables name the pages by

@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using Util;
 
 /// <summary>
 /// The consent popup over the main menu: its texts in German or English, a switch between the

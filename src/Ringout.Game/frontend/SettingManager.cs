@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Manager;
-
 /// <summary>
 /// The settings screen: music, sound effects and haptics on or off, and the privacy policy. It
 /// takes a copy of the three settings from the game controller when it first shows, and changes

@@ -92,7 +92,7 @@ public partial class GameManager
         playerUIPlus ??= World.FindByName("Canvas-PlayerPlus") ?? World.FindByPath("Canvas-PlayerPlus");
         if (playerUIPlus == null) return;
         playerUIPlusText ??= playerUIPlus.GetComponentInChildren<UiText>(includeInactive: true);
-        if (playerUIPlusText != null) playerUIPlusText.Text = UI.ScoreTexts.Gain(UI.PlayerScore.TotalScore);
+        if (playerUIPlusText != null) playerUIPlusText.Text = ScoreTexts.Gain(PlayerScore.TotalScore);
         playerUIPlus.SetActive(true);
         StartRoutine(DisablePlusUI());
     }

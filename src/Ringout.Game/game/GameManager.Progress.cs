@@ -163,7 +163,7 @@ public partial class GameManager
             }
             maxLevel = Position;
             CheckForUnlock();
-            Util.EventTracker.Send(Util.CustomEvents.levelup_medal, new Dictionary<string, object>
+            EventTracker.Send(CustomEvents.levelup_medal, new Dictionary<string, object>
             {
                 ["medal"] = playerMedalIndex,
                 ["level"] = playerMedalLevel,
@@ -205,7 +205,7 @@ public partial class GameManager
     /// </summary>
     public void ChooseLevel(int index)
     {
-        Replays.MatchTape.Note(Replays.ReplayEventKind.LevelChosen, index);
+        MatchTape.Note(ReplayEventKind.LevelChosen, index);
         playerMedalIndex = index / 5;
         if ((index + 1) % 5 == 0) playerMedalLevel = 5;
         else playerMedalLevel = playerMedalIndex < 5 ? (index + 1) % 5 : 5;

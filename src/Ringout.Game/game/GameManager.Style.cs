@@ -1,4 +1,3 @@
-using Util;
 using System.Globalization;
 using Ringout.Engine;
 

@@ -134,7 +134,7 @@ public partial class GameManager : Component
     public SceneObject? canvasMessage;
     public SceneObject? canvasPolicyPopup;
     /// <summary>The name entry of the main menu; an unconfirmed edit is dropped when a match starts.</summary>
-    public UI.InputFieldPlayer? playerInput;
+    public InputFieldPlayer? playerInput;
 
     private PlayerMovement? _playerMovement;
     private bool _battleRequested;
@@ -238,11 +238,11 @@ public partial class GameManager : Component
     private bool _pressedByScene;
 
     /// <summary>True when this scene plays a recorded match back: no server is asked, nothing is paused from outside.</summary>
-    public bool IsReplay => Replays.MatchTape.For(World).IsPlaying;
+    public bool IsReplay => MatchTape.For(World).IsPlaying;
 
     private void ShowKills()
     {
-        if (txtKilles != null) txtKilles.Text = UI.ScoreTexts.Kills(sumosKilledByPlayer);
+        if (txtKilles != null) txtKilles.Text = ScoreTexts.Kills(sumosKilledByPlayer);
     }
 
     private void SetPlayerGravity(bool on)
@@ -282,20 +282,20 @@ public partial class GameManager : Component
         _battleRequested = true;
         // A replay's press is answered from its tape; the press of the scene itself comes again
         // when the replay's scene starts, the player's presses are events of the tape.
-        if (!_pressedByScene) Replays.MatchTape.Note(Replays.ReplayEventKind.PlayPressed);
+        if (!_pressedByScene) MatchTape.Note(ReplayEventKind.PlayPressed);
         if (IsReplay)
         {
-            Replays.MatchTape.For(World).AnswerBattle(this, OnInitBattleComplete);
+            MatchTape.For(World).AnswerBattle(this, OnInitBattleComplete);
             return;
         }
-        Util.WebClientService.InitBattle(this, UserId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
+        WebClientService.InitBattle(this, UserId, playerMedalLevel, sumos.Length, OnInitBattleComplete, true);
     }
 
     /// <summary>The answer to the battle request.</summary>
     public void OnInitBattleComplete(string data, bool isError)
     {
         _battleRequested = false;
-        if (Manager.PlayerDataManager.IsUnknownPlayer(data, isError) && Manager.PlayerDataManager.Instance is { } record && !_registeredAgain)
+        if (PlayerDataManager.IsUnknownPlayer(data, isError) && PlayerDataManager.Instance is { } record && !_registeredAgain)
         {
             // The server forgot the player (or is another server): register again and, with the
             // name kept, start the match that was asked for. Once per scene, so a server that
@@ -331,7 +331,7 @@ public partial class GameManager : Component
 
         _matchStarted = true;
         World.StillScreen = false;
-        Replays.MatchTape.Note(Replays.ReplayEventKind.BattleAnswer, Position, data);
+        MatchTape.Note(ReplayEventKind.BattleAnswer, Position, data);
         BattleToken = answer.Token;
         playerInput?.ResetNameInput();
         StartRoutine(GenerateSumoStep(answer.Players));
@@ -361,15 +361,15 @@ public partial class GameManager : Component
     }
 
     /// <summary>The user id the server registered the player under (the player record's), "" before registration.</summary>
-    public string UserId => Manager.PlayerDataManager.Instance?.UserId ?? "";
+    public string UserId => PlayerDataManager.Instance?.UserId ?? "";
 
     /// <summary>The token of this match's battle, kept in the player record and sent back with the result; "" until a battle starts.</summary>
     public static string BattleToken
     {
-        get => Manager.PlayerDataManager.Instance?.BattleToken ?? "";
+        get => PlayerDataManager.Instance?.BattleToken ?? "";
         private set
         {
-            var record = Manager.PlayerDataManager.Instance;
+            var record = PlayerDataManager.Instance;
             if (record != null) record.BattleToken = value;
         }
     }
@@ -383,7 +383,7 @@ public partial class GameManager : Component
         yield return Wait.RealSeconds(1.8f);
         currentGameState = GameState.Play;
         txtKilles?.Object.SetActive(true);
-        UI.Timer.StartTimer();
+        Timer.StartTimer();
     }
 
     // ------------------------------------------------------------------ falls
@@ -412,8 +412,8 @@ public partial class GameManager : Component
             int sizeModifier = SumoAt(killedSumoID)?.GetComponent<SumoManager>()?.killCount ?? 0;
             sumosKilledByPlayer += 1;
             totalKillsLeaderBoard += 1;
-            if (txtKilles != null) txtKilles.Text = UI.ScoreTexts.Kills(sumosKilledByPlayer);
-            UI.PlayerScore.AddEnemyPoints(sizeModifier);
+            if (txtKilles != null) txtKilles.Text = ScoreTexts.Kills(sumosKilledByPlayer);
+            PlayerScore.AddEnemyPoints(sizeModifier);
             ShowPlayerScoreEffect();
             player?.GetComponent<SumoManager>()?.Grow(1);
         }
@@ -454,7 +454,7 @@ public partial class GameManager : Component
             _playerMovement.canMove = false;
             _playerMovement.thismovement = MovementState.idle;
         }
-        UI.Timer.StopTimer();
+        Timer.StopTimer();
         Haptics.Pulse(World, HapticTypes.Success, 100);
     }
 
@@ -507,7 +507,7 @@ public partial class GameManager : Component
             _playerMovement.canMove = false;
             _playerMovement.thismovement = MovementState.idle;
         }
-        UI.Timer.StopTimer();
+        Timer.StopTimer();
 
         SetGameoverHeader();
         TriggerGameOverAnimation();
@@ -535,7 +535,7 @@ public partial class GameManager : Component
         if (!isRestart)
         {
             _gameCount += 1;
-            if (_gameCount % 3 == 0) Util.EventTracker.Send(Util.CustomEvents.win_3_times);
+            if (_gameCount % 3 == 0) EventTracker.Send(CustomEvents.win_3_times);
         }
     }
 
@@ -563,7 +563,7 @@ public partial class GameManager : Component
     {
         pauseUI?.SetActive(true);
         World.Clock.TimeScale = 0f;
-        Replays.MatchTape.Note(Replays.ReplayEventKind.Pause);
+        MatchTape.Note(ReplayEventKind.Pause);
     }
 
     public void ResumeGame()
@@ -571,7 +571,7 @@ public partial class GameManager : Component
         leaveConfirm?.SetActive(false);
         pauseUI?.SetActive(false);
         World.Clock.TimeScale = 1f;
-        Replays.MatchTape.Note(Replays.ReplayEventKind.Resume);
+        MatchTape.Note(ReplayEventKind.Resume);
     }
 
     /// <summary>The pause screen's LEAVE MATCH: asks first, since leaving gives the match up.</summary>
@@ -610,7 +610,7 @@ public partial class GameManager : Component
             _playerMovement.canMove = false;
             _playerMovement.thismovement = MovementState.idle;
         }
-        UI.Timer.StopTimer();
+        Timer.StopTimer();
         leaveConfirm?.SetActive(false);
         pauseUI?.SetActive(false);
         World.Clock.TimeScale = 1f;

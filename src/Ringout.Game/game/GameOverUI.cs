@@ -25,7 +25,7 @@ public class GameOverUI : Component
     public UiButton? nextRoundButton;
 
     /// <summary>The player record (user id, battle token, country); its instance when not set.</summary>
-    public Manager.PlayerDataManager? _playerDataManager;
+    public PlayerDataManager? _playerDataManager;
 
     /// <summary>The screen's own animation controller; the one on its object when not set.</summary>
     public Animator? animator;
@@ -40,7 +40,7 @@ public class GameOverUI : Component
     public int TimeBonus { get; private set; }
 
     /// <summary>The result as it was sent to the server; null until it is sent.</summary>
-    public Util.PlayerScoreData? SentResult { get; private set; }
+    public PlayerScoreData? SentResult { get; private set; }
 
     /// <summary>True while the time bonus is counting up.</summary>
     public bool IsCountingUp { get; private set; }
@@ -51,8 +51,8 @@ public class GameOverUI : Component
         TimeBonus = 0;
         if (killsTxt != null) killsTxt.Text = kills.ToString(CultureInfo.InvariantCulture);
         if (punchesTxt != null) punchesTxt.Text = bumps.ToString(CultureInfo.InvariantCulture);
-        if (scoreText != null) scoreText.Text = UI.PlayerScore.TotalScore.ToString(CultureInfo.InvariantCulture);
-        if (durationText != null) durationText.Text = UI.Timer.Duration.ToString("F0", CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Text = PlayerScore.TotalScore.ToString(CultureInfo.InvariantCulture);
+        if (durationText != null) durationText.Text = Timer.Duration.ToString("F0", CultureInfo.InvariantCulture);
         timeBonusText?.Object.SetActive(false);
 
         // The medal picture and level belong to a won match only.
@@ -85,7 +85,7 @@ public class GameOverUI : Component
             playAgainButton?.Object.SetActive(false);
             nextRoundButton?.Object.SetActive(true);
             // The count-up's first resume runs at once, so the bonus is in the score before it is sent.
-            if (UI.Timer.Duration < UI.PlayerScore.TimeBonusLimit) StartRoutine(ScoreGainStep());
+            if (Timer.Duration < PlayerScore.TimeBonusLimit) StartRoutine(ScoreGainStep());
         }
 
         UpdatePlayerScore(rankLevel, bumps, kills);
@@ -97,9 +97,9 @@ public class GameOverUI : Component
     /// </summary>
     public IEnumerator ScoreGainStep()
     {
-        int before = UI.PlayerScore.TotalScore;
+        int before = PlayerScore.TotalScore;
         float current = before;
-        int final = UI.PlayerScore.AddTimePoints(UI.Timer.Duration);
+        int final = PlayerScore.AddTimePoints(Timer.Duration);
         TimeBonus = final - before;
         if (timeBonusText != null)
         {
@@ -130,20 +130,20 @@ public class GameOverUI : Component
     public void UpdatePlayerScore(int level, int punchCount, int koCount)
     {
         var prefs = World.Preferences;
-        _playerDataManager ??= Manager.PlayerDataManager.Instance;
-        var result = new Util.PlayerScoreData
+        _playerDataManager ??= PlayerDataManager.Instance;
+        var result = new PlayerScoreData
         {
             level = level,
             punchCount = punchCount,
             koCount = koCount,
-            fightDuration = UI.Timer.Duration,
+            fightDuration = Timer.Duration,
             name = prefs?.GetString("inputPlayer", "") ?? "",
-            score = UI.PlayerScore.TotalScore,
+            score = PlayerScore.TotalScore,
             countryCode = PlayerCountryCode(),
         };
         SentResult = result;
         var gm = GameManager.Instance;
-        Replays.MatchTape.MatchOver(result, won: gm is { _winScreenActive: true, lose: false }, gm?.sumos.Length ?? 0);
+        MatchTape.MatchOver(result, won: gm is { _winScreenActive: true, lose: false }, gm?.sumos.Length ?? 0);
         // A replay played back reports nothing: its match was reported when it was played.
         if (gm is { IsReplay: true }) return;
         string userId = _playerDataManager is { UserId.Length: > 0 } record ? record.UserId : prefs?.GetString("userId", "") ?? "";
@@ -154,7 +154,7 @@ public class GameOverUI : Component
                      (userId.Length == 0 ? "the player is not registered with the game server" : "the match has no battle token"));
             return;
         }
-        Util.ResultPoster.For(World).Send(userId, token, result);
+        ResultPoster.For(World).Send(userId, token, result);
     }
 
     /// <summary>The player's country as the player record keeps it, else the code the controller found in its table, else none.</summary>

@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Ringout.Engine;
 
-namespace UI;
-
 /// <summary>
 /// The match score and the scoring constants. The constants come from "Data/score_setting"; the
 /// display is the first text label among the component's children. The score lives in the state

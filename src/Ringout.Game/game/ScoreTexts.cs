@@ -1,7 +1,5 @@
 using System.Globalization;
 
-namespace UI;
-
 /// <summary>
 /// The texts of the match's labels that change with a knock-out, "Score: 350", the popup's "+350"
 /// and "K.O:  3", each made once and kept: a label set in play then makes no new string. The

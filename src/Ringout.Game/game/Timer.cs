@@ -1,8 +1,6 @@
 using System.Globalization;
 using Ringout.Engine;
 
-namespace UI;
-
 /// <summary>
 /// The match clock: seconds of play, shown with one decimal in the first text label among the
 /// component's children. It counts game time, so it stands still while the game is paused.

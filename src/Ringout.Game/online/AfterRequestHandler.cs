@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>What every server request does once its answer is in: log the outcome, call the callback.</summary>
 public static class AfterRequestHandler
 {

@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// The connectivity watch's probes, asked every second for the whole run: the same request to the
 /// probe address sent again from a step kept for good, so that the watch makes nothing in play.

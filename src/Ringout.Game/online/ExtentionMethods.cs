@@ -1,7 +1,5 @@
 using Ringout.Protocol;
 
-namespace Util;
-
 public static class ExtentionMethods
 {
     /// <summary>

@@ -1,8 +1,6 @@
 using Ringout.Engine;
 using Ringout.Protocol;
 
-namespace Util;
-
 /// <summary>
 /// Connects the game to its server before the first scene: by default it starts the embedded server
 /// (which the program hands in, as the game itself knows no server) with its database and secret in

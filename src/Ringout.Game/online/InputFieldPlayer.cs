@@ -1,8 +1,5 @@
 using System.Text.RegularExpressions;
-using Controller_Scripts;
 using Ringout.Engine;
-
-namespace UI;
 
 /// <summary>
 /// The player's name: the first-run panel that asks for one until a name is accepted, and the
@@ -64,7 +61,7 @@ public sealed class InputFieldPlayer : Component
 
     protected override void OnCreate()
     {
-        string saved = Prefs?.GetString(Manager.PlayerDataManager.PlayerNameKey, "") ?? "";
+        string saved = Prefs?.GetString(PlayerDataManager.PlayerNameKey, "") ?? "";
         if (saved.Length > 0)
         {
             playerName = saved;
@@ -225,7 +222,7 @@ public sealed class InputFieldPlayer : Component
         if (name != input.Text) input.SetTextWithoutNotify(name);
         var form = new List<KeyValuePair<string, string>> { new("name", name) };
         IsRequestPending = true;
-        Util.WebClientService.ChangePlayerName(this, Manager.PlayerDataManager.Instance?.UserId ?? "", form, (data, isError) =>
+        WebClientService.ChangePlayerName(this, PlayerDataManager.Instance?.UserId ?? "", form, (data, isError) =>
         {
             IsRequestPending = false;
             callback(data, isError);
@@ -270,7 +267,7 @@ public sealed class InputFieldPlayer : Component
     {
         playerName = name;
         if (placeHolderTxt != null) placeHolderTxt.Text = name;
-        Prefs?.SetString(Manager.PlayerDataManager.PlayerNameKey, name);
+        Prefs?.SetString(PlayerDataManager.PlayerNameKey, name);
         Log.Info("The player's name is changed.");
     }
 

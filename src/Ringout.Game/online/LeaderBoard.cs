@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Ringout.Engine;
 
-namespace UI;
-
 /// <summary>
 /// The leaderboard screen. Each time it is shown it asks the server for the player's own entry
 /// and for the ranking, both at once, and fills its rows as the answers come in, in whichever
@@ -18,7 +16,7 @@ public sealed class LeaderBoard : Component
     public UiText? playerScoreText;
     /// <summary>The ranking rows, top to bottom; each holds rank, name and score texts in child order.</summary>
     public SceneObject[] rankingArray = Array.Empty<SceneObject>();
-    public Manager.PlayerDataManager? _playerDataManager;
+    public PlayerDataManager? _playerDataManager;
 
     /// <summary>Whose number format the scores follow; the player's own unless set (tests).</summary>
     public CultureInfo? numberCulture;
@@ -27,10 +25,10 @@ public sealed class LeaderBoard : Component
 
     protected override void OnEnabled()
     {
-        if (_playerDataManager is null or { IsDestroyed: true }) _playerDataManager = Manager.PlayerDataManager.Instance;
+        if (_playerDataManager is null or { IsDestroyed: true }) _playerDataManager = PlayerDataManager.Instance;
         string userId = _playerDataManager?.UserId ?? "";
-        Util.WebClientService.GetPlayerData(this, userId, UpdatePlayerData, true);
-        Util.WebClientService.GetLeaderBoard(this, UpdateLeaderBoard, true);
+        WebClientService.GetPlayerData(this, userId, UpdatePlayerData, true);
+        WebClientService.GetLeaderBoard(this, UpdateLeaderBoard, true);
     }
 
     private CultureInfo Culture => numberCulture ?? CultureInfo.CurrentCulture;

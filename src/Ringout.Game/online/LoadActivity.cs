@@ -1,8 +1,6 @@
 using System.Collections;
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// Keeps the loading indicator up while at least one wrapped server request is pending.
 /// <see cref="Processes"/> holds the start time (whole Unix seconds) of each pending wrapped request;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// The busy indicator shown while a wrapped server request is pending (see <see cref="LoadActivity"/>).
 /// One lives for the whole process; a copy made by a reloaded scene removes itself at once.

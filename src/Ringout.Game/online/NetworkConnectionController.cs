@@ -1,8 +1,6 @@
 using System.Collections;
 using Ringout.Engine;
 
-namespace Controller_Scripts;
-
 /// <summary>
 /// The connectivity watch. Once a second it asks whether the game can reach its server: first the
 /// platform's reachability, then the connectivity probe. While there is no connection it shows an
@@ -49,7 +47,7 @@ public sealed class NetworkConnectionController : Component
     private int _probesInFlight;
     private World? _subscribedWorld;
     // The probe's request and step, and the answer's callback, made once and used for every check.
-    private readonly Util.ConnectivityProbe _probe = new();
+    private readonly ConnectivityProbe _probe = new();
     private Action<string, bool>? _onProbeAnswer;
 
     /// <summary>The process's watch; null before one is created.</summary>
@@ -108,7 +106,7 @@ public sealed class NetworkConnectionController : Component
         _checkNetworkStateElapsed = 0f;
         // The embedded server answers on this machine with no network at all; only a server
         // elsewhere needs the platform's network.
-        var settings = Util.WebClientService.Settings;
+        var settings = WebClientService.Settings;
         var reachability = settings is { ProbeIsOnThisMachine: true }
             ? NetworkReachability.LocalArea
             : World.App?.InternetReachability ?? NetworkReachability.LocalArea;

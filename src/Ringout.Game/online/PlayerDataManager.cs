@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Controller_Scripts;
 using Ringout.Engine;
-
-namespace Manager;
 
 /// <summary>
 /// The player's server identity for the whole process: the user id the game server gave, the
@@ -108,7 +105,7 @@ public sealed class PlayerDataManager : Component
         }
     }
 
-    private void GetLocation() => Util.WebClientService.GetLocation(this, OnLocation);
+    private void GetLocation() => WebClientService.GetLocation(this, OnLocation);
 
     /// <summary>The location answer: note a changed address or country, pick the flag, register if needed.</summary>
     public void OnLocation(string data, bool isError)
@@ -191,7 +188,7 @@ public sealed class PlayerDataManager : Component
             new("name", name),
             new("countryCode", CountryCode),
         };
-        Util.WebClientService.InitPlayer(this, _deviceUID, fields, UpdatePlayerInfo);
+        WebClientService.InitPlayer(this, _deviceUID, fields, UpdatePlayerInfo);
     }
 
     /// <summary>The name a player has until one is chosen: the first 25 characters of the device identifier.</summary>
@@ -262,7 +259,7 @@ public sealed class PlayerDataManager : Component
         if (chosen.Length > 0)
         {
             bool answered = false;
-            Util.WebClientService.GetPlayerData(this, UserId, (data, isError) =>
+            WebClientService.GetPlayerData(this, UserId, (data, isError) =>
             {
                 answered = true;
                 if (!isError && TryReadName(data, out string name)) given = name;

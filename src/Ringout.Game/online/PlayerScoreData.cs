@@ -1,7 +1,5 @@
 using System.Globalization;
 
-namespace Util;
-
 /// <summary>
 /// One match's result as the game-over screen reports it to the server. The form sent is built from
 /// the fields in this order, each value written as the JSON writer writes it.

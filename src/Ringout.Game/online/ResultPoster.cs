@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// Sends match results to the game server from an object that lives through scene loads. The
 /// game-over screen's button reloads the scene at once, and a request belongs to the component
@@ -67,8 +65,8 @@ public sealed class ResultPoster : Component
     /// </summary>
     private void SendReplay(string userId, string battleToken)
     {
-        byte[]? replay = Replays.MatchTape.For(World).LastReplay;
-        if (replay == null || Replays.ReplayFile.Read(replay, out _)?.BattleToken() != battleToken)
+        byte[]? replay = MatchTape.For(World).LastReplay;
+        if (replay == null || ReplayFile.Read(replay, out _)?.BattleToken() != battleToken)
         {
             Log.Info("The match's replay was not sent: none was recorded for this battle");
             return;

@@ -1,8 +1,6 @@
 using Ringout.Engine;
 using Ringout.Protocol;
 
-namespace Util;
-
 /// <summary>
 /// Where the game's server client sends its requests and the secret it signs them with. The values
 /// come from the embedded server at start, or from RINGOUT_SERVER and RINGOUT_SECRET_KEY for a

@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Util;
-
 /// <summary>
 /// Where the update popups send the player: the game's store page, a setting of the deployment.
 /// RINGOUT_STORE_PAGE holds the page's address up to the application's identifier, which is

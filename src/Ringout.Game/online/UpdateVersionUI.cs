@@ -1,8 +1,5 @@
 using System.Collections;
-using Controller_Scripts;
 using Ringout.Engine;
-
-namespace UI;
 
 /// <summary>
 /// The version check: once the game is online it asks the server, once per process, whether this
@@ -44,7 +41,7 @@ public sealed class UpdateVersionUI : Component
         }
         else if (UpdateStatus.Length == 0)
         {
-            Util.WebClientService.CheckVersion(this, OnCheckVersionComplete, true);
+            WebClientService.CheckVersion(this, OnCheckVersionComplete, true);
         }
         else
         {
@@ -70,7 +67,7 @@ public sealed class UpdateVersionUI : Component
         {
             try
             {
-                string address = Util.StorePage.Address(app.Identifier);
+                string address = StorePage.Address(app.Identifier);
                 if (!app.OpenUrl(address)) WarningMessage.DisplayWarning("The store page could not be opened. Visit " + address, 4f);
             }
             catch (ArgumentException e)
@@ -99,6 +96,6 @@ public sealed class VersionDisplay : Component
     protected override void OnFirstFrame()
     {
         var text = GetComponent<UiText>();
-        if (text != null) text.Text = "v" + (World.App?.Version ?? Util.WebClientService.ApplicationVersion);
+        if (text != null) text.Text = "v" + (World.App?.Version ?? WebClientService.ApplicationVersion);
     }
 }

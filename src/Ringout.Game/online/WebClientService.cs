@@ -3,8 +3,6 @@ using System.Globalization;
 using Ringout.Engine;
 using Ringout.Protocol;
 
-namespace Util;
-
 /// <summary>
 /// The game's one way to the network: the game server (registration, a player's leaderboard entry,
 /// the leaderboard, battle start and score, name change, version check), the location service and

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// A fingerprint of the world: every body's activity, pose, size and motion, bit for bit, with
 /// the clock and the score. Two runs that agree on it played the same match. What draws the match
@@ -30,7 +28,7 @@ public static class MatchFingerprint
         Mix(ref h, (ulong)world.Clock.FrameCount);
         Mix(ref h, (ulong)world.Clock.PhysicsStepCount);
         Mix(ref h, BitConverter.DoubleToUInt64Bits(world.Clock.Time));
-        using (world.Enter()) Mix(ref h, (ulong)(uint)UI.PlayerScore.TotalScore);
+        using (world.Enter()) Mix(ref h, (ulong)(uint)PlayerScore.TotalScore);
         return h;
     }
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// The tape of a world's matches: it records every life of the main scene from the moment the
 /// scene is built (the state it starts from, then each frame's length, the player's steering at
@@ -37,7 +35,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
     private int steerCursor, eventCursor;
     private bool endAsked;
     private int endFrameSeen = -1;
-    private Util.PlayerScoreData? result;
+    private PlayerScoreData? result;
     private bool wonAtEnd;
 
     private MatchTape(World world)
@@ -97,7 +95,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
     public bool PlaybackEnded { get; private set; }
 
     /// <summary>The result the game-over screen had at the end (recording or playback).</summary>
-    public Util.PlayerScoreData? Result => result;
+    public PlayerScoreData? Result => result;
     public bool Won => wonAtEnd;
 
     private static ReplayFile NewTape()
@@ -242,7 +240,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
     }
 
     /// <summary>The game-over screen has its result: the recording (or the playback) ends with this frame.</summary>
-    internal static void MatchOver(Util.PlayerScoreData score, bool won, int bots)
+    internal static void MatchOver(PlayerScoreData score, bool won, int bots)
     {
         var t = Running;
         if (t == null || t.mode == Mode.Idle || t.endAsked) return;
@@ -327,7 +325,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
         while (at < events.Count && events[at].Kind != ReplayEventKind.BattleAnswer) at++;
         answerCursor = at + 1;
         if (at >= events.Count) return; // the recording's match never got its answer: nothing comes
-        Util.LoadActivity.Run(owner, RecordedAnswer(events[at], callback));
+        LoadActivity.Run(owner, RecordedAnswer(events[at], callback));
     }
 
     private int answerCursor;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Ringout.Protocol;
 
-namespace Replays;
-
 /// <summary>
 /// The game's side of the server's check of a result: the uploaded replay must be of the battle
 /// the server handed out for that result (its token in the recorded battle answer, its level, its
@@ -32,7 +30,7 @@ public sealed class ReplayChecker : IReplayChecker
             return ReplayVerdict.Fail($"the replay was recorded at level {level} against {replay.Bots} bots, the battle was level {claim.BattleLevel} against {claim.Opponents}");
 
         ReplayOutcome outcome;
-        Util.PlayerScoreData? sent;
+        PlayerScoreData? sent;
         using (var playback = ReplayPlayback.Open(claim.Replay, out problem))
         {
             if (playback == null) return ReplayVerdict.Fail($"the replay cannot be played: {problem}");

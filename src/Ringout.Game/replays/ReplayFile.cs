@@ -3,8 +3,6 @@ using System.IO.Compression;
 using System.Text;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>What happened at a frame of a recorded match, besides the frame's length and the steering.</summary>
 public enum ReplayEventKind : byte
 {

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>One file of the replay folder: its header, or why it cannot be played.</summary>
 public sealed record ReplayEntry(string Path, ReplayFile? Header, string Problem)
 {

@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// How a replay played back: refused up front (<see cref="Refused"/>, with the reason: damaged,
 /// another game version), or played, with the result the game-over screen had, the fingerprint
@@ -137,7 +135,7 @@ public sealed class ReplayPlayback : IDisposable
         // The knock-outs as they stood when the outcome was decided, with the clock at each.
         if (!decided && GameManager.Instance is { } gm)
         {
-            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(UI.Timer.Duration);
+            while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(Timer.Duration);
             if (gm._winScreenActive || gm.lose)
             {
                 decided = true;
@@ -236,14 +234,14 @@ public sealed class ReplayPlayback : IDisposable
         {
             Ended = tape.PlaybackEnded,
             Won = tape.PlaybackEnded && tape.Won,
-            Score = result?.score ?? UI.PlayerScore.TotalScore,
+            Score = result?.score ?? PlayerScore.TotalScore,
             TimeBonus = screen?.TimeBonus ?? 0,
             KnockOuts = playerKos,
             KnockOutTimes = koTimes.Take(playerKos).ToArray(),
             BotKnockOuts = botKos,
             Unclaimed = unclaimed,
             Bumps = result?.punchCount ?? 0,
-            Duration = result?.fightDuration ?? UI.Timer.Duration,
+            Duration = result?.fightDuration ?? Timer.Duration,
             Bots = gm?.sumos.Length ?? 0,
             Boss = gm?.HasBoss ?? false,
             Frames = Frame,

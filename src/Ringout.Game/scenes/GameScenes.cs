@@ -11,10 +11,10 @@ public static class GameScenes
     {
         // The tables the server reads too come from the protocol assembly, so both read one copy.
         world.Resources.Register(CountryTable.ResourcePath, SharedData.Text(SharedData.Countries));
-        world.Resources.Register(UI.PlayerScore.ResourcePath, SharedData.Text(SharedData.ScoreSettings));
+        world.Resources.Register(PlayerScore.ResourcePath, SharedData.Text(SharedData.ScoreSettings));
         world.Scenes.Register(Startup, "Startup", StartupScene.Build);
         world.Scenes.Register(Main, "Main", MainScene.Build);
         // Every match of the main scene is recorded from the moment the scene is built.
-        Replays.MatchTape.For(world);
+        MatchTape.For(world);
     }
 }

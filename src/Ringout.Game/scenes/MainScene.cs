@@ -54,7 +54,7 @@ public static class MainScene
         world.CreateObject("Localization").AddComponent<Localization>();
         SceneSounds.Build(world);
         // The analytics outbox's courier, for the whole run (a reloaded scene's copy removes itself).
-        world.CreateObject("EventSender").AddComponent<Util.EventSender>();
+        world.CreateObject("EventSender").AddComponent<EventSender>();
         GameSettings.Apply(world);
     }
 
@@ -109,7 +109,7 @@ public static class MainScene
         ringImage.Sprite = SpinnerArt();
         ringImage.PreserveAspect = true;
         backdrop.SetActive(false);
-        canvas.AddComponent(new Util.LoadingSpinner { spinner = ring, spinnerBG = backdrop });
+        canvas.AddComponent(new LoadingSpinner { spinner = ring, spinnerBG = backdrop });
 
     }
 

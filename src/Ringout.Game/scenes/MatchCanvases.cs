@@ -82,11 +82,11 @@ public static class MatchCanvases
         kills.Object.SetActive(false);
 
         var clock = UiKit.RoundedPanel(world, "MatchClock", canvas, UiKit.Top, new Vector2(0f, -24f), new Vector2(240f, 84f), UiKit.Panel, 42f);
-        clock.Object.AddComponent<UI.Timer>();
+        clock.Object.AddComponent<Timer>();
         UiKit.Label(world, "ClockText", clock.Object, UiKit.Center, Vector2.Zero, new Vector2(220f, 70f), "0.0", 54f, UiKit.Gold, title: true);
 
         var score = UiKit.RoundedPanel(world, "Score", canvas, UiKit.TopRight, new Vector2(-168f, -24f), new Vector2(360f, 84f), UiKit.Panel, 42f);
-        score.Object.AddComponent<UI.PlayerScore>();
+        score.Object.AddComponent<PlayerScore>();
         UiKit.Label(world, "ScoreText", score.Object, UiKit.Center, Vector2.Zero, new Vector2(330f, 70f), "Score: 0", 48f, UiKit.Text, title: true);
 
         UiKit.Button(world, "PauseButton", canvas, UiKit.TopRight, new Vector2(-32f, -24f), new Vector2(110f, 84f),

@@ -13,7 +13,7 @@ public static class NamePadCanvas
     private static readonly Vector2 KeySize = new(118f, 104f);
     private const float Gap = 14f;
 
-    public static NamePad Build(World world, UI.InputFieldPlayer? names)
+    public static NamePad Build(World world, InputFieldPlayer? names)
     {
         var canvas = UiKit.Canvas(world, "CanvasNamePad", SortOrder);
         var overlay = UiKit.Fill(world, "NamePad", canvas, UiKit.Shade);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Controller_Scripts;
 using Ringout.Engine;
 
 /// <summary>
@@ -16,7 +15,7 @@ public static class OnlineCanvases
     public static void Build(World world, GameManager gm)
     {
         // Each manager sits on its own object: a copy that removes itself takes only that object.
-        world.CreateObject("PlayerDataManager").AddComponent<Manager.PlayerDataManager>();
+        world.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
 
         var (menuNotice, matchNotice) = BuildOfflineNotices(world);
         world.CreateObject("NetworkConnectionController").AddComponent(new NetworkConnectionController
@@ -32,7 +31,7 @@ public static class OnlineCanvases
         var version = UiKit.Label(world, "Version", menu, new Vector2(1f, 0f), new Vector2(-40f, 14f), new Vector2(300f, 44f),
             "", 30f, UiKit.TextSoft, align: TextAlign.Right);
         version.BlocksPointer = false;
-        version.Object.AddComponent<UI.VersionDisplay>();
+        version.Object.AddComponent<VersionDisplay>();
         BuildUpdatePopups(world);
     }
 
@@ -64,7 +63,7 @@ public static class OnlineCanvases
 
     // ------------------------------------------------------------------ name entry
 
-    private static UI.InputFieldPlayer BuildNameEntry(World world, SceneObject menu)
+    private static InputFieldPlayer BuildNameEntry(World world, SceneObject menu)
     {
         // Bottom right, over the settings button: the top belongs to the title, the corners below to the shop and the settings.
         // High enough to clear Play beside it on a 4:3 screen as well.
@@ -80,7 +79,7 @@ public static class OnlineCanvases
         var rule = UiKit.RoundedPanel(world, "NameRule", pill.Object, UiKit.Top, new Vector2(0f, 66f), new Vector2(560f, 58f), UiKit.Panel, 29f);
         rule.BlocksPointer = false;
         var ruleText = rule.Object.AddComponent<UiText>();
-        ruleText.Text = UI.InputFieldPlayer.RuleText;
+        ruleText.Text = InputFieldPlayer.RuleText;
         ruleText.FontSize = 34f;
         ruleText.MinFontSize = 16f;
         ruleText.ShrinkToFit = true;
@@ -90,7 +89,7 @@ public static class OnlineCanvases
         rule.Object.SetActive(false);
 
         var panel = BuildFirstRunPanel(world, out var initialConfirm, out var initialRule);
-        var entry = new UI.InputFieldPlayer
+        var entry = new InputFieldPlayer
         {
             editButton = edit,
             confirmButton = confirm,
@@ -118,7 +117,7 @@ public static class OnlineCanvases
         UiKit.Label(world, "Hint", panel.Object, UiKit.Top, new Vector2(0f, -170f), new Vector2(1050f, 56f),
             "The leaderboard shows it to everyone.", 38f, UiKit.TextSoft);
         rule = UiKit.Label(world, "Rule", panel.Object, UiKit.Bottom, new Vector2(0f, 235f), new Vector2(1050f, 56f),
-            UI.InputFieldPlayer.RuleText, 40f, UiKit.TextSoft);
+            InputFieldPlayer.RuleText, 40f, UiKit.TextSoft);
         rule.BlocksPointer = false;
         var field = NameField(world, "InitialInputField", panel.Object, UiKit.Bottom, new Vector2(-80f, 80f), new Vector2(760f, 130f));
         field.field.Interactable = true;
@@ -197,7 +196,7 @@ public static class OnlineCanvases
         // is switched on, and building the menu is no showing of the board (a replay's world, which
         // has no server, builds this menu too).
         screen.SetActive(false);
-        var board = new UI.LeaderBoard { playerNameText = name, playerRankText = rank, playerScoreText = score, rankingArray = rows };
+        var board = new LeaderBoard { playerNameText = name, playerRankText = rank, playerScoreText = score, rankingArray = rows };
         screen.AddComponent(board);
         UiKit.Button(world, "LeaderBoardBack", panel, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(420f, 110f), "BACK", UiKit.PanelLight, () =>
         {
@@ -239,7 +238,7 @@ public static class OnlineCanvases
         var holder = UiKit.Fill(world, "UpdateVersionUI", canvas, Color.Clear);
         holder.GetComponent<UiImage>()!.BlocksPointer = false;
 
-        var check = new UI.UpdateVersionUI();
+        var check = new UpdateVersionUI();
         var minor = Popup(world, canvas, "MinorUpdateUI", "UPDATE AVAILABLE",
             "A new version of Ringout is out. Update now, or play on with this one.", UiKit.Gold);
         var major = Popup(world, canvas, "MajorUpdateUI", "UPDATE REQUIRED",

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Manager;
 using Ringout.Engine;
 
 /// <summary>

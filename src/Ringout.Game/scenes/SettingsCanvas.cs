@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringout.Engine;
-using Manager;
 
 /// <summary>
 /// The settings screen of the main scene and the main menu's button that opens it: a panel with

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Determinism;
 
 /// <summary>
 /// The same seed must give the same match in any process: each process seeds the runtime's string

@@ -1,6 +1,6 @@
 using Ringout.Sim;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Determinism;
 
 /// <summary>Skipping the picture's own work when nothing draws changes nothing in the match.</summary>
 public class DrawnTests(GameFixture fixture) : IClassFixture<GameFixture>

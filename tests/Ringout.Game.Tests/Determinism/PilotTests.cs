@@ -1,6 +1,6 @@
 using Ringout.Sim;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Determinism;
 
 /// <summary>The simulator's novice pilot: its own play, and as repeatable from its seed as the expert's.</summary>
 public class PilotTests(GameFixture fixture) : IClassFixture<GameFixture>

@@ -1,6 +1,6 @@
 using Ringout.Sim;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Determinism;
 
 /// <summary>
 /// What the picture adds (poses drawn between steps, the pauses of hard hits, the replay of the

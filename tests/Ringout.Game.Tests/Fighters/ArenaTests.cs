@@ -84,10 +84,10 @@ public class ArenaTests
     {
         using var a = new FighterArena();
         var t = a.Platform.Transform;
-        a.World.CreateObject("Clock").AddComponent<UI.Timer>();
+        a.World.CreateObject("Clock").AddComponent<Timer>();
         a.Steering.Enabled = false; // the player's fighter stands in the middle
         a.Play();
-        UI.Timer.StartTimer();
+        Timer.StartTimer();
         a.Platform.StartScaleDown();
         a.Seconds(Plattform.FinalShrinkAfter - 5f);
         Assert.False(a.Platform.IsFinalShrink);

@@ -144,7 +144,7 @@ public sealed class BackKeyTests(GameFixture fixture) : IClassFixture<GameFixtur
         Assert.False(game.Gm.IsMatchStarted);
         Assert.True(game.Gm.canvasMainMenu!.ActiveInHierarchy);
         Assert.Equal((0, 1, 1), (game.Gm.playerMedalIndex, game.Gm.playerMedalLevel, game.Gm.maxLevel));
-        Assert.True(Util.ResultPoster.Of(game.World) is null or { Sent: 0 }, "no result went to the server");
+        Assert.True(ResultPoster.Of(game.World) is null or { Sent: 0 }, "no result went to the server");
         // The menu's Play starts a new match.
         game.ToPlay();
     }

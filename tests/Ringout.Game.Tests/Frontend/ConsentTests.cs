@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Frontend;
 

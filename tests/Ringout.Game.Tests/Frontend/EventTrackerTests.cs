@@ -1,5 +1,4 @@
 using Ringout.Server;
-using Util;
 
 namespace Ringout.Game.Tests.Frontend;
 
@@ -18,7 +17,7 @@ public class EventTrackerTests(GameFixture fixture) : IClassFixture<GameFixture>
         int winsBefore = await Kept("win_3_times");
 
         // The server's address now leads nowhere: the events stay in the outbox, in the store on disk.
-        WebClientService.Configure(new Util.ServerSettings("http://127.0.0.1:9/api/", new string('k', 16),
+        WebClientService.Configure(new ServerSettings("http://127.0.0.1:9/api/", new string('k', 16),
             "http://127.0.0.1:9/location", "http://127.0.0.1:9/probe"));
         EventTracker.Send(CustomEvents.levelup_medal, new Dictionary<string, object> { ["medal"] = 1, ["level"] = 2 });
         EventTracker.Send(CustomEvents.win_3_times);

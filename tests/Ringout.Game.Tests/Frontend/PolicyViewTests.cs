@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Frontend;
 
@@ -59,7 +58,7 @@ public class PolicyViewTests(GameFixture fixture) : IClassFixture<GameFixture>
     {
         using var game = fixture.StartGame(prefill: p => p.SetInt("policyConfirm", 1)).ToMainMenu();
         Localization.Instance!.SwitchLanguage("en");
-        WebClientService.Configure(new Util.ServerSettings("http://127.0.0.1:9/api/", new string('k', 16),
+        WebClientService.Configure(new ServerSettings("http://127.0.0.1:9/api/", new string('k', 16),
             "http://127.0.0.1:9/location", "http://127.0.0.1:9/probe"));
         var view = OpenPolicy(game);
         Assert.Equal("", view.ShownUrl);

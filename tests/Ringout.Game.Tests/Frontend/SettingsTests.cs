@@ -23,11 +23,11 @@ public sealed class SettingsTests(GameFixture fixture) : IClassFixture<GameFixtu
     /// <summary>A later start: the consent given, so nothing lies over the menu.</summary>
     private static void Consented(PreferenceStore p) => p.SetInt("policyConfirm", 1);
 
-    private static Manager.SettingManager OpenSettings(GameRun game)
+    private static SettingManager OpenSettings(GameRun game)
     {
         Assert.True(game.World.FindByName("SettingsButton")!.GetComponent<UiButton>()!.Press());
         game.Step(2);
-        return game.World.FindComponent<Manager.SettingManager>()!;
+        return game.World.FindComponent<SettingManager>()!;
     }
 
     private static UiButton Named(GameRun game, string name) => game.World.FindByName(name)!.GetComponent<UiButton>()!;

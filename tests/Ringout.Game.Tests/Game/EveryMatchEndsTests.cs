@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Game;
 
 /// <summary>
 /// Every match ends, at every position, and the server takes every result the game sends: the

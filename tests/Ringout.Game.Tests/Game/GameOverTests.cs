@@ -1,9 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Ringout.Engine;
-using UI;
-using Timer = UI.Timer;
-using Util;
 
 namespace Ringout.Game.Tests.Game;
 
@@ -214,7 +211,7 @@ public sealed class GameOverTests(GameFixture fixture) : IClassFixture<GameFixtu
         // The battle starts, then its token is lost: the server cannot match the result to a battle and refuses it.
         using var game = fixture.StartGame().ToMainMenu().ToPlay();
         game.HoldBots();
-        Manager.PlayerDataManager.Instance!.BattleToken = "feedfacefeedfacefeedfacefeedface";
+        PlayerDataManager.Instance!.BattleToken = "feedfacefeedfacefeedfacefeedface";
         WinAll(game);
         UntilReported(game);
 

@@ -46,7 +46,7 @@ public sealed class MatchFlowTests(GameFixture fixture) : IClassFixture<GameFixt
         double waited = game.World.Clock.RealTime - lastPlaced;
         Assert.InRange(waited, realSecondsToPlay - 0.05, realSecondsToPlay + 0.05);
         Assert.True(gm.txtKilles!.Object.ActiveSelf);
-        Assert.True(UI.Timer.IsRunning);
+        Assert.True(Timer.IsRunning);
 
         var seen = new HashSet<Vector3>();
         var names = new HashSet<string>();

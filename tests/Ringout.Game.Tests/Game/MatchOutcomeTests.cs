@@ -38,7 +38,7 @@ public sealed class MatchOutcomeTests(GameFixture fixture) : IClassFixture<GameF
         Assert.Equal(2, game.Prefs.GetInt("plGemLvl"));
         Assert.Equal(2, game.Prefs.GetInt("maxLvl"));
         Assert.False(GameManager._isRestart);
-        Assert.False(UI.Timer.IsRunning);
+        Assert.False(Timer.IsRunning);
     }
 
     [Fact]

@@ -48,10 +48,10 @@ public sealed class PracticeTests(GameFixture fixture) : IClassFixture<GameFixtu
 
         // Nothing counted: no knock-outs, no score, the progress as it was, no result sent.
         Assert.Equal(0, gm.sumosKilledByPlayer);
-        Assert.Equal(0, UI.PlayerScore.TotalScore);
+        Assert.Equal(0, PlayerScore.TotalScore);
         Assert.False(gm._winScreenActive || gm.lose);
         Assert.Equal(prefsBefore, string.Join(",", new[] { "plGemIndex", "plGemLvl", "maxLvl", "totlKil" }.Select(k => game.Prefs.GetInt(k, -1))));
-        Assert.True(Util.ResultPoster.Of(game.World) is null or { Sent: 0 });
+        Assert.True(ResultPoster.Of(game.World) is null or { Sent: 0 });
 
         int loads = game.World.Scenes.LoadCount;
         Assert.True(Button(game, "PracticeDoneButton").Press());

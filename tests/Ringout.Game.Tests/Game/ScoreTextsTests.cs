@@ -1,4 +1,3 @@
-using UI;
 
 namespace Ringout.Game.Tests.Game;
 

@@ -1,5 +1,3 @@
-using UI;
-using Timer = UI.Timer;
 
 namespace Ringout.Game.Tests.Game;
 

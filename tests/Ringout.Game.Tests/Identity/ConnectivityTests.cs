@@ -1,6 +1,4 @@
-using Controller_Scripts;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Identity;
 
@@ -120,7 +118,7 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         Assert.True(watch.mainMenuMessage!.ActiveSelf);
         Assert.False(game.Gm.playButton!.Interactable);
         Assert.False(game.Record.IsLoaded);
-        Assert.Equal("", UI.UpdateVersionUI.UpdateStatus);
+        Assert.Equal("", UpdateVersionUI.UpdateStatus);
 
         // Reachable, but the probe fails: still offline, a new probe at every check.
         reachability.Current = NetworkReachability.LocalArea;
@@ -161,9 +159,9 @@ public sealed class ConnectivityTests(GameFixture fixture) : IClassFixture<GameF
         game.Step();
 
         Assert.Same(watch, NetworkConnectionController.Instance);
-        Assert.Same(record, Manager.PlayerDataManager.Instance);
+        Assert.Same(record, PlayerDataManager.Instance);
         Assert.Single(game.World.Objects, o => o.GetComponent<NetworkConnectionController>() != null);
-        Assert.Single(game.World.Objects, o => o.GetComponent<Manager.PlayerDataManager>() != null);
+        Assert.Single(game.World.Objects, o => o.GetComponent<PlayerDataManager>() != null);
         Assert.All(watch.SceneReferences(), r => Assert.DoesNotContain(r, first));
         Assert.Same(game.Gm.playButton, watch.startButton);
         Assert.True(watch.GetNetworkStatus());

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ringout.Engine;
-using UI;
 
 namespace Ringout.Game.Tests.Identity;
 
@@ -109,7 +108,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
         check.OnCheckVersionComplete("\"major\"", isError: false);
         Assert.True(check.majorUpdateUI!.ActiveSelf);
         check.majorUpdateUI.GetComponentInChildren<UiButton>()!.Press();
-        Assert.Equal([Util.StorePage.DefaultAddress + GameIdentity.Identifier], opened);
+        Assert.Equal([StorePage.DefaultAddress + GameIdentity.Identifier], opened);
         Assert.False(check.majorUpdateUI.ActiveSelf);
         Assert.False(check.minorUpdateUI!.ActiveSelf);
     }
@@ -118,20 +117,20 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
     [InlineData(null, "https://ringout.example/store/details?id=com.ringout.game")]
     [InlineData("https://games.example/p/", "https://games.example/p/com.ringout.game")]
     public void The_store_page_is_a_setting_with_a_default(string? setting, string address) =>
-        Assert.Equal(address, Util.StorePage.Address(GameIdentity.Identifier, v => v == Util.StorePage.Variable ? setting : null));
+        Assert.Equal(address, StorePage.Address(GameIdentity.Identifier, v => v == StorePage.Variable ? setting : null));
 
     [Theory]
     [InlineData("market://details?id=")]
     [InlineData("file:///etc/")]
     public void A_store_page_setting_that_is_no_web_address_is_refused(string setting) =>
-        Assert.Throws<ArgumentException>(() => Util.StorePage.Address(GameIdentity.Identifier, _ => setting));
+        Assert.Throws<ArgumentException>(() => StorePage.Address(GameIdentity.Identifier, _ => setting));
 
     [Fact]
     public void A_failed_version_check_shows_nothing_and_asks_again_at_the_next_load()
     {
         // The probe answers, but the API is gone: the version check fails.
         var s = fixture.Settings;
-        var noApi = new Util.ServerSettings("http://127.0.0.1:1/api/", s.SecretKey, s.LocationServiceUrl, s.ConnectivityProbeUrl);
+        var noApi = new ServerSettings("http://127.0.0.1:1/api/", s.SecretKey, s.LocationServiceUrl, s.ConnectivityProbeUrl);
         using var game = fixture.StartGame(server: noApi);
         game.RunUntil(() => game.World.Scenes.CurrentIndex == GameScenes.Main && game.Watch.GetNetworkStatus(), "online");
         game.StepSeconds(1f);
@@ -142,7 +141,7 @@ public sealed class LeaderBoardAndVersionTests(GameFixture fixture) : IClassFixt
         Assert.True(check.GetComponent<UiImage>()!.Enabled);
         Assert.False(check.GetComponent<UiImage>()!.BlocksPointer); // and the menu stays usable
 
-        Util.WebClientService.Configure(s);
+        WebClientService.Configure(s);
         int loads = game.World.Scenes.LoadCount;
         game.World.Scenes.Load(GameScenes.Main);
         game.RunUntil(() => game.World.Scenes.LoadCount > loads && UpdateVersionUI.UpdateStatus.Length > 0, "asked again");

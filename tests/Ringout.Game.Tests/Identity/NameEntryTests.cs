@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using UI;
 
 namespace Ringout.Game.Tests.Identity;
 
@@ -274,7 +273,7 @@ public sealed class NameEntryTests(GameFixture fixture) : IClassFixture<GameFixt
     private static void RegisterRival(GameRun game, string name)
     {
         bool done = false;
-        Util.WebClientService.InitPlayer(game.Gm, "rival-" + Guid.NewGuid().ToString("N"),
+        WebClientService.InitPlayer(game.Gm, "rival-" + Guid.NewGuid().ToString("N"),
             [new("ip", ""), new("name", name), new("countryCode", "FR")], (_, isError) => { Assert.False(isError); done = true; });
         game.RunUntil(() => done, "the rival's registration");
     }

@@ -1,4 +1,3 @@
-using Manager;
 using Ringout.Engine;
 
 namespace Ringout.Game.Tests.Identity;
@@ -161,7 +160,7 @@ public sealed class PlayerRecordTests(GameFixture fixture) : IClassFixture<GameF
         server.Stop();
         game.RunUntil(() => !game.Watch.GetNetworkStatus(), "offline", 3f);
         server.StartAgain();
-        Util.WebClientService.Configure(server.Settings);
+        WebClientService.Configure(server.Settings);
         game.RunUntil(() => game.Record.UserId.Length > 0, "registered once the connection is back", 5f);
         Assert.Equal(game.Record.UserId, game.Prefs.GetString("userId"));
         game.Step();
@@ -176,7 +175,7 @@ public sealed class PlayerRecordTests(GameFixture fixture) : IClassFixture<GameF
     {
         var board = new List<(string data, bool isError)>();
         var caller = game.Gm;
-        Util.WebClientService.GetPlayerData(caller, game.Record.UserId, (d, e) => board.Add((d, e)));
+        WebClientService.GetPlayerData(caller, game.Record.UserId, (d, e) => board.Add((d, e)));
         game.RunUntil(() => board.Count > 0, "the player's entry");
         Assert.False(board[0].isError, board[0].data);
         var json = System.Text.Json.JsonDocument.Parse(board[0].data).RootElement;

@@ -1,9 +1,8 @@
 using Ringout.Engine;
 using Ringout.Server;
 using Ringout.Sim;
-using Util;
 
-namespace Ringout.Game.Tests;
+namespace Ringout.Game.Tests.Identity;
 
 /// <summary>
 /// Whatever state the files of the data folder are in, the game starts: every file it opens at

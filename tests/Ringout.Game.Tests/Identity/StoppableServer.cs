@@ -1,6 +1,4 @@
 using Ringout.Server;
-using Util;
-using ServerSettings = Util.ServerSettings;
 
 namespace Ringout.Game.Tests.Identity;
 

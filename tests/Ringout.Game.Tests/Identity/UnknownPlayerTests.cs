@@ -1,4 +1,3 @@
-using Manager;
 using Ringout.Engine;
 
 namespace Ringout.Game.Tests.Identity;

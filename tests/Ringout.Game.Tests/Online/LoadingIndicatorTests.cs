@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Online;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Online;
 

@@ -1,5 +1,4 @@
 using Ringout.Engine;
-using Util;
 
 namespace Ringout.Game.Tests.Online;
 

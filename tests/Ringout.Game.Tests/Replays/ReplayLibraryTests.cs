@@ -1,4 +1,3 @@
-using Replays;
 
 namespace Ringout.Game.Tests.Replays;
 

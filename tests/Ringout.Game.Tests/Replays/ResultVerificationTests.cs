@@ -5,10 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Npgsql;
-using Replays;
 using Ringout.Server;
 using Ringout.Sim;
-using Util;
 
 namespace Ringout.Game.Tests.Replays;
 

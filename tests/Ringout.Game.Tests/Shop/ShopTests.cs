@@ -104,7 +104,7 @@ public sealed class ShopTests(GameFixture fixture) : IClassFixture<GameFixture>
         // The events the presses raise, as they wait in the outbox (no frame runs in between, so none is sent yet).
         List<System.Text.Json.Nodes.JsonObject> Sent() =>
         [
-            .. Util.EventTracker.ReadOutbox(game.Prefs)
+            .. EventTracker.ReadOutbox(game.Prefs)
                 .Where(e => e!["name"]!.GetValue<string>() == "skin_items")
                 .Select(e => (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(e!["parameters"]!.GetValue<string>())!),
         ];
