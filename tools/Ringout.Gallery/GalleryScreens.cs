@@ -303,12 +303,12 @@ public static class GalleryScreens
 
     private const double IntroPictureAt = 2.0;
 
-    private static global::Replays.ReplaysScreen? Replays(GalleryDriver g) => g.World.FindComponent<global::Replays.ReplaysScreen>();
+    private static global::ReplaysScreen? Replays(GalleryDriver g) => g.World.FindComponent<global::ReplaysScreen>();
 
     /// <summary>The video SAVE VIDEO wrote of the won match, copied to DIR/replay.avi.</summary>
     private static IEnumerable<object?> SaveReplayVideo(GalleryDriver g)
     {
-        var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(global::Replays.MatchTape.For(g.World).Library!.Folder))!, "videos");
+        var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(MatchTape.For(g.World).Library!.Folder))!, "videos");
         var videos = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.avi") : Array.Empty<string>();
         if (videos.Length != 1) throw new GalleryException($"SAVE VIDEO left {videos.Length} videos in {folder}, not one");
         File.Copy(videos[0], Path.Combine(g.OutDir, "replay.avi"), overwrite: true);

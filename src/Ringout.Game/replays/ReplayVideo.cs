@@ -1,7 +1,5 @@
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// SAVE VIDEO: a replay filmed by the window into the data folder's videos/ as a Motion-JPEG AVI
 /// at 30 pictures a second, at 1280 × 720 (or the window's size when it is smaller). The match

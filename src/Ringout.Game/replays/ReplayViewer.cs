@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// A replay watched in the window: its match plays on a world of its own (the real scene, the
 /// recorded inputs) that the window shows over the game, at 0.5, 1, 2 or 4 times its pace, paused

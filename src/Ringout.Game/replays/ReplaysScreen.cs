@@ -1,8 +1,6 @@
 using System.Globalization;
 using Ringout.Engine;
 
-namespace Replays;
-
 /// <summary>
 /// The REPLAYS screen of the main menu and the controls of a replay being watched. The list shows
 /// the kept replays, newest first, a page at a time: the date, the level, the result, the score

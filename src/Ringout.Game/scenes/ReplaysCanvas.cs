@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringout.Engine;
-using Replays;
 
 /// <summary>
 /// The replay screens of the main scene: the REPLAYS list (from the main menu's button), the bar

@@ -1,4 +1,3 @@
-using Replays;
 using Ringout.Engine;
 
 namespace Ringout.Game.Tests.Replays;
