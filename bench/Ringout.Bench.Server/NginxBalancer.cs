@@ -70,6 +70,10 @@ sealed class NginxBalancer : IDisposable
         string template = Template ?? throw new InvalidOperationException("deploy/nginx.conf was not found above " + AppContext.BaseDirectory);
         int port = FreePort();
         string prefix = Directory.CreateTempSubdirectory("ringout-nginx-").FullName;
+        // Run as root, nginx's workers are another user; they must reach their temporary folders.
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(prefix, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         Directory.CreateDirectory(Path.Combine(prefix, "temp"));
         string config = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(config, Configure(template, instances, port));

@@ -55,6 +55,15 @@ public class DeployTests
             var seen = await (await player.SendAsync(location)).Content.ReadFromJsonAsync<JsonElement>();
             Assert.Equal("127.0.0.2", seen.GetProperty("ip").GetString());
 
+            // A whole top-100 page with its flags comes through the balancer as the instance made it.
+            using (var store = Storage.PostgresGameStore.Open(env["RINGOUT_DATABASE"]))
+                await store.SeedPlayersAsync(Enumerable.Range(0, 130).Select(i => ($"Many{i}", i % 2 == 0 ? "BR" : "JP", 10_000L - i)), DateTimeOffset.UtcNow);
+            var page = new AngleSharp.Html.Parser.HtmlParser().ParseDocument(await player.GetStringAsync("leaderboard"));
+            var rows = page.QuerySelectorAll("table.board tbody tr");
+            Assert.Equal(100, rows.Length);
+            Assert.Equal("Many99", rows[99].QuerySelector("th")!.TextContent);
+            Assert.Equal(100, page.QuerySelectorAll("table.board svg.flag").Length);
+
             Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("health/ready")).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await player.GetAsync("metrics")).StatusCode);
 
