@@ -362,6 +362,7 @@ public sealed class RaylibHost
             projector.ScreenHeight = h;
             var ui = World.GetSystem<UiSystem>();
             if (ui != null && ui.Projector == null) ui.Projector = projector;
+            if (ui != null) ui.HostDraws = true;
             if (staged != null && stagedProjector != null)
             {
                 staged.World.Input.SetScreenSize(w, h);

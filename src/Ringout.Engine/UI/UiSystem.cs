@@ -34,6 +34,13 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
     // A host draws this UI (it calls PrepareDrawing): the frame's own uses then take the layout on screen.
     private bool drawnByHost;
 
+    /// <summary>
+    /// Said by a host that draws this UI, before the frame: the frame then leaves the layout to
+    /// the host's <see cref="PrepareDrawing"/> (the first frame too, which would otherwise lay out
+    /// at its start and again for the picture).
+    /// </summary>
+    public bool HostDraws { get => drawnByHost; set => drawnByHost = value; }
+
     // The primary pointer's current press.
     private bool pointerHeld;
     private UiControl? pressedControl;
@@ -324,12 +331,13 @@ public sealed partial class UiSystem : IWorldSystem, IFingerBlocker
 
     /// <summary>
     /// The layout a hit test uses. Where a host draws this UI it is the one on screen, which the
-    /// player pointed at (laid out here only if there is none yet); elsewhere the frame's own, laid
-    /// out afresh only when none holds (the first, one marked stale, or another screen size).
+    /// player pointed at (before the first picture there is none, and nothing is hit); elsewhere
+    /// the frame's own, laid out afresh only when none holds (the first, one marked stale, or
+    /// another screen size).
     /// </summary>
     private void EnsureLayout()
     {
-        if (layoutPass == 0 || (!drawnByHost && (layoutStale || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight)))
+        if (!drawnByHost && (layoutPass == 0 || layoutStale || layoutWidth != world.Input.ScreenWidth || layoutHeight != world.Input.ScreenHeight))
             Layout(world.Input.ScreenWidth, world.Input.ScreenHeight);
     }
 

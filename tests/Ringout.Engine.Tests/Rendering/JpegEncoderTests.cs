@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Ringout.Engine.Tests.Rendering;
 
@@ -31,7 +32,7 @@ public unsafe class JpegEncoderTests
     /// <summary>The JPEG read back as RGBA rows from the top.</summary>
     private static byte[] Decode(byte[] jpeg, out int width, out int height)
     {
-        var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
+        var image = RL.LoadImageFromMemory(".jpg", jpeg);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0, "the decoder reads the picture");
@@ -41,13 +42,13 @@ public unsafe class JpegEncoderTests
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < width; x++)
                 {
-                    var c = Raylib.GetImageColor(image, x, y);
+                    var c = RL.GetImageColor(image, x, y);
                     int i = (y * width + x) * 4;
                     rgba[i] = c.R; rgba[i + 1] = c.G; rgba[i + 2] = c.B; rgba[i + 3] = c.A;
                 }
             return rgba;
         }
-        finally { Raylib.UnloadImage(image); }
+        finally { RL.UnloadImage(image); }
     }
 
     /// <summary>Peak signal-to-noise ratio over the colour channels, in decibels.</summary>
@@ -102,7 +103,7 @@ public unsafe class JpegEncoderTests
             fixed (byte* data = card)
             {
                 var image = new Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = data };
-                Assert.True(Raylib.ExportImage(image, path));
+                Assert.True(RL.ExportImage(image, path));
             }
             theirs = File.ReadAllBytes(path);
         }
