@@ -23,6 +23,7 @@ var benchmarks = new IBenchmark[]
     new BalanceBenchmark(),
     new StartupBenchmark(),
     new MemoryBenchmark(),
+    new VideoBenchmark(),
 };
 
 bool strict = args.Contains("--strict");
