@@ -19,8 +19,8 @@ public static class ReplaysCanvas
 
         if (gm.canvasMainMenu is { } menu)
         {
-            // Under the leaderboard's button, clear of the name and the settings at the bottom.
-            var open = UiKit.Button(world, "ReplaysButton", menu, UiKit.TopRight, new Vector2(-40f, -200f), new Vector2(330f, 120f),
+            // Under the leaderboard's and the practice's buttons, clear of the name and the settings at the bottom.
+            var open = UiKit.Button(world, "ReplaysButton", menu, UiKit.TopRight, new Vector2(-40f, -335f), new Vector2(340f, 110f),
                 "REPLAYS", UiKit.PanelLight, screen.OpenList, 56f);
             open.Object.AddComponent(new ButtonSound { kind = ClickKind.Normal });
         }
