@@ -1,7 +1,6 @@
 using Ringout.Engine;
 using Ringout.Engine.Raylib;
 using Ringout.Sim;
-using Util;
 
 namespace Ringout.Bench;
 
