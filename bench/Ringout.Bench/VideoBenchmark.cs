@@ -45,7 +45,7 @@ internal sealed class VideoBenchmark : IBenchmark
             var host = new RaylibHost(world, new HostOptions { Environment = Environment.GetEnvironmentVariable }) { Width = 1280, Height = 720, Title = "Ringout video bench" };
             VideoExport? video = null;
             string path = Path.Combine(folder, "videos", "match.avi");
-            host.Started = _ => video = Replays.ReplayVideo.Save(world, replay, path, out string _);
+            host.Started = _ => video = ReplayVideo.Save(world, replay, path, out string _);
             host.AfterDraw = h => { if (video is { IsOver: true }) h.RequestClose(); };
             host.Run();
             if (video is not { State: VideoExportState.Done })
