@@ -30,6 +30,8 @@ public partial class GameManager
         practiceOffer?.SetActive(false);
         IsPractice = true;
         _matchStarted = true;
+        // A practice is play: drawn every frame, like a match.
+        World.StillScreen = false;
         playerInput?.ResetNameInput();
         sumos = new SceneObject?[PracticeSlots];
         _fallen = new bool[PracticeSlots];
