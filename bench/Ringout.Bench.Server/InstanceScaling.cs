@@ -106,10 +106,7 @@ static class InstanceScaling
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RINGOUT_", StringComparison.Ordinal) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(name);
         start.Environment["RINGOUT_SECRET_KEY"] = Secret;
-        // Each instance's share of the database's connections is bounded, as deploy/README.md
-        // advises: with the driver's 100 each, four instances kept 400 backends busy and served
-        // less than one did.
-        start.Environment["RINGOUT_DATABASE"] = database + ";Maximum Pool Size=48";
+        start.Environment["RINGOUT_DATABASE"] = database;
         start.Environment["RINGOUT_DEFAULT_COUNTRY"] = "DE";
         start.Environment["RINGOUT_TRUSTED_PROXIES"] = "127.0.0.1";
         start.Environment["RINGOUT_RATE_LIMIT"] = "0";

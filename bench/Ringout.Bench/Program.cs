@@ -4,6 +4,7 @@ using Ringout.Bench;
 if (args is [MemoryBenchmark.ChildArgument]) return MemoryBenchmark.Child();
 if (args is [RenderBenchmark.ChildArgument, var size]) return RenderBenchmark.Child(size);
 if (args is [MenuIdleBenchmark.ChildArgument]) return MenuIdleBenchmark.Child();
+if (args is [VersusBenchmark.ChildArgument]) return VersusBenchmark.Child();
 
 // Engine benchmarks. `dotnet run -c Release --project bench/Ringout.Bench` runs them all;
 // `-- physics` (or several names) runs only those; `-- --list` names them. Each benchmark prints
@@ -18,6 +19,7 @@ var benchmarks = new IBenchmark[]
     new ShopBenchmark(),
     new StateBenchmark(),
     new PlayBenchmark(),
+    new VersusBenchmark(),
     new SimulatorBenchmark(),
     new SimulatorMemoryBenchmark(),
     new BalanceBenchmark(),

@@ -278,10 +278,37 @@ public static class GalleryScreens
                        g.WaitSeconds(0.3f)),
             g => g.World.FindComponent<LevelSelectManager>() is { IsActiveAndEnabled: true, MedalButtons.Count: 26 }),
 
-        // Back to the main menu, the server stops answering the probe: the offline notice, and Play
+        // Back to the main menu and its VERSUS: three players joined (the keyboard's left half
+        // with Space, its right half with Enter, a pad with A), the fourth place open.
+        new("lobby",
+            g => Steps(g.Click("levels back", () => g.Button("LevelSelectBack")),
+                       g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true }, "the main menu after the levels"),
+                       g.Click("versus", () => g.Button("VersusButton")),
+                       g.PressKey(Key.Space), g.PressKey(Key.Enter), g.PressPad(GamepadButton.South),
+                       g.WaitSeconds(0.3f)),
+            g => g.Game is { versusLobby.ActiveInHierarchy: true } && VersusSetup.Of(g.World).seats.Count == 3),
+
+        // The left half's Space again starts the match: three players in their colours and a bot,
+        // a moment into play.
+        new("versus-match",
+            g => Steps(g.PressKey(Key.Space),
+                       g.WaitUntil(() => g.Game is { IsVersus: true, currentGameState: GameState.Play }, "the versus match in play"),
+                       g.WaitSeconds(1f)),
+            g => g.Game is { IsVersus: true, currentGameState: GameState.Play, versusPlayers.Count: 3 }),
+
+        // Every player runs to the left until at most one stands: the result screen with the tally.
+        new("versus-result",
+            g => Steps(HoldKeys(g, true, Key.A, Key.Left),
+                       g.WaitUntil(() => g.Game is { versusResult.Object.ActiveInHierarchy: true }, "the versus result", 60f),
+                       HoldKeys(g, false, Key.A, Key.Left),
+                       g.WaitSeconds(0.5f)),
+            g => g.Game is { VersusDecided: true, versusResult.Object.ActiveInHierarchy: true }),
+
+        // The result's MAIN MENU, and the server stops answering the probe: the offline notice, and Play
         // cannot be pressed.
         new("offline",
-            g => Steps(g.Click("levels back", () => g.Button("LevelSelectBack")),
+            g => Steps(g.Click("versus main menu", () => g.Button("VersusMenuButton")),
+                       g.WaitUntil(() => g.Game is { canvasMainMenu.ActiveInHierarchy: true, IsVersus: false }, "the main menu after the versus match"),
                        g.ServerAway(),
                        g.WaitUntil(() => NetworkConnectionController.Instance is { IsShowingOffline: true }, "the offline notice"),
                        g.WaitSeconds(0.3f)),
@@ -320,6 +347,17 @@ public static class GalleryScreens
     private static VideoPlayer? IntroVideo(GalleryDriver g) => g.World.FindComponent<SplashScreenPlayer>()?.videoPlayer;
 
     private static GameOverUI? GameOver(GalleryDriver g) => g.Game?.gameOverUI?.GetComponent<GameOverUI>();
+
+    /// <summary>Holds keys down (or lets them go), one frame.</summary>
+    private static IEnumerable<object?> HoldKeys(GalleryDriver g, bool down, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            if (down) g.Input.KeyDown(k);
+            else g.Input.KeyUp(k);
+        }
+        yield return null;
+    }
 
     /// <summary>Runs the steps one after the other.</summary>
     public static IEnumerable<object?> Steps(params IEnumerable<object?>[] steps)

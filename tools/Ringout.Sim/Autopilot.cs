@@ -93,7 +93,7 @@ public sealed class Autopilot
     {
         if (gm.currentGameState != GameState.Play || gm.player == null) { Release(input); duelStart = -1; return; }
         var me = gm.player.Transform.Position;
-        var heading = ChooseHeading(world, gm, me);
+        var heading = ChooseHeading(world, gm, me, gm.player);
         if (Kind == Pilot.Novice && !NoviceHeading(world, ref heading))
         {
             Release(input);
@@ -114,6 +114,21 @@ public sealed class Autopilot
     }
 
     /// <summary>
+    /// Steers one player of a match of several players: the same choice as for the player of a
+    /// match for one, handed to the fighter's steering as its heading (each player's autopilot
+    /// is one of its own, with its own habits).
+    /// </summary>
+    public void DriveVersus(World world, GameManager gm, GameManager.VersusPlayer vp)
+    {
+        var steering = vp.fighter.GetComponent<KeyboardSteering>();
+        if (steering == null) return;
+        if (gm.currentGameState != GameState.Play || !vp.Standing) { steering.scriptedHeading = Vector2.Zero; duelStart = -1; return; }
+        var heading = ChooseHeading(world, gm, vp.fighter.Transform.Position, vp.fighter);
+        if (Kind == Pilot.Novice && !NoviceHeading(world, ref heading)) heading = Vector2.Zero;
+        steering.scriptedHeading = heading;
+    }
+
+    /// <summary>
     /// The heading for this frame, as a fair player would choose it: near the rim, back towards
     /// the middle first; otherwise through the best bot from the middle's side, so the hit throws
     /// it outwards. The best bot is near, already out towards the rim, and shows its side or back
@@ -121,7 +136,7 @@ public sealed class Autopilot
     /// bot running at the fighter meets it head-on, and both are thrown alike). With the power
     /// move charged any bot will do, so the nearest is best.
     /// </summary>
-    private Vector2 ChooseHeading(World world, GameManager gm, Vector3 me)
+    private Vector2 ChooseHeading(World world, GameManager gm, Vector3 me, SceneObject self)
     {
         var platform = ActivePlatform(gm);
         var centre = platform?.Transform.Position ?? Vector3.Zero;
@@ -134,14 +149,16 @@ public sealed class Autopilot
         // Too close to the rim: head back in first.
         if (dist > radius * 0.72f && dist > 1e-3f) return -fromCentre / dist;
 
-        bool charged = gm.player?.GetComponent<PlayerMovement>()?.ImPowerMode ?? false;
+        bool charged = self.GetComponent<PlayerMovement>()?.ImPowerMode ?? false;
+        // With several players the other players are fair game too, the first one among them.
+        bool versus = gm.IsVersus;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
         int standing = 0;
-        for (int i = 0; i < gm.sumos.Length; i++)
+        for (int i = -1; i < gm.sumos.Length; i++)
         {
-            var bot = gm.sumos[i];
-            if (bot == null || !bot.ActiveInHierarchy || !bot.CompareTag("Enemie")) continue;
+            var bot = i < 0 ? (versus ? gm.player : null) : gm.sumos[i];
+            if (bot == null || bot == self || !bot.ActiveInHierarchy || !(bot.CompareTag("Enemie") || (versus && bot.CompareTag("Player")))) continue;
             var p = bot.Transform.Position;
             if (p.Y < centre.Y - 0.5f) continue; // already falling
             standing++;

@@ -18,6 +18,12 @@ public readonly record struct MatchResult(bool Won, bool TimedOut, float Duratio
 {
     /// <summary>Frames stepped in all, the end of the match after its recording included.</summary>
     public long SteppedFrames { get; init; }
+
+    /// <summary>How many players (autopilots) fought; 1 for a match of one player against the bots.</summary>
+    public int Humans { get; init; } = 1;
+
+    /// <summary>Who won: "player:K" (player K, 1 the first), or "bot" when no player did.</summary>
+    public string Winner { get; init; } = "bot";
 }
 
 /// <summary>The match clock at each of the player's knock-outs, compared by value (two runs of a seed agree on them).</summary>
@@ -46,6 +52,7 @@ public sealed class MatchRunner : IDisposable
     private readonly PreferenceStore prefs;
     private readonly AppFacts facts;
     private readonly Autopilot pilot;
+    private readonly Pilot pilotKind;
     private readonly bool presented;
 
     /// <summary>The picture's side of the world: its holds and held frames.</summary>
@@ -99,7 +106,12 @@ public sealed class MatchRunner : IDisposable
         // that would freeze a match of the simulator where a player's game goes on.
         if (NetworkConnectionController.Instance is { } watch) watch.probeTimeLimit = 60f;
         pilot = new Autopilot(screenWidth, screenHeight, pilotKind);
+        this.pilotKind = pilotKind;
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
     }
+
+    private readonly int screenWidth, screenHeight;
 
     /// <summary>The user id the game registered the player under on its first start.</summary>
     public string UserId { get; }
@@ -202,7 +214,96 @@ public sealed class MatchRunner : IDisposable
             new KnockOutTimes([.. koTimes.Take(playerKos)]))
         {
             SteppedFrames = world.Clock.FrameCount - startFrame,
+            Winner = won ? "player:1" : "bot",
         };
+    }
+
+    /// <summary>
+    /// A match of <paramref name="humans"/> players on one platform (2 to 4), each steered by an
+    /// autopilot of its own, at the level of <paramref name="position"/> with bots filling the
+    /// field: set up as the lobby sets it up and played until at most one player stands.
+    /// </summary>
+    public MatchResult PlayVersus(int seed, int position, int humans, float maxSeconds)
+    {
+        var world = host.World;
+        using var running = world.Enter();
+        SetPosition(position);
+        world.Reseed(seed);
+        var pilots = new Autopilot[humans];
+        for (int k = 0; k < humans; k++)
+        {
+            pilots[k] = new Autopilot(screenWidth, screenHeight, pilotKind);
+            pilots[k].NewMatch(seed * 31 + k);
+        }
+        var setup = VersusSetup.Of(world);
+        setup.seats.Clear();
+        for (int k = 0; k < humans; k++) setup.seats.Add(new VersusSetup.Seat { device = SteeringDevice.Script, colour = k, number = k + 1 });
+        setup.position = position;
+        setup.bots = true;
+        setup.next = VersusNext.None;
+        world.Scenes.LoadNow(GameScenes.Main);
+        long startFrame = world.Clock.FrameCount;
+        host.Step();
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
+        if (gm.canvasPolicyPopup?.GetComponent<PolicyPopup>() is { IsActiveAndEnabled: true } popup)
+        {
+            popup.OnUnderstandingTickBoxPress();
+            popup.confirmButton?.Press();
+        }
+        gm.StartVersus();
+        if (!gm.IsVersus) throw new InvalidOperationException("the versus match did not start");
+
+        int maxFrames = (int)(maxSeconds / host.FrameTime);
+        int playing = 0;
+        bool decided = false;
+        for (int f = 0; f < maxFrames && !decided; f++)
+        {
+            if (!presented || world.Presentation.HoldRemaining <= 0f)
+                for (int k = 0; k < gm.versusPlayers.Count; k++) pilots[Math.Min(k, humans - 1)].DriveVersus(world, gm, gm.versusPlayers[k]);
+            else f--;
+            bool steady = gm.currentGameState == GameState.Play && ++playing > SettleFrames;
+            long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            Step();
+            decided = gm.VersusDecided;
+            if (steady)
+            {
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (decided) OutcomeAllocatedBytes += spent;
+                else
+                {
+                    PlayAllocatedBytes += spent;
+                    PlayFrames++;
+                }
+            }
+        }
+        var first = gm.versusPlayers.Count > 0 ? gm.versusPlayers[0] : null;
+        int botKos = 0;
+        for (int i = 0; i < gm.sumos.Length; i++)
+            if (gm.sumos[i] is { } s && s.CompareTag("Enemie")) botKos += s.GetComponent<SumoManager>()?.killCount ?? 0;
+        int playersKos = 0;
+        foreach (var vp in gm.versusPlayers) playersKos += vp.knockOuts;
+        int bots = 0;
+        for (int i = 0; i < gm.sumos.Length; i++) if (gm.sumos[i] is { } s && s.GetComponent<AIController>() != null) bots++;
+        ulong hash = MatchFingerprint.Of(world);
+        float duration = Timer.Duration;
+        // The result screen comes after its pause; nothing is sent anywhere.
+        for (int f = 0; f < 120; f++) Step();
+        setup.next = VersusNext.None;
+        return new MatchResult(gm.VersusWinner == 1, !decided, duration, bots, gm.HasBoss, first?.knockOuts ?? 0, botKos,
+            Math.Max(0, gm.sumoKillsAll + Count(gm, fell: true) - playersKos - botKos), 0, 0, world.Clock.FrameCount - startFrame,
+            MatchFingerprint.Text(hash), new KnockOutTimes([]))
+        {
+            SteppedFrames = world.Clock.FrameCount - startFrame,
+            Humans = humans,
+            Winner = gm.VersusWinner > 0 ? "player:" + gm.VersusWinner.ToString(System.Globalization.CultureInfo.InvariantCulture) : "bot",
+        };
+    }
+
+    private static int Count(GameManager gm, bool fell)
+    {
+        int n = 0;
+        foreach (var vp in gm.versusPlayers) if (vp.fell == fell) n++;
+        return n;
     }
 
     /// <summary>The replay file of the last match played, or null when its recording did not end (a time-out).</summary>

@@ -23,11 +23,15 @@ namespace Ringout.Sim;
 /// count, so matches played at once by one player would meet each other's fields in whatever order
 /// their battles reached the server. --jobs matches are played at once (default: one per core).
 ///
+/// --humans H (2 to 4) plays matches of H players on one platform, each steered by an autopilot of
+/// its own, bots filling the field; their lines say how many players fought (humans) and who won
+/// (winner: "player:K" or "bot"). Such matches send nothing to the server and keep no replay.
+///
 /// --record DIR writes each match's replay into DIR (match-0001-seed-S.replay, ...); --replay FILE
 /// plays one replay back headless instead and prints its match line: its stateHash must be the
 /// recorded one, else the run ends with 1 and names the first step that differed.
 ///
-///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--record DIR]
+///   dotnet run -c Release --project tools/Ringout.Sim -- --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--humans H] [--record DIR]
 ///   dotnet run -c Release --project tools/Ringout.Sim -- --replay FILE
 /// </summary>
 public static class Program
@@ -39,7 +43,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        int matches = 20, seed = 1, position = 1, jobs = Environment.ProcessorCount;
+        int matches = 20, seed = 1, position = 1, jobs = Environment.ProcessorCount, humans = 1;
         string? recordFolder = null, replayFile = null;
         var pilotKind = Pilot.Expert;
         try
@@ -53,6 +57,7 @@ public static class Program
                     case "--position": position = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--record": recordFolder = args[++i]; break;
+                    case "--humans": humans = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--pilot":
                         pilotKind = args[++i] switch
                         {
@@ -68,6 +73,7 @@ public static class Program
             }
             if (matches < 1) throw new FormatException("--matches must be at least 1");
             if (jobs < 1) throw new FormatException("--jobs must be at least 1");
+            if (humans is < 1 or > VersusSetup.MaxSeats) throw new FormatException("--humans must be 1 to 4");
             if (!(position is >= 1 and <= 25 or 30)) throw new FormatException("--position must be 1 to 25, or 30 for the top rank");
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
@@ -158,7 +164,7 @@ public static class Program
                         using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport, pilotKind: pilotKind);
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
-                        result = runner.Play(seed + m, position, MaxMatchSeconds);
+                        result = humans > 1 ? runner.PlayVersus(seed + m, position, humans, MaxMatchSeconds) : runner.Play(seed + m, position, MaxMatchSeconds);
                         // The match is over and its result taken: its player's clock (and with it
                         // the finished world's clock) is not kept for the rest of the run.
                         clocks.TryRemove(runner.UserId, out _);
@@ -311,6 +317,8 @@ public static class Program
         timeBonus = r.TimeBonus,
         frames = r.Frames,
         stateHash = r.StateHash,
+        humans = r.Humans,
+        winner = r.Winner,
     });
 
     /// <summary>The file of match <paramref name="m"/> (0-based) in a --record folder.</summary>
@@ -337,7 +345,7 @@ public static class Program
         var header = ReplayFile.ReadHeader(bytes, out _)!;
         var r = new MatchResult(outcome.Won, false, outcome.Duration, outcome.Bots, outcome.Boss, outcome.KnockOuts, outcome.BotKnockOuts,
             outcome.Unclaimed, outcome.Score, outcome.TimeBonus, outcome.Frames, MatchFingerprint.Text(outcome.Fingerprint),
-            new KnockOutTimes(outcome.KnockOutTimes));
+            new KnockOutTimes(outcome.KnockOutTimes)) { Winner = outcome.Won ? "player:1" : "bot" };
         Console.WriteLine(Line(0, ReplaySeed(bytes), r));
         Console.WriteLine(JsonSerializer.Serialize(new
         {
@@ -358,6 +366,6 @@ public static class Program
     private static int ReplaySeed(byte[] bytes) => ReplayFile.Read(bytes, out _)?.Seed ?? 0;
 
     private static void Usage() =>
-        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--record DIR]   (P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core; the novice reacts late, aims roughly and sometimes lets go, default expert)\n" +
+        Console.Error.WriteLine("usage: Ringout.Sim --matches N --seed S [--position P] [--jobs J] [--pilot novice|expert] [--humans H] [--record DIR]   (H: 1 to 4 players, each its own autopilot; P: 1 to 25, or 30 for the top rank; J: matches at once, default one per core; the novice reacts late, aims roughly and sometimes lets go, default expert)\n" +
                                 "       Ringout.Sim --replay FILE   (plays a replay back headless; exit 1 when it plays differently)");
 }

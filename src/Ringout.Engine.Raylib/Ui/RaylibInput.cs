@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Feeds the window's keyboard, mouse, touch and first gamepad into the engine's input.
+/// Feeds the window's keyboard, mouse, touch and gamepads into the engine's input.
 /// <see cref="ReadEvents"/> reads the window's pending events and reports what changed since the
 /// last read; the engine's input queues it for the next frame. The window library keeps only the
 /// latest state of each mouse button and touch between two reads, so a click that went down and up
@@ -39,7 +39,7 @@ public static class RaylibInput
         (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
         (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
     };
-    private static readonly bool[] padWasDown = new bool[padMap.Length];
+    private static readonly bool[] padWasDown = new bool[padMap.Length * InputState.MaxPads];
     private static readonly bool[] touchWasDown = new bool[InputState.MaxPointers];
     private static bool leftWasDown, rightWasDown, middleWasDown;
     private static bool hadFocus = true;
@@ -205,23 +205,32 @@ public static class RaylibInput
 
     private static void PollGamepad(InputState input)
     {
-        if (!Raylib_cs.Raylib.IsGamepadAvailable(0))
+        // Every pad the window library knows, each into its own slot: a couch of players has a pad each.
+        for (int p = 0; p < InputState.MaxPads; p++) PollGamepad(input, p);
+    }
+
+    private static void PollGamepad(InputState input, int p)
+    {
+        int first = p * padMap.Length;
+        if (!Raylib_cs.Raylib.IsGamepadAvailable(p))
         {
-            input.SetLeftStick(Vector2.Zero);
+            input.SetLeftStick(p, Vector2.Zero);
             for (int i = 0; i < padMap.Length; i++)
-                if (padWasDown[i]) { input.GamepadButtonUp(padMap[i].button); padWasDown[i] = false; }
+                if (padWasDown[first + i]) { input.GamepadButtonUp(p, padMap[i].button); padWasDown[first + i] = false; }
+            input.SetGamepadConnected(p, false);
             return;
         }
-        var stick = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
-                                -Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.SetGamepadConnected(p, true);
+        var stick = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX),
+                                -Raylib_cs.Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY));
         if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
-        input.SetLeftStick(stick);
+        input.SetLeftStick(p, stick);
         for (int i = 0; i < padMap.Length; i++)
         {
-            bool down = Raylib_cs.Raylib.IsGamepadButtonDown(0, padMap[i].raylib);
-            if (down == padWasDown[i]) continue;
-            if (down) input.GamepadButtonDown(padMap[i].button); else input.GamepadButtonUp(padMap[i].button);
-            padWasDown[i] = down;
+            bool down = Raylib_cs.Raylib.IsGamepadButtonDown(p, padMap[i].raylib);
+            if (down == padWasDown[first + i]) continue;
+            if (down) input.GamepadButtonDown(p, padMap[i].button); else input.GamepadButtonUp(p, padMap[i].button);
+            padWasDown[first + i] = down;
         }
     }
 

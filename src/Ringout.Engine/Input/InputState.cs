@@ -29,10 +29,19 @@ public sealed class InputState : IWorldSystem
     private const int PadButtonCount = (int)GamepadButton.Back + 1;
     private const int MouseButtonCount = 3;
 
+    /// <summary>Gamepads 0 up to this count minus one are tracked; pad 0 is also the one the single-pad queries read.</summary>
+    public const int MaxPads = 4;
+
     // Live state, changed by the feeder as events arrive; the buttons' edges queue up in order.
     private readonly ButtonEdges keys = new(KeyCount);
     private readonly bool[] keyPendingRepeated = new bool[KeyCount];
     private readonly ButtonEdges pad = new(PadButtonCount);
+    // Every pad's buttons; entry 0 is the pad above. Connection as the feeder last reported it.
+    private readonly ButtonEdges[] pads = new ButtonEdges[MaxPads];
+    private readonly Vector2[] padStickLive = new Vector2[MaxPads];
+    private readonly Vector2[] padStick = new Vector2[MaxPads];
+    private readonly bool[] padConnectedLive = new bool[MaxPads];
+    private readonly bool[] padConnected = new bool[MaxPads];
     private readonly ButtonEdges mouse = new(MouseButtonCount);
     private readonly Vector2[] pointerLive = new Vector2[MaxPointers];
     private readonly bool[] pointerLiveDown = new bool[MaxPointers];
@@ -60,6 +69,8 @@ public sealed class InputState : IWorldSystem
     public InputState()
     {
         Gestures = new Gestures();
+        pads[0] = pad;
+        for (int i = 1; i < MaxPads; i++) pads[i] = new ButtonEdges(PadButtonCount);
         ScreenWidth = 1280;
         ScreenHeight = 720;
     }
@@ -189,35 +200,61 @@ public sealed class InputState : IWorldSystem
     }
 
     /// <summary>The left stick, each axis -1..1, y up.</summary>
-    public void SetLeftStick(Vector2 stick)
+    public void SetLeftStick(Vector2 stick) => SetLeftStick(0, stick);
+
+    public void GamepadButtonDown(GamepadButton button) => GamepadButtonDown(0, button);
+
+    public void GamepadButtonUp(GamepadButton button) => GamepadButtonUp(0, button);
+
+    /// <summary>The left stick of pad <paramref name="padIndex"/>, each axis -1..1, y up.</summary>
+    public void SetLeftStick(int padIndex, Vector2 stick)
     {
+        if ((uint)padIndex >= MaxPads) return;
         if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
         stick = Vector2.Clamp(stick, new Vector2(-1f), new Vector2(1f));
-        if (stick != stickLive) Activity++;
-        stickLive = stick;
+        if (stick != padStickLive[padIndex]) Activity++;
+        padStickLive[padIndex] = stick;
+        if (padIndex == 0) stickLive = stick;
     }
 
-    public void GamepadButtonDown(GamepadButton button)
+    public void GamepadButtonDown(int padIndex, GamepadButton button)
     {
         Activity++;
         int b = (int)button;
-        if ((uint)b >= PadButtonCount) return;
-        pad.Press(b);
+        if ((uint)b >= PadButtonCount || (uint)padIndex >= MaxPads) return;
+        // A pad that presses a button is there, whether or not its arrival was reported.
+        padConnectedLive[padIndex] = true;
+        pads[padIndex].Press(b);
     }
 
-    public void GamepadButtonUp(GamepadButton button)
+    public void GamepadButtonUp(int padIndex, GamepadButton button)
     {
         Activity++;
         int b = (int)button;
-        if ((uint)b >= PadButtonCount) return;
-        pad.Release(b);
+        if ((uint)b >= PadButtonCount || (uint)padIndex >= MaxPads) return;
+        pads[padIndex].Release(b);
+    }
+
+    /// <summary>Pad <paramref name="padIndex"/> came or went; a pad that goes lets go of every button and its stick.</summary>
+    public void SetGamepadConnected(int padIndex, bool connected)
+    {
+        if ((uint)padIndex >= MaxPads || padConnectedLive[padIndex] == connected) return;
+        Activity++;
+        padConnectedLive[padIndex] = connected;
+        if (connected) return;
+        for (int b = 0; b < PadButtonCount; b++) GamepadButtonUp(padIndex, (GamepadButton)b);
+        SetLeftStick(padIndex, Vector2.Zero);
     }
 
     /// <summary>The window lost focus: every held key and button is let go, fingers are lifted.</summary>
     public void ReleaseAll()
     {
         for (int k = 1; k < KeyCount; k++) KeyUp((Key)k);
-        for (int b = 0; b < PadButtonCount; b++) GamepadButtonUp((GamepadButton)b);
+        for (int p = 0; p < MaxPads; p++)
+        {
+            for (int b = 0; b < PadButtonCount; b++) GamepadButtonUp(p, (GamepadButton)b);
+            padStickLive[p] = Vector2.Zero;
+        }
         MouseButtonUp(PointerButton.Right);
         MouseButtonUp(PointerButton.Middle);
         for (int p = 0; p < MaxPointers; p++)
@@ -284,6 +321,14 @@ public sealed class InputState : IWorldSystem
     public bool WasGamepadButtonPressed(GamepadButton b) => (uint)b < PadButtonCount && pad.Pressed((int)b);
     public bool WasGamepadButtonReleased(GamepadButton b) => (uint)b < PadButtonCount && pad.Released((int)b);
 
+    /// <summary>Whether pad <paramref name="padIndex"/> is connected this frame.</summary>
+    public bool IsGamepadConnected(int padIndex) => (uint)padIndex < MaxPads && padConnected[padIndex];
+    public Vector2 LeftStickOf(int padIndex) => (uint)padIndex < MaxPads ? padStick[padIndex] : default;
+    public bool IsGamepadButtonDown(int padIndex, GamepadButton b) =>
+        (uint)padIndex < MaxPads && (uint)b < PadButtonCount && pads[padIndex].Down((int)b);
+    public bool WasGamepadButtonPressed(int padIndex, GamepadButton b) =>
+        (uint)padIndex < MaxPads && (uint)b < PadButtonCount && pads[padIndex].Pressed((int)b);
+
     // ================================================================== the frame
 
     /// <summary>Makes the key queries report nothing for the rest of this frame (a focused text field).</summary>
@@ -306,7 +351,9 @@ public sealed class InputState : IWorldSystem
         keys.Commit();
         Array.Copy(keyPendingRepeated, keyRepeated, KeyCount);
         Array.Clear(keyPendingRepeated);
-        pad.Commit();
+        for (int p = 0; p < MaxPads; p++) pads[p].Commit();
+        Array.Copy(padStickLive, padStick, MaxPads);
+        Array.Copy(padConnectedLive, padConnected, MaxPads);
         mouse.Commit();
         Array.Copy(pointerLive, pointerPosition, MaxPointers);
         Array.Copy(pointerLiveDown, pointerDown, MaxPointers);

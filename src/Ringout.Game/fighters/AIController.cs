@@ -176,10 +176,12 @@ public class AIController : Component
         // search of the whole scene by the tag, at a small part of its cost.
         allSumos.Clear();
         var slots = gm.sumos;
+        // With several players, the players beyond the first stand in slots too and are chased like the rest.
+        bool versus = gm.IsVersus;
         for (int i = 0; i < slots.Length; i++)
         {
             var bot = slots[i];
-            if (bot != null && bot.ActiveInHierarchy && bot.CompareTag("Enemie")) allSumos.Add(bot);
+            if (bot != null && bot.ActiveInHierarchy && (bot.CompareTag("Enemie") || (versus && bot.CompareTag("Player")))) allSumos.Add(bot);
         }
         int count = allSumos.Count;
         if (count == 0) return;

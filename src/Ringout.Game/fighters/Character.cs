@@ -14,6 +14,13 @@ public class Character : Component
     /// <summary>The heading the steering turns towards.</summary>
     public Vector2 targetDirection = new(0f, 1f);
 
+    /// <summary>
+    /// The drive limit of this fighter alone, or below zero for the one every player's fighter
+    /// shares (<see cref="Global.PlayerSpeed"/>). When several players fight, a bump cuts the drive
+    /// of the fighter that was bumped, not of the others.
+    /// </summary>
+    public float ownDriveLimit = -1f;
+
     private RigidBody? _body;
     private bool _isPlayer;
 
@@ -42,7 +49,7 @@ public class Character : Component
         float a = HeadingAngle(direction);
         float t = HeadingAngle(targetDirection);
         // The one place the player's input enters the match: a replay keeps it, and gives it back.
-        if (_isPlayer) t = MatchTape.Steer(t);
+        if (_isPlayer && ownDriveLimit < 0f) t = MatchTape.Steer(t);
         float d = t - a;
         if (d > MathF.PI) d -= MathF.Tau;
         if (d < -MathF.PI) d += MathF.Tau;
@@ -79,7 +86,7 @@ public class Character : Component
         var v = _body.Velocity;
         float speed = v.Length();
         if (speed > Global.MaxSpeed) _body.Velocity = v / speed * Global.MaxSpeed;
-        float limit = _isPlayer ? Global.PlayerSpeed : Global.WalkSpeed;
+        float limit = !_isPlayer ? Global.WalkSpeed : ownDriveLimit >= 0f ? ownDriveLimit : Global.PlayerSpeed;
         if (speed <= limit)
             _body.AddForce(new Vector3(direction.X, 0f, direction.Y) * (Global.Force * _body.Mass), ForceMode.Force);
     }

@@ -29,6 +29,13 @@ public class DeathArea : Component
             int killedFromID = movement?.hitbyID ?? -1;
             Splash(other);
             var gm = GameManager.Instance;
+            if (gm != null && gm.IsVersus)
+            {
+                // Several players: this one is out, the match goes on while two still stand.
+                if (movement != null) gm.VersusPlayerFell(movement, killedFromID);
+                StartRoutine(RemoveDeathBot(other, 1f));
+                return;
+            }
             if (gm != null) StartRoutine(gm.PlayerKilled(killedFromID));
             return;
         }

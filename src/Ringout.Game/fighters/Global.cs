@@ -5,7 +5,8 @@
 /// </summary>
 public static class Global
 {
-    private const float DefaultPlayerSpeed = 1.2f;
+    /// <summary>The drive speed limit of a player's fighter while nothing cuts it.</summary>
+    public const float DefaultPlayerSpeed = 1.2f;
 
     private sealed class KeptState { public float playerSpeed = DefaultPlayerSpeed; }
 

@@ -14,11 +14,14 @@ public class Player : Character, IFingerListener
     /// <summary>How far the control point trails behind the finger.</summary>
     public const float TrailDistance = 100f;
 
+    /// <summary>Whether a drag steers this fighter: always in a match for one; only the mouse player's when several play.</summary>
+    public bool dragSteers = true;
+
     public void OnFingerDown(in FingerEvent e) => ctlPos = e.Position;
 
     public void OnDrag(in FingerEvent gesture)
     {
-        if (gesture.Delta.Length() <= 1f) return;
+        if (!dragSteers || gesture.Delta.Length() <= 1f) return;
         var o = gesture.Position - ctlPos;
         float length = o.Length();
         // A finger exactly on the control point gives the zero heading, read by the steering as angle 0.

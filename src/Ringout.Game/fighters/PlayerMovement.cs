@@ -314,7 +314,8 @@ public class PlayerMovement : Component
             if (IsPlayer)
             {
                 if (sumoManager != null) sumoManager.collisionCount += 1;
-                Global.DisablePlayerMovement();
+                if (OwnDrive is { } own) own.ownDriveLimit = 0f;
+                else Global.DisablePlayerMovement();
             }
             PlayHitEffects();
             PlayHitResult(contact);
@@ -357,7 +358,24 @@ public class PlayerMovement : Component
         }
     }
 
-    public void ResetSpeed() => Global.ResetPlayerMovement();
+    public void ResetSpeed()
+    {
+        if (OwnDrive is { } own) own.ownDriveLimit = Global.DefaultPlayerSpeed;
+        else Global.ResetPlayerMovement();
+    }
+
+    /// <summary>The steering of a player's fighter whose drive is its own (several players), else null.</summary>
+    private Character? OwnDrive
+    {
+        get
+        {
+            if (!IsPlayer) return null;
+            _character ??= GetComponent<Character>();
+            return _character != null && _character.ownDriveLimit >= 0f ? _character : null;
+        }
+    }
+
+    private Character? _character;
 
     public void PlayHitEffects()
     {

@@ -14,7 +14,7 @@ using Ringout.Engine;
 public class BackButtonHandler : Component
 {
     public UiButton? itemSelectBackButton, colorSelectBackButton, levelSelectBackButton, settingBackButton,
-        gameOverBackButton, leaderBoardBackButton, policyBackButton, replaysBackButton, replayPlaybackBackButton;
+        gameOverBackButton, leaderBoardBackButton, policyBackButton, replaysBackButton, replayPlaybackBackButton, versusBackButton;
 
     /// <summary>The main menu's quit dialog: shown by the key, its own buttons quit or close it.</summary>
     public SceneObject? quitDialog;
@@ -32,8 +32,10 @@ public class BackButtonHandler : Component
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.BackPressed || input.WasGamepadButtonPressed(GamepadButton.East) || input.WasGamepadButtonPressed(GamepadButton.Back))
-            Back();
+        // In the versus lobby a pad's back is the lobby's own: it takes that pad's player out first.
+        bool padBack = MenuState != MenuScreen.Versus
+            && (input.WasGamepadButtonPressed(GamepadButton.East) || input.WasGamepadButtonPressed(GamepadButton.Back));
+        if (input.BackPressed || padBack) Back();
     }
 
     /// <summary>What the back key does now.</summary>
@@ -57,6 +59,8 @@ public class BackButtonHandler : Component
             case MenuScreen.LeaderBoard: Press(leaderBoardBackButton, MenuScreen.LeaderBoard); break;
             case MenuScreen.Replays: Press(replaysBackButton, MenuScreen.Replays); break;
             case MenuScreen.ReplayPlayback: Press(replayPlaybackBackButton, MenuScreen.ReplayPlayback); break;
+            case MenuScreen.Versus: Press(versusBackButton, MenuScreen.Versus); break;
+            case MenuScreen.VersusResult: GameManager.Instance?.VersusToLobby(); break;
             default: Log.Warn("No valid menu state"); break;
         }
     }

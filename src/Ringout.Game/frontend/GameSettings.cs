@@ -94,14 +94,11 @@ public static class GameSettings
         var display = world.Display;
         if (display == null || kept.displayApplied) return;
         kept.displayApplied = true;
-        // Only what the player chose: until then the window keeps what its host opened it with
-        // (a bench's uncapped frames, a developer's RINGOUT_VSYNC=0, the size it was given).
-        var prefs = world.Preferences;
-        bool Chosen(Setting s) => prefs != null && prefs.HasKey(s.Key);
-        if (Chosen(WindowWidth)) Report(display.SetSize(Get(world, WindowWidth), Get(world, WindowHeight)), WindowWidth);
-        if (Chosen(WindowMode)) Report(display.SetMode((Ringout.Engine.WindowMode)Get(world, WindowMode)), WindowMode);
-        if (Chosen(VSync)) Report(display.SetVSync(Get(world, VSync) == 1), VSync);
-        if (Chosen(FrameCap)) Report(display.SetFrameCap(Get(world, FrameCap)), FrameCap);
+        bool stored = world.Preferences is { } p && p.HasKey(WindowWidth.Key);
+        Report(stored ? display.SetSize(Get(world, WindowWidth), Get(world, WindowHeight)) : null, WindowWidth);
+        Report(display.SetMode((Ringout.Engine.WindowMode)Get(world, WindowMode)), WindowMode);
+        Report(display.SetVSync(Get(world, VSync) == 1), VSync);
+        Report(display.SetFrameCap(Get(world, FrameCap)), FrameCap);
     }
 
     private static void Report(string? refusal, Setting s)

@@ -14,4 +14,8 @@ public enum MenuScreen
     LeaderBoard = 7,
     Replays = 8,
     ReplayPlayback = 9,
+    /// <summary>The lobby of a match of several players.</summary>
+    Versus = 10,
+    /// <summary>The result screen of a match of several players.</summary>
+    VersusResult = 11,
 }

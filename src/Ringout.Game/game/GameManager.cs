@@ -226,7 +226,10 @@ public partial class GameManager : Component
         CheckForHaptic();
         CheckAudioSetting();
 
-        // 13. After a win the next match starts by itself (a replay's battle answer comes from its tape).
+        // 13. After a match of several players: their lobby, or the rematch.
+        ContinueVersus();
+
+        // 14. After a win the next match starts by itself (a replay's battle answer comes from its tape).
         if (!_isRestart && playButton != null)
         {
             _pressedByScene = true;
@@ -382,7 +385,7 @@ public partial class GameManager : Component
     {
         yield return Wait.RealSeconds(1.8f);
         currentGameState = GameState.Play;
-        txtKilles?.Object.SetActive(true);
+        if (!IsVersus) txtKilles?.Object.SetActive(true);
         Timer.StartTimer();
     }
 
@@ -397,6 +400,11 @@ public partial class GameManager : Component
             // counting it again would declare a win while another bot still stands.
             if (_fallen[killedSumoID]) return;
             _fallen[killedSumoID] = true;
+        }
+        if (IsVersus)
+        {
+            VersusBotFell(killedFromID);
+            return;
         }
         if (IsPractice)
         {
@@ -572,6 +580,7 @@ public partial class GameManager : Component
         pauseUI?.SetActive(false);
         World.Clock.TimeScale = 1f;
         MatchTape.Note(ReplayEventKind.Resume);
+        if (IsVersus) VersusResumed();
     }
 
     /// <summary>The pause screen's LEAVE MATCH: asks first, since leaving gives the match up.</summary>
@@ -602,6 +611,13 @@ public partial class GameManager : Component
     public void LeaveMatch()
     {
         if (currentGameState != GameState.Play || lose || _winScreenActive) return;
+        if (IsVersus)
+        {
+            // Players leave a match of their own for their lobby: nothing was at stake.
+            Log.Info("The players left the versus match.");
+            VersusToLobby();
+            return;
+        }
         LeftMatch = true;
         lose = true;
         currentGameState = GameState.Main;

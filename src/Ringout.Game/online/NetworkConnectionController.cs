@@ -147,8 +147,8 @@ public sealed class NetworkConnectionController : Component
         if (!_offlineShown) Log.Warn("The game server cannot be reached: the game is offline.");
         _offlineShown = true;
         var gm = Controller();
-        // A practice needs no server: it goes on offline.
-        if (gm != null && gm.currentGameState == GameState.Play && !gm.IsPractice)
+        // A practice and a match of players on one machine need no server: they go on offline.
+        if (gm != null && gm.currentGameState == GameState.Play && !gm.IsPractice && !gm.IsVersus)
         {
             Live(mainMenuMessage)?.SetActive(false);
             Live(gameFieldMessage)?.SetActive(true);

@@ -239,6 +239,15 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
         t.tape.Events.Add(new ReplayEvent((int)(w.Clock.FrameCount - t.startFrame), kind, !w.InFrame, number, text, ticks));
     }
 
+    /// <summary>
+    /// The scene plays what a replay does not keep (a match of several players on one machine,
+    /// whose steering comes from several devices): the recording stops and nothing of it is kept.
+    /// </summary>
+    internal void StopRecording()
+    {
+        if (mode == Mode.Recording) mode = Mode.Idle;
+    }
+
     /// <summary>The game-over screen has its result: the recording (or the playback) ends with this frame.</summary>
     internal static void MatchOver(PlayerScoreData score, bool won, int bots)
     {

@@ -38,6 +38,7 @@ public static class BackKeyCanvas
             policyBackButton = Find(world, "CanvasPolicyView", "BackButton"),
             replaysBackButton = Find(world, "CanvasReplays", "ReplaysBack"),
             replayPlaybackBackButton = Find(world, "CanvasReplayPlayback", "PlaybackBack"),
+            versusBackButton = Find(world, "CanvasVersusLobby", "VersusBack"),
         };
         canvas.AddComponent(handler);
         return handler;

@@ -45,6 +45,7 @@ public static class MainScene
         PolicyCanvas.Build(world, gm, policyView);
         OnlineCanvases.Build(world, gm);
         PracticeCanvas.Build(world, gm);
+        VersusCanvas.Build(world, gm);
         NamePadCanvas.Build(world, gm.playerInput);
         ReplaysCanvas.Build(world, gm);
         // Last: the back key finds every screen's back button built.

@@ -40,7 +40,7 @@ public sealed class ScreenShapeTests(GameFixture fixture) : IClassFixture<GameFi
         using var game = fixture.StartGame(prefill: p => p.SetInt("policyConfirm", 1)).ToMainMenu();
         game.World.Input.SetScreenSize(width, height);
         game.Step(3);
-        Apart(game, width, height, "TitleBand", "MedalBadge", "LevelsButton", "LeaderBoardButton", "PracticeButton",
+        Apart(game, width, height, "TitleBand", "MedalBadge", "LevelsButton", "LeaderBoardButton", "PracticeButton", "ReplaysButton", "VersusButton",
             "PlayButton", "ShopButton", "SettingsButton", "PlayerName");
 
         Assert.True(game.World.Objects.First(o => o.Name == "LevelsButton").GetComponent<UiButton>()!.Press());

@@ -14,9 +14,8 @@ public sealed class SettingsTests(GameFixture fixture) : IClassFixture<GameFixtu
         public int Cap = -1;
         public bool VSync = true;
         public IReadOnlyList<(int Width, int Height)> Sizes { get; } = new[] { (1920, 1080), (1280, 720), (800, 600) };
-        public int ModeOrSizeCalls;
-        public string? SetMode(WindowMode mode) { ModeOrSizeCalls++; if (RefuseMode != null) return RefuseMode; Mode = mode; return null; }
-        public string? SetSize(int w, int h) { ModeOrSizeCalls++; if (RefuseSize != null) return RefuseSize; Size = (w, h); return null; }
+        public string? SetMode(WindowMode mode) { if (RefuseMode != null) return RefuseMode; Mode = mode; return null; }
+        public string? SetSize(int w, int h) { if (RefuseSize != null) return RefuseSize; Size = (w, h); return null; }
         public string? SetFrameCap(int fps) { Cap = fps; return null; }
         public string? SetVSync(bool on) { VSync = on; return null; }
     }
@@ -123,8 +122,6 @@ public sealed class SettingsTests(GameFixture fixture) : IClassFixture<GameFixtu
         game.World.Display = display;
         GameSettings.Apply(game.World);
         Assert.Equal((144, false), (display.Cap, display.VSync));
-        // What the player never chose stays as the host opened the window.
-        Assert.Equal(0, display.ModeOrSizeCalls);
 
         OpenSettings(game);
         Named(game, "DisplayTab").Press();
