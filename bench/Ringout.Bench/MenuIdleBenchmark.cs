@@ -30,31 +30,7 @@ internal sealed class MenuIdleBenchmark : IBenchmark
             output.WriteLine($"menu: skipped, {noDisplay} (xvfb-run -s \"-screen 0 1280x720x24\" measures it)");
             return true;
         }
-        string home = Path.Combine(Path.GetTempPath(), "ringout-bench-menu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(home);
-        try
-        {
-            ProgramProcess.PlayerAt(home, 1);
-            using var p = Process.Start(ProgramProcess.StartInfo(ChildArgument, home))!;
-            var errors = p.StandardError.ReadToEndAsync();
-            bool relayed = false;
-            while (p.StandardOutput.ReadLine() is { } line)
-            {
-                if (Figures.Relay(line)) relayed = true;
-                else output.WriteLine(line);
-            }
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); output.WriteLine("menu: the game did not finish"); return false; }
-            if (!relayed)
-            {
-                output.WriteLine($"menu: the game measured nothing (exit code {p.ExitCode}): {errors.Result.Trim()}");
-                return false;
-            }
-            return p.ExitCode == 0;
-        }
-        finally
-        {
-            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        return ProgramProcess.Measure("menu", ChildArgument, 1, output);
     }
 
     /// <summary>The measured program: its figure as a JSON line; 0 when it met its target.</summary>

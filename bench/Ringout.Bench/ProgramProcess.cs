@@ -30,6 +30,41 @@ internal static class ProgramProcess
     }
 
     /// <summary>
+    /// Runs this bench's hidden child mode <paramref name="childArgument"/> as the program, on a
+    /// throw-away data folder holding a player at <paramref name="position"/>: the child's figure
+    /// lines are taken over, its other lines written to <paramref name="output"/>. True when it
+    /// measured something and met its targets; what went wrong is said under <paramref name="name"/>.
+    /// </summary>
+    public static bool Measure(string name, string childArgument, int position, TextWriter output)
+    {
+        string home = Path.Combine(Path.GetTempPath(), "ringout-bench-" + name.Replace(' ', '-') + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            PlayerAt(home, position);
+            using var p = Process.Start(StartInfo(childArgument, home))!;
+            var errors = p.StandardError.ReadToEndAsync();
+            bool relayed = false;
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                if (Figures.Relay(line)) relayed = true;
+                else output.WriteLine(line);
+            }
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); output.WriteLine($"{name}: the game did not finish"); return false; }
+            if (!relayed)
+            {
+                output.WriteLine($"{name}: the game measured nothing (exit code {p.ExitCode}): {errors.Result.Trim()}");
+                return false;
+            }
+            return p.ExitCode == 0;
+        }
+        finally
+        {
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
     /// The preferences of a player who has been through the consent and chosen a name, at
     /// <paramref name="position"/> (1 to 25, 30 the top rank), written into <paramref name="home"/>.
     /// </summary>

@@ -66,31 +66,7 @@ internal sealed class VersusBenchmark : IBenchmark
             output.WriteLine($"window versus: skipped, {noDisplay} (xvfb-run -s \"-screen 0 1280x720x24\" measures the drawing)");
             return true;
         }
-        string home = Path.Combine(Path.GetTempPath(), "ringout-bench-versus-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(home);
-        try
-        {
-            ProgramProcess.PlayerAt(home, Position);
-            using var p = Process.Start(ProgramProcess.StartInfo(ChildArgument, home))!;
-            var errors = p.StandardError.ReadToEndAsync();
-            bool relayed = false;
-            while (p.StandardOutput.ReadLine() is { } line)
-            {
-                if (Figures.Relay(line)) relayed = true;
-                else output.WriteLine(line);
-            }
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); output.WriteLine("window versus: the game did not finish"); return false; }
-            if (!relayed)
-            {
-                output.WriteLine($"window versus: the game measured nothing (exit code {p.ExitCode}): {errors.Result.Trim()}");
-                return false;
-            }
-            return p.ExitCode == 0;
-        }
-        finally
-        {
-            try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        return ProgramProcess.Measure("window versus", ChildArgument, Position, output);
     }
 
     /// <summary>The measured program: versus matches in the window, one after the other, until enough frames are timed.</summary>
