@@ -103,6 +103,9 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
         var t = new ReplayFile();
         // Room for a long match with the menu before it, so a match does not grow the lists.
         t.frameQuanta.Capacity = 1 << 15;
+        // A frame whose length is no whole number of quanta (a host that holds every frame to
+        // 1/60 s) keeps its exact length here, every frame of the match.
+        t.rawFrames.Capacity = 1 << 15;
         t.steering.Capacity = 1 << 14;
         t.stepChecks.Capacity = 1 << 15;
         t.Events.Capacity = 16;
