@@ -136,17 +136,7 @@ public sealed class MatchRunner : IDisposable
         SetPosition(position);
         world.Reseed(seed);
         pilot.NewMatch(seed);
-        world.Scenes.LoadNow(GameScenes.Main);
-        long startFrame = world.Clock.FrameCount;
-        host.Step();
-        var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
-        // A first start asks for the consent: the autopilot ticks the first box only, as a player
-        // who does not say they are 16 or older would, and confirms.
-        if (gm.canvasPolicyPopup?.GetComponent<PolicyPopup>() is { IsActiveAndEnabled: true } popup)
-        {
-            popup.OnUnderstandingTickBoxPress();
-            popup.confirmButton?.Press();
-        }
+        var gm = LoadMainScene(out long startFrame);
         if (!gm.IsBattleRequestPending && !gm.IsMatchStarted && gm.playButton != null) gm.playButton.Press();
 
         int maxFrames = (int)(maxSeconds / host.FrameTime);
@@ -167,16 +157,7 @@ public sealed class MatchRunner : IDisposable
             decided = gm._winScreenActive || gm.lose;
             // The match clock at each of the player's knock-outs (two in one frame share it).
             while (koTimes.Count < gm.sumosKilledByPlayer) koTimes.Add(Timer.Duration);
-            if (steady)
-            {
-                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (decided) OutcomeAllocatedBytes += spent;
-                else
-                {
-                    PlayAllocatedBytes += spent;
-                    PlayFrames++;
-                }
-            }
+            if (steady) CountFrame(before, decided);
         }
         pilot.Release(world.Input);
         bool won = gm._winScreenActive && !gm.lose;
@@ -241,15 +222,7 @@ public sealed class MatchRunner : IDisposable
         setup.position = position;
         setup.bots = true;
         setup.next = VersusNext.None;
-        world.Scenes.LoadNow(GameScenes.Main);
-        long startFrame = world.Clock.FrameCount;
-        host.Step();
-        var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
-        if (gm.canvasPolicyPopup?.GetComponent<PolicyPopup>() is { IsActiveAndEnabled: true } popup)
-        {
-            popup.OnUnderstandingTickBoxPress();
-            popup.confirmButton?.Press();
-        }
+        var gm = LoadMainScene(out long startFrame);
         gm.StartVersus();
         if (!gm.IsVersus) throw new InvalidOperationException("the versus match did not start");
 
@@ -265,16 +238,7 @@ public sealed class MatchRunner : IDisposable
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Step();
             decided = gm.VersusDecided;
-            if (steady)
-            {
-                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (decided) OutcomeAllocatedBytes += spent;
-                else
-                {
-                    PlayAllocatedBytes += spent;
-                    PlayFrames++;
-                }
-            }
+            if (steady) CountFrame(before, decided);
         }
         var first = gm.versusPlayers.Count > 0 ? gm.versusPlayers[0] : null;
         int botKos = 0;
@@ -304,6 +268,38 @@ public sealed class MatchRunner : IDisposable
         int n = 0;
         foreach (var vp in gm.versusPlayers) if (vp.fell == fell) n++;
         return n;
+    }
+
+    /// <summary>
+    /// Loads the main scene afresh, as the game does after every match, and answers a first
+    /// start's consent: the autopilot ticks the first box only, as a player who does not say they
+    /// are 16 or older would, and confirms. <paramref name="startFrame"/> is the scene's first frame.
+    /// </summary>
+    private GameManager LoadMainScene(out long startFrame)
+    {
+        var world = host.World;
+        world.Scenes.LoadNow(GameScenes.Main);
+        startFrame = world.Clock.FrameCount;
+        host.Step();
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("the main scene has no game controller");
+        if (gm.canvasPolicyPopup?.GetComponent<PolicyPopup>() is { IsActiveAndEnabled: true } popup)
+        {
+            popup.OnUnderstandingTickBoxPress();
+            popup.confirmButton?.Press();
+        }
+        return gm;
+    }
+
+    /// <summary>A counted frame's bytes since <paramref name="before"/>: steady play, or the frame that decided the match.</summary>
+    private void CountFrame(long before, bool decided)
+    {
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (decided) OutcomeAllocatedBytes += spent;
+        else
+        {
+            PlayAllocatedBytes += spent;
+            PlayFrames++;
+        }
     }
 
     /// <summary>The replay file of the last match played, or null when its recording did not end (a time-out).</summary>
