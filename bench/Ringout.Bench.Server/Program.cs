@@ -54,6 +54,13 @@ try
         return;
     }
 
+    if (args.Contains("--postgres-only"))
+    {
+        await using var bareOnly = await BareEndpoint.StartAsync();
+        await PostgresThroughputAsync(bareOnly);
+        return;
+    }
+
     // --- 1. Throughput on SQLite -------------------------------------------------------------
     double storeMatches = await StoreThroughput.MeasureAsync(Path.Combine(folder, "store", "server.db"), seconds);
     report.Figure("store alone, battle + score pairs, SQLite", storeMatches, "matches/s");
@@ -73,28 +80,7 @@ try
         report.Figure("CPU per bare request (client and server)", sqlite.BareCpuMicros, "us");
 
         // --- 2. Throughput on PostgreSQL, two instances ------------------------------------------
-        string? postgres = BenchDatabase.Postgres;
-        if (postgres is null)
-        {
-            report.Say("PostgreSQL: skipped (set RINGOUT_BENCH_POSTGRES to a connection string to measure two instances on one database)");
-        }
-        else
-        {
-            string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-            string database = BenchDatabase.CreateSchema(postgres, schema);
-            try
-            {
-                var pg = await Throughput.MeasureAsync(report, bare, seconds, "PostgreSQL, two instances",
-                    [Path.Combine(folder, "pg-a"), Path.Combine(folder, "pg-b")], database);
-                report.Figure("init-battle + score update, PostgreSQL, two instances", pg.Game, "requests/s");
-                report.Figure("init-battle + score update / bare endpoint, PostgreSQL, two instances", pg.Game / pg.Bare, "ratio", 0.35, pg.Game / pg.Bare >= 0.35);
-                report.Figure("failed requests, PostgreSQL, two instances", pg.Failures, "requests", 0, pg.Failures == 0);
-            }
-            finally
-            {
-                BenchDatabase.DropSchema(postgres, schema);
-            }
-        }
+        await PostgresThroughputAsync(bare);
     }
 
     // --- 2a. Results verified by their replays -------------------------------------------------
@@ -132,6 +118,33 @@ try
 finally
 {
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+}
+
+async Task PostgresThroughputAsync(BareEndpoint bare)
+{
+    string? postgres = BenchDatabase.Postgres;
+    if (postgres is null)
+    {
+        report.Say("PostgreSQL: skipped (set RINGOUT_BENCH_POSTGRES to a connection string to measure two instances on one database)");
+        return;
+    }
+    string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+    string database = BenchDatabase.CreateSchema(postgres, schema);
+    try
+    {
+        var pg = await Throughput.MeasureAsync(report, bare, seconds, "PostgreSQL, two instances",
+            [Path.Combine(folder, "pg-a"), Path.Combine(folder, "pg-b")], database);
+        report.Figure("init-battle + score update, PostgreSQL, two instances", pg.Game, "requests/s");
+        report.Figure("init-battle + score update / bare endpoint, PostgreSQL, two instances", pg.Game / pg.Bare, "ratio", 0.35, pg.Game / pg.Bare >= 0.35);
+        report.Figure("failed requests, PostgreSQL, two instances", pg.Failures, "requests", 0, pg.Failures == 0);
+        report.Figure("CPU per game request, PostgreSQL, two instances (client and server)", pg.GameCpuMicros, "us");
+        if (pg.DatabaseCpuMicros is { } inDatabase)
+            report.Figure("CPU per game request in PostgreSQL itself", inDatabase, "us");
+    }
+    finally
+    {
+        BenchDatabase.DropSchema(postgres, schema);
+    }
 }
 
 async Task RanksAsync()

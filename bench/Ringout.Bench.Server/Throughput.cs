@@ -11,7 +11,8 @@ static class Throughput
     public const int Clients = 64;
     const string Secret = "BenchSecretKey16";
 
-    public readonly record struct Result(double Bare, double Game, long Failures, double BareCpuMicros, double GameCpuMicros);
+    /// <param name="DatabaseCpuMicros">processor time of the database's own processes per game request (PostgreSQL on this machine), else null</param>
+    public readonly record struct Result(double Bare, double Game, long Failures, double BareCpuMicros, double GameCpuMicros, double? DatabaseCpuMicros = null);
 
     /// <summary>
     /// Starts one server per folder on <paramref name="database"/> (null: SQLite in the first
@@ -22,6 +23,7 @@ static class Throughput
     /// </summary>
     public static async Task<Result> MeasureAsync(Report report, BareEndpoint bare, int seconds, string label, string[] folders, string? database)
     {
+        using var databaseCpu = database is null ? null : DatabaseCpu.TryOpen(database);
         var clocks = new ConcurrentDictionary<string, TimeProvider>(StringComparer.Ordinal);
         var servers = new List<EmbeddedServer>();
         try
@@ -57,16 +59,21 @@ static class Throughput
             var writers = new List<(double Busy, double PerCommit, double PerSecond)>();
             var bareRounds = new List<(double PerSecond, long Failures, double CpuMicros)>();
             var gameRounds = new List<(double PerSecond, long Failures, double CpuMicros)>();
+            var databaseRounds = new List<double?>();
             for (int round = 0; round < 3; round++)
             {
                 bareRounds.Add(await Measure(bareStep, seconds));
                 var writesBefore = WriteQueue.Statistics;
+                var databaseBefore = databaseCpu?.Now();
                 gameRounds.Add(await Measure(gameStep, seconds));
+                var databaseSpent = databaseCpu?.Now() - databaseBefore;
+                databaseRounds.Add(databaseSpent is { } spent ? spent.TotalMicroseconds / Math.Max(1, gameRounds[^1].PerSecond * seconds) : null);
                 var writes = WriteQueue.Statistics - writesBefore;
                 if (writes.Commits > 0)
                     writers.Add((writes.BusySeconds / seconds, writes.Writes / (double)writes.Commits, gameRounds[^1].PerSecond));
                 report.Say($"  {label}, round {round + 1}: bare {bareRounds[^1].PerSecond,8:N0}/s ({bareRounds[^1].CpuMicros:F0} us CPU each), " +
-                           $"game {gameRounds[^1].PerSecond,8:N0}/s ({gameRounds[^1].CpuMicros:F0} us CPU each, client and server)");
+                           $"game {gameRounds[^1].PerSecond,8:N0}/s ({gameRounds[^1].CpuMicros:F0} us CPU each, client and server" +
+                           (databaseRounds[^1] is { } db ? $", {db:F0} us in the database)" : ")"));
             }
             if (writers.Count > 0)
             {
@@ -75,9 +82,10 @@ static class Throughput
                 report.Figure($"writes per commit, {label} (best round)", best.PerCommit, "writes");
             }
             var bestBare = bareRounds.MaxBy(r => r.PerSecond);
-            var bestGame = gameRounds.MaxBy(r => r.PerSecond);
+            int bestAt = gameRounds.IndexOf(gameRounds.MaxBy(r => r.PerSecond));
+            var bestGame = gameRounds[bestAt];
             return new Result(bestBare.PerSecond, bestGame.PerSecond,
-                bareRounds.Sum(r => r.Failures) + gameRounds.Sum(r => r.Failures), bestBare.CpuMicros, bestGame.CpuMicros);
+                bareRounds.Sum(r => r.Failures) + gameRounds.Sum(r => r.Failures), bestBare.CpuMicros, bestGame.CpuMicros, databaseRounds[bestAt]);
         }
         finally
         {

@@ -30,6 +30,11 @@ internal sealed partial class PostgresGameStore : IGameStore
         // Statements are prepared once per pooled connection and reused from then on.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
+        // A connection going back to the pool is not reset: the store leaves no state on it (no
+        // session settings, temporary tables, cursors, listeners or session locks; its one
+        // advisory lock ends with its transaction), and the reset's five statements ran again
+        // ahead of every request's first statement.
+        builder.NoResetOnClose = true;
         builder.ApplicationName ??= "ringout-server";
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try

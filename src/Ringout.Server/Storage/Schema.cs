@@ -231,6 +231,17 @@ internal static class Schema
         """
         ALTER TABLE rank_counts DROP CONSTRAINT rank_counts_pkey, ADD PRIMARY KEY (kind, score, block) INCLUDE (players);
         """),
+
+        // 7: PostgreSQL finds the battles still waiting for their score from an index of those
+        // alone. Through the index of all of a player's battles, a score had to step over every
+        // battle the player had finished within the token's lifetime (hundreds for a keen player)
+        // to find the one or two still open. SQLite's server keeps its open battles in memory.
+        new("""
+        SELECT 1;
+        """,
+        """
+        CREATE INDEX battles_open ON battles (player_id, created_at) WHERE spent_at IS NULL;
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>
