@@ -76,7 +76,8 @@ public sealed class MatchRunner : IDisposable
         using var running = host.World.Enter();
         WebClientService.Configure(server);
         Directory.CreateDirectory(folder);
-        prefs = asTheProgram ? PreferenceStore.InFolder(folder) : new PreferenceStore(Path.Combine(folder, "prefs.db"));
+        // The run's own store is thrown away with its folder: its writes need not wait for the disk.
+        prefs = asTheProgram ? PreferenceStore.InFolder(folder) : new PreferenceStore(Path.Combine(folder, "prefs.db"), durable: false);
         prefs.SetString("inputPlayer", "Autopilot");
         facts = new AppFacts(asTheProgram ? folder : Path.Combine(folder, "device"), identifier: GameIdentity.Identifier,
                              reachability: new ManualReachability(), logFileName: GameIdentity.LogFileName);

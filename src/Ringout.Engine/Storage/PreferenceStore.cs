@@ -15,6 +15,10 @@ public enum PreferenceKind { None = 0, Int = 1, Float = 2, String = 3 }
 /// synchronous=FULL, so the value is on disk when the call returns; a killed process or a power
 /// cut loses nothing that was reported as written.
 ///
+/// A throw-away store (opened with <c>durable: false</c>: the preferences a replay is played
+/// back with, a simulated run's) commits the same way but does not wait for the disk: what it
+/// holds is never wanted after the process.
+///
 /// Reads are served from an in-memory copy of the whole table and allocate nothing (tens of
 /// nanoseconds). The copy is reloaded when another connection has committed since: another store
 /// on the same file in this process is noticed at once (the stores of one file share a change
@@ -73,10 +77,12 @@ public sealed class PreferenceStore : IDisposable
         new(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
 
     /// <summary>Opens (or creates) the store in a file; a damaged file is replaced, see the class notes.</summary>
-    public PreferenceStore(string path)
+    /// <param name="durable">False for a throw-away store: writes do not wait for the disk (see the class notes).</param>
+    public PreferenceStore(string path, bool durable = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        Durable = durable;
         lock (counters)
         {
             if (!counters.TryGetValue(FilePath, out var c)) counters[FilePath] = c = new ChangeCounter();
@@ -99,6 +105,9 @@ public sealed class PreferenceStore : IDisposable
     public static PreferenceStore InFolder(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
 
     public string FilePath { get; }
+
+    /// <summary>True when every write is on disk as it returns; false for a throw-away store.</summary>
+    public bool Durable { get; }
 
     /// <summary>
     /// How long reads trust the copy in memory before looking at the file for other processes'
@@ -393,7 +402,7 @@ public sealed class PreferenceStore : IDisposable
         }
 
         Exec("PRAGMA journal_mode = WAL");
-        Exec("PRAGMA synchronous = FULL");
+        Exec(Durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
         Exec("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         LoadAll(values);
 

@@ -30,7 +30,10 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
 
     private readonly World world;
     private Mode mode;
-    private ReplayFile tape = NewTape();
+    // The recording's lists get their room when the first match is recorded: a world that only
+    // plays a replay back (a verifier's, a viewer's) never needs it.
+    private ReplayFile tape = new();
+    private bool tapeSized;
     private long startFrame, startStep;
     private int steerCursor, eventCursor;
     private bool endAsked;
@@ -120,6 +123,11 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
         // A scene left before its match ended (a lost connection, the menu) keeps no replay.
         mode = Mode.Idle;
         if (index != GameScenes.Main) return;
+        if (!tapeSized)
+        {
+            tape = NewTape();
+            tapeSized = true;
+        }
         tape.frameQuanta.Clear();
         tape.rawFrames.Clear();
         tape.steering.Clear();
@@ -294,6 +302,7 @@ public sealed class MatchTape : IWorldSystem, IPhysicsStepObserver
     internal void BeginPlayback(ReplayFile replay)
     {
         tape = replay;
+        tapeSized = false;
         mode = Mode.Playing;
         world.RestoreRandom(replay.Seed, replay.RandomState);
         world.Clock.Restore(replay.Clock);

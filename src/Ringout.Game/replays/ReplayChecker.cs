@@ -31,7 +31,7 @@ public sealed class ReplayChecker : IReplayChecker
 
         ReplayOutcome outcome;
         PlayerScoreData? sent;
-        using (var playback = ReplayPlayback.Open(claim.Replay, out problem))
+        using (var playback = ReplayPlayback.Open(replay, out problem))
         {
             if (playback == null) return ReplayVerdict.Fail($"the replay cannot be played: {problem}");
             while (!playback.Finished) playback.StepFrame();

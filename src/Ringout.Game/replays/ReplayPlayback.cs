@@ -70,7 +70,8 @@ public sealed class ReplayPlayback : IDisposable
         Directory.CreateDirectory(folder);
         World = new World(replay.Seed) { IsDrawn = drawn };
         using var running = World.Enter();
-        prefs = new PreferenceStore(Path.Combine(folder, "replay-prefs.db"));
+        // The recorded start's preferences, for this playback only: nothing of them is kept.
+        prefs = new PreferenceStore(Path.Combine(folder, "replay-prefs.db"), durable: false);
         prefs.DeleteAll();
         foreach (var p in replay.Preferences)
         {
@@ -104,7 +105,13 @@ public sealed class ReplayPlayback : IDisposable
     public static ReplayPlayback? Open(byte[] bytes, out string problem, string? workFolder = null, bool drawn = false)
     {
         var replay = ReplayFile.Read(bytes, out problem);
-        if (replay == null) return null;
+        return replay == null ? null : Open(replay, out problem, workFolder, drawn);
+    }
+
+    /// <summary>Sets the world of a replay already read up, or gives the reason it cannot be played (another version of the game).</summary>
+    public static ReplayPlayback? Open(ReplayFile replay, out string problem, string? workFolder = null, bool drawn = false)
+    {
+        problem = "";
         if (replay.GameVersion != MatchTape.GameVersion)
         {
             problem = $"recorded by version {replay.GameVersion} of the game (this is {MatchTape.GameVersion})";
