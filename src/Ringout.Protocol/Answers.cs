@@ -10,11 +10,16 @@ public sealed record Opponent
     [JsonPropertyName("countryCode")] public required string CountryCode { get; init; }
 }
 
-/// <summary>The answer to init-battle: the battle token and one opponent per requested bot, in slot order.</summary>
+/// <summary>
+/// The answer to init-battle: the battle token, one opponent per requested bot, in slot order, and
+/// the seed the match's chance runs on from the line-up on (absent from servers that deal none:
+/// the game then goes on with its own).
+/// </summary>
 public sealed record BattleStart
 {
     [JsonPropertyName("token")] public required string Token { get; init; }
     [JsonPropertyName("players")] public required Opponent[] Players { get; init; }
+    [JsonPropertyName("seed"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Seed { get; init; }
 }
 
 /// <summary>The answer to a score update: the player's total score after it.</summary>

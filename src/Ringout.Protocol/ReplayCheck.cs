@@ -2,10 +2,11 @@ namespace Ringout.Protocol;
 
 /// <summary>
 /// A result to check by its replay: the replay as uploaded, the battle the server handed out for
-/// it (its token, level and number of opponents) and the result as it was posted.
+/// it (its token, level and number of opponents, and the seed it dealt with it when the checker
+/// is to hold the replay to one) and the result as it was posted.
 /// </summary>
 public sealed record ReplayClaim(byte[] Replay, string BattleToken, int BattleLevel, int Opponents,
-                                 int Level, int Score, int KnockOuts, float Duration);
+                                 int Level, int Score, int KnockOuts, float Duration, int? BattleSeed = null);
 
 /// <summary>The outcome of a check: the replay plays to the result as posted, or the reason it does not.</summary>
 public readonly record struct ReplayVerdict(bool Verified, string Reason)

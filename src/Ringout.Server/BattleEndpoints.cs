@@ -55,8 +55,8 @@ internal static class BattleEndpoints
     }
 
     /// <summary>
-    /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players"}
-    /// with one {"name", "countryCode"} per opponent.
+    /// GET init-battle/{userId}/{level}/{number}?hash=S(userId + secret). Answers {"token", "players", "seed"}
+    /// with one {"name", "countryCode"} per opponent and the seed of the match (see <see cref="BattleSeeds"/>).
     /// </summary>
     static async Task<Results<JsonAnswer<BattleStart>, Refused>> InitBattle(
         string? path, string? hash, IGameStore store, Signature signature, OpponentPicker picker, ServerSettings settings, BattleTokens tokens)
@@ -80,7 +80,12 @@ internal static class BattleEndpoints
         var quota = new BattleQuota(settings.BattlesPerMinute, QuotaWindow);
         return await store.CreateBattleAsync(userId, token, level, number, settings.ClockOf(userId).GetUtcNow(), quota, epoch, battleNumber) switch
         {
-            BattleStartOutcome.Started => Answer.Json(new BattleStart { Token = token, Players = picker.Pick(number, userId) }, ProtocolJson.Default.BattleStart),
+            BattleStartOutcome.Started => Answer.Json(new BattleStart
+            {
+                Token = token,
+                Players = picker.Pick(number, userId),
+                Seed = BattleSeeds.Deal(settings.OpponentSeed, token),
+            }, ProtocolJson.Default.BattleStart),
             BattleStartOutcome.QuotaReached => Refusal.TooMany(
                 $"at most {settings.BattlesPerMinute} battles a minute; finish this match before the next"),
             _ => Refusal.NotFound("unknown player"),

@@ -25,7 +25,13 @@ internal sealed class VerificationSignal
 /// against one database; the store's claim gives each replay to one of them. A verifier that dies
 /// holding a replay lets it go back to the queue when its lease runs out.
 /// </summary>
-internal sealed class VerificationWork(IGameStore store, IReplayChecker checker, string name, TimeProvider clock, ILogger log)
+/// <remarks>
+/// With <paramref name="seedsFromTokens"/> every replay must have run on the seed its battle's
+/// token makes (<see cref="BattleSeeds"/>); a server that deals its fields in order from an
+/// opponent seed deals no seeds, and its verifiers are made without.
+/// </remarks>
+internal sealed class VerificationWork(IGameStore store, IReplayChecker checker, string name, TimeProvider clock, ILogger log,
+                                       bool seedsFromTokens = true)
 {
     /// <summary>How long a verifier holds a replay: a match plays back in well under a second.</summary>
     public static readonly TimeSpan Lease = TimeSpan.FromMinutes(2);
@@ -42,7 +48,7 @@ internal sealed class VerificationWork(IGameStore store, IReplayChecker checker,
         ReplayVerdict verdict;
         try
         {
-            verdict = checker.Check(job.Claim);
+            verdict = checker.Check(seedsFromTokens ? job.Claim with { BattleSeed = BattleSeeds.FromToken(job.Claim.BattleToken) } : job.Claim);
         }
         catch (Exception e)
         {
@@ -100,7 +106,8 @@ internal sealed class VerificationService(IGameStore store, ServerSettings setti
         var log = logs.CreateLogger("Ringout.Server.Verification");
         // Each verifier on a thread of the pool; a replay's check is CPU work of a fraction of a second.
         return Task.WhenAll(Enumerable.Range(0, Math.Max(1, settings.Verifiers)).Select(i =>
-            Task.Run(() => new VerificationWork(store, checker, $"embedded-{Environment.ProcessId}-{i}", settings.Clock, log)
+            Task.Run(() => new VerificationWork(store, checker, $"embedded-{Environment.ProcessId}-{i}", settings.Clock, log,
+                    seedsFromTokens: settings.OpponentSeed is null)
                 .RunAsync(signal, TimeSpan.FromSeconds(1), stop), stop)));
     }
 }

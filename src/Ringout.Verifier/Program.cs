@@ -12,7 +12,8 @@ namespace Ringout.Verifier;
 /// taken off the player's total and the player is marked. Several verifiers may run against one
 /// PostgreSQL database, on one machine or many: each replay is taken from the store's queue by one
 /// of them. Settings from the environment: RINGOUT_DATABASE (the server's; default the data
-/// folder's server.db) and RINGOUT_VERIFIERS (replays checked at once; default one per core).
+/// folder's server.db), RINGOUT_VERIFIERS (replays checked at once; default one per core) and
+/// RINGOUT_OPPONENT_SEED (set as on the servers when they deal their fields in order, and so no seeds).
 ///
 ///   dotnet run -c Release --project src/Ringout.Verifier [-- --once]
 ///
@@ -25,7 +26,7 @@ public static class Program
         bool once = args.Contains("--once");
         if (args.Any(a => a is not "--once"))
         {
-            Console.Error.WriteLine("usage: Ringout.Verifier [--once]   (settings: RINGOUT_DATABASE, RINGOUT_VERIFIERS)");
+            Console.Error.WriteLine("usage: Ringout.Verifier [--once]   (settings: RINGOUT_DATABASE, RINGOUT_VERIFIERS, RINGOUT_OPPONENT_SEED)");
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
         string database = Environment.GetEnvironmentVariable("RINGOUT_DATABASE") is { Length: > 0 } db
@@ -38,6 +39,10 @@ public static class Program
             Console.Error.WriteLine($"Ringout verifier not started: RINGOUT_VERIFIERS must be a whole number, 1 or more (it is \"{count}\").");
             return 2;
         }
+
+        // Servers that deal their fields in order from an opponent seed deal no seeds with their
+        // battles: their replays are not held to one.
+        bool seedsFromTokens = Environment.GetEnvironmentVariable("RINGOUT_OPPONENT_SEED") is not { Length: > 0 };
 
         // The game's own log would fill the console with the matches played back.
         Ringout.Engine.Log.ToConsole = false;
@@ -62,7 +67,7 @@ public static class Program
             var checker = new ReplayChecker();
             string host = Environment.MachineName;
             var work = Enumerable.Range(0, verifiers)
-                .Select(i => new VerificationWork(store, checker, $"{host}-{Environment.ProcessId}-{i}", TimeProvider.System, log))
+                .Select(i => new VerificationWork(store, checker, $"{host}-{Environment.ProcessId}-{i}", TimeProvider.System, log, seedsFromTokens))
                 .ToArray();
             if (once)
             {

@@ -56,6 +56,9 @@ public sealed class GameFixture : IAsyncLifetime
                 // A headless game plays faster than the wall clock: the server times each player's
                 // battles by the game's own clock, so it checks the results as it checks a person's.
                 PlayerClocks = id => clocks.TryGetValue(id, out var clock) ? clock : null,
+                // The same fields every run, and no seeds dealt: a test's match plays from the
+                // seed the test gives it, run after run.
+                OpponentSeed = 1,
             }), environment: _ => null);
     }
 

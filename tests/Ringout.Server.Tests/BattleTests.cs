@@ -272,3 +272,30 @@ public class SeededOpponentTests
         Assert.NotEqual(first, otherSeed);
     }
 }
+
+public class BattleSeedTests
+{
+    [Fact]
+    public async Task A_server_deals_each_battle_the_seed_its_token_makes_and_a_seeded_server_deals_none()
+    {
+        await using (var test = await TestServer.StartAsync())
+        {
+            string userId = await test.RegisterUserId("device-A", "Alice");
+            var seeds = new HashSet<int>();
+            for (int battle = 0; battle < 3; battle++)
+            {
+                var answer = await (await test.InitBattle(userId, "1", "3")).Content.ReadFromJsonAsync<JsonElement>();
+                int seed = answer.GetProperty("seed").GetInt32();
+                Assert.Equal(BattleSeeds.FromToken(answer.GetProperty("token").GetString()!), seed);
+                seeds.Add(seed);
+            }
+            Assert.Equal(3, seeds.Count);
+        }
+        await using (var seeded = await TestServer.StartAsync(new EmbeddedServerOptions { OpponentSeed = 42 }))
+        {
+            string userId = await seeded.RegisterUserId("device-A", "Alice");
+            var answer = await (await seeded.InitBattle(userId, "1", "3")).Content.ReadFromJsonAsync<JsonElement>();
+            Assert.False(answer.TryGetProperty("seed", out _), answer.GetRawText());
+        }
+    }
+}

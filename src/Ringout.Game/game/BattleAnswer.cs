@@ -13,11 +13,20 @@ public sealed class BattleAnswer
     public string Token { get; }
     public BotInfo[] Players { get; }
 
-    private BattleAnswer(string token, BotInfo[] players)
+    /// <summary>The seed the server dealt for the match, null from a server that deals none.</summary>
+    public int? Seed { get; }
+
+    private BattleAnswer(string token, BotInfo[] players, int? seed)
     {
         Token = token;
         Players = players;
+        Seed = seed;
     }
+
+    /// <summary>The seed in an answer's JSON: null when there is none or it is no 32-bit whole number.</summary>
+    public static int? SeedOf(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("seed", out var seed)
+        && seed.ValueKind == JsonValueKind.Number && seed.TryGetInt32(out int value) ? value : null;
 
     /// <summary>Reads an answer for <paramref name="botCount"/> bots; false with the reason when it cannot be used.</summary>
     public static bool TryRead(string? data, int botCount, out BattleAnswer answer, out string problem)
@@ -66,7 +75,13 @@ public sealed class BattleAnswer
                 }
                 list[i++] = new BotInfo(name.GetString()!, code.GetString()!);
             }
-            answer = new BattleAnswer(token.GetString()!, list);
+            int? dealt = SeedOf(root);
+            if (dealt == null && root.TryGetProperty("seed", out var badSeed) && badSeed.ValueKind != JsonValueKind.Null)
+            {
+                problem = "the seed is not a whole number";
+                return false;
+            }
+            answer = new BattleAnswer(token.GetString()!, list, dealt);
             problem = "";
             return true;
         }

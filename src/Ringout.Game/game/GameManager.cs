@@ -336,6 +336,9 @@ public partial class GameManager : Component
         World.StillScreen = false;
         MatchTape.Note(ReplayEventKind.BattleAnswer, Position, data);
         BattleToken = answer.Token;
+        // From the line-up on the match runs on the server's seed, so the player cannot pick the
+        // kindest of many; a replay answers with the same recorded answer and reseeds alike.
+        if (answer.Seed is int seed) World.Reseed(seed);
         playerInput?.ResetNameInput();
         StartRoutine(GenerateSumoStep(answer.Players));
 

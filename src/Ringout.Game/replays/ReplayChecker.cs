@@ -4,7 +4,7 @@ using Ringout.Protocol;
 /// <summary>
 /// The game's side of the server's check of a result: the uploaded replay must be of the battle
 /// the server handed out for that result (its token in the recorded battle answer, its level, its
-/// number of bots), it must play again to its own recorded end exactly (every step's check and
+/// number of bots, the seed dealt with it), it must play again to its own recorded end exactly (every step's check and
 /// the fingerprint), and the match it plays must end in the result as it was posted: the same
 /// score, the same knock-outs by the player, the same match time. A made-up replay either cannot
 /// be read, plays another match than it claims, or ends in another result. Several checks may
@@ -25,6 +25,11 @@ public sealed class ReplayChecker : IReplayChecker
         string? token = replay.BattleToken();
         if (token == null) return ReplayVerdict.Fail("the replay holds no battle answer");
         if (token != claim.BattleToken) return ReplayVerdict.Fail("the replay plays another battle than the one its result was posted for");
+        // The recorded answer is the replay's own and could be rewritten with a seed of the
+        // player's choosing; the match then plays to its recording only on that seed, so the seed
+        // itself must be the one the server dealt.
+        if (claim.BattleSeed is int dealt && replay.BattleSeed() != dealt)
+            return ReplayVerdict.Fail("the replay's match ran on another seed than the one its battle was dealt");
         int level = (replay.Position - 1) % 5 + 1;
         if (level != claim.BattleLevel || replay.Bots != claim.Opponents)
             return ReplayVerdict.Fail($"the replay was recorded at level {level} against {replay.Bots} bots, the battle was level {claim.BattleLevel} against {claim.Opponents}");

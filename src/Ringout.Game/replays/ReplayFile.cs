@@ -100,7 +100,16 @@ public sealed class ReplayFile
     public List<ReplayEvent> Events { get; } = new();
 
     /// <summary>The battle token in the server's answer the match recorded (it ties the replay to that battle), or null.</summary>
-    public string? BattleToken()
+    public string? BattleToken() => FromBattleAnswer(root =>
+        root.ValueKind == System.Text.Json.JsonValueKind.Object
+        && root.TryGetProperty("token", out var token) && token.ValueKind == System.Text.Json.JsonValueKind.String
+            ? token.GetString()
+            : null);
+
+    /// <summary>The seed the server dealt in the answer the match recorded (the match ran on it from the line-up on), or null.</summary>
+    public int? BattleSeed() => FromBattleAnswer(BattleAnswer.SeedOf);
+
+    private T? FromBattleAnswer<T>(Func<System.Text.Json.JsonElement, T?> read)
     {
         foreach (var e in Events)
         {
@@ -108,17 +117,14 @@ public sealed class ReplayFile
             try
             {
                 using var answer = System.Text.Json.JsonDocument.Parse(e.Text);
-                return answer.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                    && answer.RootElement.TryGetProperty("token", out var token) && token.ValueKind == System.Text.Json.JsonValueKind.String
-                    ? token.GetString()
-                    : null;
+                return read(answer.RootElement);
             }
             catch (System.Text.Json.JsonException)
             {
-                return null;
+                return default;
             }
         }
-        return null;
+        return default;
     }
 
     public int SteeringCount => steering.Count;

@@ -120,11 +120,27 @@ public sealed class ResultVerificationTests
             Assert.Equal(HttpStatusCode.OK, upload.StatusCode);
             Assert.Equal(1630, await Total(http, Sign, forgerId));
 
-            // Why each would fail: the made-up replay plays to the honest match's end, the honest
-            // replay is of another battle, bytes that are no replay cannot be read.
+            // Why each would fail. The server dealt the forger's battle a seed of its own, so the
+            // honest inputs do not play the honest match on it: the made-up replay departs from its
+            // recording. Given back the honest match's seed it plays to the honest end, and is
+            // caught on the seed itself; a checker not told the dealt seed would see the posted
+            // result differ. The honest replay is of another battle; bytes that are no replay cannot be read.
+            int dealt = battle.GetProperty("seed").GetInt32();
+            Assert.Equal(BattleSeeds.FromToken(token), dealt);
+            var honestAnswer = ReplayFile.Read(honestReplay, out problem)!;
+            int honestSeed = honestAnswer.BattleSeed() ?? throw new InvalidOperationException("the honest match was dealt no seed");
+            Assert.NotEqual(dealt, honestSeed);
+            var keptSeed = System.Text.Json.Nodes.JsonNode.Parse(battle.GetRawText())!;
+            keptSeed["seed"] = honestSeed;
+            var forgedOnHonestSeed = ReplayFile.Read(madeUp, out problem)!;
+            forgedOnHonestSeed.Events[answerAt] = forgedOnHonestSeed.Events[answerAt] with { Text = keptSeed.ToJsonString() };
+            byte[] onHonestSeed = forgedOnHonestSeed.ToBytes();
+
             var checker = new ReplayChecker();
-            var claim = new Ringout.Protocol.ReplayClaim(madeUp, token, 5, 11, 5, 1630, 11, 7.2f);
-            Assert.Contains("the replay's match ends with", checker.Check(claim).Reason);
+            var claim = new Ringout.Protocol.ReplayClaim(madeUp, token, 5, 11, 5, 1630, 11, 7.2f, BattleSeed: dealt);
+            Assert.Contains("plays differently from its recording", checker.Check(claim).Reason);
+            Assert.Contains("another seed than the one its battle was dealt", checker.Check(claim with { Replay = onHonestSeed }).Reason);
+            Assert.Contains("the replay's match ends with", checker.Check(claim with { Replay = onHonestSeed, BattleSeed = null }).Reason);
             Assert.Contains("another battle", checker.Check(claim with { Replay = honestReplay }).Reason);
             Assert.Contains("cannot be read", checker.Check(claim with { Replay = RandomNumberGenerator.GetBytes(2000) }).Reason);
 
