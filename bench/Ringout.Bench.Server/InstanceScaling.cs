@@ -5,8 +5,8 @@ using Ringout.Protocol;
 namespace Ringout.Bench.Server;
 
 /// <summary>
-/// One, two and four server instances, each its own process on two cores of its own (as each
-/// would be a machine or a container of its own in a deployment), on one PostgreSQL, behind nginx
+/// One, two and four server instances, each its own process on a core of its own (as each would
+/// be a machine or a container of its own in a deployment), on one PostgreSQL, behind nginx
 /// configured from deploy/nginx.conf. 256 players play through the balancer: a battle start (a
 /// write) and their own standing with its rank (a read) per round, signed as the game signs them.
 /// The score update is left out: a server run alone times every match by its real clock, and
@@ -22,7 +22,14 @@ static class InstanceScaling
     const int Clients = 256;
     const string Secret = "BenchSecretKey16";
 
-    public static async Task MeasureAsync(Report report, string postgres, int seconds, int coresPerInstance = 2)
+    /// <remarks>
+    /// One core each by default: what is measured is whether instances add up, so the instances
+    /// must be what runs short. With two cores each, four instances would hold 8 of this machine's
+    /// 15 cores and leave 7 for the 256 players, nginx and PostgreSQL, which at four times one
+    /// instance's load need more than that (PostgreSQL alone 5.6 cores at 35,000 requests/s), and
+    /// the figure would measure the machine instead of the server. `--instance-cores N` says otherwise.
+    /// </remarks>
+    public static async Task MeasureAsync(Report report, string postgres, int seconds, int coresPerInstance = 1)
     {
         if (NginxBalancer.Executable is null || NginxBalancer.Template is null)
         {

@@ -16,7 +16,7 @@ using Ringout.Server.Storage;
 //  2a. results verified by their replays: real matches played headless send their replays, which
 //     the verification work takes from the server's queue and plays again with the game's
 //     checker: one-minute matches verified per second of processor time, at least 20;
-//  2b. one, two and four server processes (two cores each) on one PostgreSQL behind nginx
+//  2b. one, two and four server processes (one core each) on one PostgreSQL behind nginx
 //     (deploy/nginx.conf): four should serve at least twice the requests of one;
 //  3. a player's rank and the top 100 over --players players (10,000,000 unless told), loaded in
 //     bulk, on SQLite and on PostgreSQL, while four writers add scores: at most 5 ms at the 99th
@@ -42,7 +42,7 @@ try
     if (args.Contains("--instances-only"))
     {
         if (BenchDatabase.Postgres is { } only)
-            await InstanceScaling.MeasureAsync(report, only, seconds, IntArg("--instance-cores", 2));
+            await InstanceScaling.MeasureAsync(report, only, seconds, IntArg("--instance-cores", 1));
         else
             report.Say("instances behind nginx: skipped (set RINGOUT_BENCH_POSTGRES to a connection string)");
         return;
