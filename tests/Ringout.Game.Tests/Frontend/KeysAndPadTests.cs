@@ -95,6 +95,9 @@ public sealed class KeysAndPadTests(GameFixture fixture) : IClassFixture<GameFix
             foreach (var k in keys) { input.KeyDown(k); game.Step(); input.KeyUp(k); game.Step(); }
         }
         Round(); Round();
+        // The menu's own requests to the server answer when they answer: on a busy machine later
+        // than the warm-up, and their answers' work is no part of moving the focus.
+        game.RunUntil(() => NetSystem.Of(game.World).InFlightCount == 0, "the menu's requests answered");
         var seen = new HashSet<string>();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) Round();
