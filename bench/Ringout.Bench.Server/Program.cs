@@ -22,6 +22,7 @@ using Ringout.Server.Storage;
 //     bulk, on SQLite and on PostgreSQL, while four writers add scores: at most 5 ms at the 99th
 //     percentile each; then GET leaderboard/ over HTTP on the SQLite table.
 // Usage: dotnet run -c Release --project bench/Ringout.Bench.Server [-- --json --seconds 5 --players 10000000]
+// (--sqlite-only stops after the store alone and the game on SQLite beside the bare endpoint)
 // With --json every figure is one JSON line {"figure","value","unit","target","met"} on stdout.
 
 bool json = args.Contains("--json");
@@ -78,6 +79,8 @@ try
         report.Figure("failed requests, SQLite", sqlite.Failures, "requests", 0, sqlite.Failures == 0);
         report.Figure("CPU per game request, SQLite (client and server)", sqlite.GameCpuMicros, "us");
         report.Figure("CPU per bare request (client and server)", sqlite.BareCpuMicros, "us");
+        if (args.Contains("--sqlite-only"))
+            return;
 
         // --- 2. Throughput on PostgreSQL, two instances ------------------------------------------
         await PostgresThroughputAsync(bare);
