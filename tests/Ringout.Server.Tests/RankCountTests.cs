@@ -45,6 +45,22 @@ public class RankCountTests
             Assert.NotNull(await store.SpendBattleAsync(userId, battle, new PostedResult(1, score, 1, 45f), countNow: true, now));
         }
 
+        // Then every player at once, again and again: a busy server's scores share their commits
+        // (and so their count rows' writes), which must come to the same counts.
+        for (int wave = 0; wave < 5; wave++)
+        {
+            now = now.AddSeconds(1);
+            var at = now;
+            int w = wave;
+            await Task.WhenAll(players.Select((userId, i) => Task.Run(async () =>
+            {
+                string token = $"w{w}-{i}";
+                Assert.Equal(BattleStartOutcome.Started, await store.CreateBattleAsync(userId, token, 1, 3, at, new BattleQuota(0, TimeSpan.FromMinutes(1))));
+                var battle = (await store.GetOpenBattlesAsync(userId, at.AddMinutes(-1), 1)).Single();
+                Assert.NotNull(await store.SpendBattleAsync(userId, battle, new PostedResult(1, scores[(i + w) % scores.Length], 1, 45f), countNow: true, at));
+            })));
+        }
+
         var board = await store.GetBoardAsync(100_000);
         Assert.Equal(9_060, board.Count);
         var rankOf = board.ToDictionary(r => r.Name, r => r.Rank);

@@ -258,12 +258,12 @@ internal static class Schema
         {
             try
             {
-                using var tx = db.Begin();
+                db.Begin();
                 db.Execute(Steps[step].Sqlite);
                 var record = db.Command("INSERT INTO schema_version (version) VALUES ($version)");
                 record.Set("$version", step + 1);
                 record.ExecuteNonQuery();
-                tx.Commit();
+                db.Commit();
             }
             finally
             {

@@ -397,15 +397,8 @@ internal sealed partial class SqliteGameStore : IGameStore
 
     public Action<TimeSpan, int>? CommitObserver { set => _writes.Committed = value; }
 
-    /// <summary>Applies a player's moves between rank count rows (see <see cref="RankCounts"/>).</summary>
-    static void CountMoves(Connection db, List<RankCounts.Move> moves)
-    {
-        foreach (var move in moves)
-            db.Raw("INSERT INTO rank_counts (kind, score, block, players) VALUES (?1, ?2, ?3, ?4) " +
-                   "ON CONFLICT (kind, score, block) DO UPDATE SET players = players + excluded.players")
-                .Bind(1, move.Kind).Bind(2, move.Score).Bind(3, move.Block).Bind(4, move.Delta)
-                .Execute();
-    }
+    /// <summary>Notes a player's moves between rank count rows (see <see cref="RankCounts"/>); the commit writes them.</summary>
+    static void CountMoves(Connection db, List<RankCounts.Move> moves) => db.CountMoves(moves);
 
     public Task<int> PruneBattlesAsync(DateTimeOffset before)
     {

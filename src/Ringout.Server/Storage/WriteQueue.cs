@@ -203,7 +203,7 @@ internal sealed class WriteQueue : IDisposable
     {
         try
         {
-            using var tx = _db.Begin();
+            _db.Begin();
             foreach (var write in writes)
                 write.Run(_db);
             _db.Commit();
