@@ -62,10 +62,29 @@ public static class CountryTable
                 thisCountrie = row.name,
                 countrieID = row.code,
                 names = row.names ?? new List<string>(),
-                flagImg = row.flag == null ? null : DrawFlag("flag_" + row.code, row.flag),
+                flagImg = row.flag == null ? null : Flag("flag_" + row.code, row.flag),
             });
         }
         return list;
+    }
+
+    private static readonly Dictionary<string, Sprite> drawnFlags = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The flag of a design, drawn once per process: every main scene reads the table again (after
+    /// every match, in every world a simulator or a verifier plays), and a flag never changes once
+    /// drawn, so the worlds share the picture as they share the other drawn art.
+    /// </summary>
+    private static Sprite Flag(string name, FlagDesign design)
+    {
+        string key = string.Join("|", name, design.pattern, string.Join(",", design.colors),
+            design.weights == null ? "" : string.Join(",", design.weights.Select(w => BitConverter.SingleToInt32Bits(w))),
+            design.emblem ?? "", design.corner ? "c" : "", design.canton ? "u" : "");
+        lock (drawnFlags)
+        {
+            if (!drawnFlags.TryGetValue(key, out var flag)) drawnFlags[key] = flag = DrawFlag(name, design);
+            return flag;
+        }
     }
 
     /// <summary>Draws one flag at <see cref="FlagWidth"/> × <see cref="FlagHeight"/> pixels.</summary>

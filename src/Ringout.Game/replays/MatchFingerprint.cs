@@ -76,6 +76,25 @@ public static class MatchFingerprint
 
     private static void Mix(ref ulong h, float f) => Mix(ref h, BitConverter.SingleToUInt32Bits(f));
 
+    /// <summary>Prime to the fourth power (wrapping, as the hash multiplies).</summary>
+    private const ulong Prime4 = unchecked(Prime * Prime * Prime * Prime);
+
+    /// <summary>
+    /// A 32-bit value mixed as the eight bytes of its 64-bit widening, as <see cref="Mix(ref ulong, ulong)"/>
+    /// would: the four upper bytes are zero, and mixing a zero byte only multiplies by the prime, so
+    /// they are one multiplication by its fourth power. The fingerprints are the same to the bit;
+    /// every step's check hashes a dozen bodies this way.
+    /// </summary>
+    private static void Mix(ref ulong h, uint x)
+    {
+        ulong v = h;
+        v = (v ^ (x & 0xFF)) * Prime;
+        v = (v ^ ((x >> 8) & 0xFF)) * Prime;
+        v = (v ^ ((x >> 16) & 0xFF)) * Prime;
+        v = (v ^ (x >> 24)) * Prime;
+        h = v * Prime4;
+    }
+
     private static void Mix(ref ulong h, ulong x)
     {
         for (int b = 0; b < 8; b++)
