@@ -47,10 +47,19 @@ public static class SceneSounds
 
         world.CreateObject("AndroidHapticFeedback").AddComponent<AndroidHapticFeedback>();
 
+        // The first button of each name, shown or hidden (most screens are built hidden), found in
+        // one walk over the scene rather than one for every name.
+        var wanted = new Dictionary<string, SceneObject?>(Clicks.Length, StringComparer.Ordinal);
+        foreach (var (name, _) in Clicks) wanted[name] = null;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (wanted.TryGetValue(o.Name, out var found) && found == null && o.GetComponent<UiButton>() != null) wanted[o.Name] = o;
+        }
         foreach (var (name, kind) in Clicks)
         {
-            // Shown or hidden: most screens are built hidden.
-            var button = world.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<UiButton>() != null);
+            var button = wanted[name];
             if (button == null)
             {
                 Log.Warn($"the scene has no button \"{name}\" to give a click");
