@@ -126,9 +126,11 @@ public sealed partial class PhysicsWorld
             {
                 // Setting the pose refreshes the engine's bounds and drops the contact points it
                 // keeps between steps, which would otherwise hold up a body over an edge that
-                // has moved in (ground that shrinks).
+                // has moved in (ground that shrinks). Each setter does all of that (and wakes
+                // what touches the body): ground that only shrinks keeps its turn, and setting
+                // that too would do it all a second time in every step.
                 b.Position = pos;
-                b.Orientation = BodySlot.ToJ(rot);
+                if (rot != cs.StaticRotation) b.Orientation = BodySlot.ToJ(rot);
                 cs.StaticPosition = pos;
                 cs.StaticRotation = rot;
             }
