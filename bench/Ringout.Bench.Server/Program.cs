@@ -143,6 +143,9 @@ async Task PostgresThroughputAsync(BareEndpoint bare)
         report.Figure("CPU per game request, PostgreSQL, two instances (client and server)", pg.GameCpuMicros, "us");
         if (pg.DatabaseCpuMicros is { } inDatabase)
             report.Figure("CPU per game request in PostgreSQL itself", inDatabase, "us");
+        // The database path alone, without HTTP: the most the game's two writes allow here.
+        using (IGameStore store = PostgresGameStore.Open(database))
+            report.Figure("store alone, battle + score pairs, PostgreSQL", await StoreThroughput.MeasureAsync(store, seconds), "matches/s");
     }
     finally
     {

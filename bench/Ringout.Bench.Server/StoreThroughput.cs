@@ -12,6 +12,12 @@ static class StoreThroughput
     public static async Task<double> MeasureAsync(string databasePath, int seconds, int clients = Throughput.Clients)
     {
         using var store = SqliteGameStore.Open(databasePath);
+        return await MeasureAsync(store, seconds, clients);
+    }
+
+    /// <summary>The same on any store (PostgreSQL: one server's store on the bench's schema).</summary>
+    public static async Task<double> MeasureAsync(IGameStore store, int seconds, int clients = Throughput.Clients)
+    {
         var start = DateTimeOffset.UtcNow;
         long tick = 0;
         var users = new string[clients];

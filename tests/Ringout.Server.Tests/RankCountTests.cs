@@ -14,10 +14,75 @@ public class RankCountTests
         CheckAsync(SqliteGameStore.Open(Path.Combine(TestServer.NewFolder(), "server.db")));
 
     [PostgresFact]
-    public Task Ranks_match_the_board_after_updates_across_band_edges_on_PostgreSQL() =>
-        CheckAsync(PostgresGameStore.Open(TestDatabases.Schema(TestDatabases.SchemaName("ranks-" + Guid.NewGuid()))));
+    public Task Ranks_match_the_board_after_updates_across_band_edges_on_PostgreSQL()
+    {
+        // PostgreSQL keeps the moves apart until they are folded into the counts: folded now and
+        // then here, so the ranks are checked with some moves folded and the latest ones not.
+        var store = PostgresGameStore.Open(TestDatabases.Schema(TestDatabases.SchemaName("ranks-" + Guid.NewGuid())));
+        return CheckAsync(store, () => store.FoldRankMovesAsync());
+    }
 
-    static async Task CheckAsync(IGameStore store)
+    [PostgresFact]
+    public async Task Ranks_stay_exact_while_two_servers_score_and_fold_at_once_on_PostgreSQL()
+    {
+        string schema = TestDatabases.SchemaName("ranks-" + Guid.NewGuid());
+        string database = TestDatabases.Schema(schema);
+        try
+        {
+            using var first = PostgresGameStore.Open(database);
+            using var second = PostgresGameStore.Open(database);
+            var now = new DateTimeOffset(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
+            var players = new List<string>();
+            for (int i = 0; i < 16; i++)
+                players.Add((await first.RegisterPlayerAsync($"device-{i}", $"P{i}", "", "DE", now)).UserId);
+
+            // Every player scores the same steps at the same moments, so they keep meeting at
+            // the same totals and bands, on both servers, while both fold as fast as they can.
+            using var stop = new CancellationTokenSource();
+            var folding = new[] { first, second }.Select(store => Task.Run(async () =>
+            {
+                long folded = 0;
+                while (!stop.IsCancellationRequested)
+                    folded += await store.FoldRankMovesAsync();
+                return folded;
+            })).ToArray();
+            int[] steps = [100, 156, 256, 3, 65_536, 0, 255];
+            await Task.WhenAll(players.Select((userId, p) => Task.Run(async () =>
+            {
+                var store = p % 2 == 0 ? first : second;
+                for (int round = 0; round < 30; round++)
+                {
+                    var at = now.AddSeconds(round + 1);
+                    Assert.Equal(BattleStartOutcome.Started, await store.CreateBattleAsync(userId, $"t{round}", 1, 3, at, BattleQuota.None));
+                    var battle = (await store.GetOpenBattlesAsync(userId, at.AddMinutes(-1), 1)).Single();
+                    Assert.NotNull(await store.SpendBattleAsync(userId, battle, new PostedResult(1, steps[round % steps.Length], 1, 45f), countNow: true, at));
+                }
+            })));
+            await stop.CancelAsync();
+            long foldedMoves = (await Task.WhenAll(folding)).Sum();
+            Assert.True(foldedMoves > 0, "the servers folded no moves while the scores came in");
+
+            // Ranks with whatever is left unfolded, then with everything folded.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var rankOf = (await first.GetBoardAsync(100)).ToDictionary(r => r.Name, r => r.Rank);
+                Assert.Equal(16, rankOf.Count);
+                foreach (string userId in players)
+                {
+                    var standing = (await second.GetPlayerStandingAsync(userId))!;
+                    Assert.Equal(rankOf[standing.Name], standing.Rank);
+                }
+                await first.FoldRankMovesAsync();
+                Assert.Equal(0, await second.FoldRankMovesAsync());
+            }
+        }
+        finally
+        {
+            TestDatabases.DropSchema(schema);
+        }
+    }
+
+    static async Task CheckAsync(IGameStore store, Func<Task>? fold = null)
     {
         using var owned = store;
         var now = new DateTimeOffset(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
@@ -43,6 +108,8 @@ public class RankCountTests
             // Now and then a score of 0: the total and the place stay as they are.
             int score = round % 11 == 0 ? 0 : scores[random.Next(scores.Length)];
             Assert.NotNull(await store.SpendBattleAsync(userId, battle, new PostedResult(1, score, 1, 45f), countNow: true, now));
+            if (fold is not null && round % 50 == 17)
+                await fold();
         }
 
         // Then every player at once, again and again: a busy server's scores share their commits

@@ -21,7 +21,11 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     readonly NpgsqlDataSource _source;
 
-    PostgresGameStore(NpgsqlDataSource source) => _source = source;
+    PostgresGameStore(NpgsqlDataSource source)
+    {
+        _source = source;
+        _ = FoldRankMovesUntilDisposedAsync(_disposed.Token);
+    }
 
     /// <summary>Connects, and brings the schema up to date (one instance at a time).</summary>
     public static PostgresGameStore Open(string connectionString)
@@ -167,7 +171,7 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public async Task<PlayerStanding?> GetPlayerStandingAsync(string userId)
     {
-        await using var cmd = _source.CreateCommand("SELECT p.name, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE p.user_id = $1");
+        await using var cmd = _source.CreateCommand("SELECT p.name, p.total_score, " + RankOfP + " FROM players p WHERE p.user_id = $1");
         cmd.Parameters.Add(new NpgsqlParameter { Value = userId });
         await using var row = await cmd.ExecuteReaderAsync();
         return await row.ReadAsync() ? new PlayerStanding { Name = row.GetString(0), Rank = row.GetInt64(2), Score = row.GetInt64(1) } : null;
@@ -330,14 +334,13 @@ internal sealed partial class PostgresGameStore : IGameStore
         (mark ? ", marked = TRUE " : " ") +
         $"  FROM me, {from} WHERE p.id = me.id AND p.id = {playerOf} RETURNING p.total_score, p.score_seq), " +
         "counted AS (" +
-        "  INSERT INTO rank_counts (kind, score, block, players) " +
+        "  INSERT INTO rank_moves (kind, score, block, players) " +
         "  SELECT c.kind, c.score, c.block, SUM(c.delta) FROM me, moved, LATERAL (VALUES " +
         "    (0, me.total_score >> 16, 0::bigint, -1), (1, me.total_score >> 8, 0, -1), (2, me.total_score, 0, -1), " +
         "    (3, me.total_score, me.score_seq >> 12, -1), " +
         "    (0, moved.total_score >> 16, 0, 1), (1, moved.total_score >> 8, 0, 1), (2, moved.total_score, 0, 1), " +
         "    (3, moved.total_score, moved.score_seq >> 12, 1)) AS c (kind, score, block, delta) " +
-        "  WHERE me.delta <> 0 GROUP BY c.kind, c.score, c.block HAVING SUM(c.delta) <> 0 ORDER BY c.kind, c.score, c.block " +
-        "  ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players) ";
+        "  WHERE me.delta <> 0 GROUP BY c.kind, c.score, c.block HAVING SUM(c.delta) <> 0) ";
 
     public async Task<IReadOnlyList<BoardRow>> GetBoardAsync(int count)
     {
@@ -355,7 +358,7 @@ internal sealed partial class PostgresGameStore : IGameStore
     {
         await using var db = await _source.OpenConnectionAsync();
         await using var cmd = Command(db, null,
-            "SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p WHERE lower(p.name) = lower($1)", name);
+            "SELECT p.name, p.country_code, p.total_score, " + RankOfP + " FROM players p WHERE lower(p.name) = lower($1)", name);
         await using var row = await cmd.ExecuteReaderAsync();
         return await row.ReadAsync() ? new BoardRow(row.GetInt64(3), row.GetString(0), row.GetString(1), row.GetInt64(2)) : null;
     }
@@ -366,7 +369,7 @@ internal sealed partial class PostgresGameStore : IGameStore
         string from = prefix.ToLowerInvariant();
         await using var db = await _source.OpenConnectionAsync();
         await using var cmd = Command(db, null,
-            "SELECT p.name, p.country_code, p.total_score, " + RankCounts.RankOfP + " FROM players p " +
+            "SELECT p.name, p.country_code, p.total_score, " + RankOfP + " FROM players p " +
             "WHERE lower(p.name) ~>=~ $1 AND lower(p.name) ~<~ $2 ORDER BY lower(p.name) LIMIT $3",
             from, NamePrefix.UpperBound(from), limit);
         var found = new List<BoardRow>();
@@ -397,13 +400,12 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     void Committed(long started) => CommitObserver?.Invoke(Stopwatch.GetElapsedTime(started), 1);
 
-    /// <summary>Applies a player's moves between rank count rows (see <see cref="RankCounts"/>) in one statement, in key order.</summary>
+    /// <summary>Keeps a player's moves between rank count rows (see <see cref="RankCounts"/>) for the next fold, in one statement.</summary>
     static async Task CountMovesAsync(NpgsqlConnection db, NpgsqlTransaction? tx, List<RankCounts.Move> moves)
     {
         await using var cmd = new NpgsqlCommand(
-            "INSERT INTO rank_counts (kind, score, block, players) " +
-            "SELECT * FROM unnest($1::integer[], $2::bigint[], $3::bigint[], $4::bigint[]) ORDER BY 1, 2, 3 " +
-            "ON CONFLICT (kind, score, block) DO UPDATE SET players = rank_counts.players + EXCLUDED.players", db, tx);
+            "INSERT INTO rank_moves (kind, score, block, players) " +
+            "SELECT * FROM unnest($1::integer[], $2::bigint[], $3::bigint[], $4::bigint[])", db, tx);
         cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Kind).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
         cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Score).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
         cmd.Parameters.Add(new NpgsqlParameter { Value = moves.Select(m => m.Block).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
@@ -442,7 +444,10 @@ internal sealed partial class PostgresGameStore : IGameStore
         await using (var move = Command(db, null, $"SELECT setval('score_seq', {seq})"))
             await move.ExecuteNonQueryAsync();
         await using var tx = await db.BeginTransactionAsync();
-        await using (var rebuild = new NpgsqlCommand(RankCounts.Rebuild, db, tx))
+        // No fold meanwhile: the counts are made again from the totals, which hold every move.
+        await using (var turn = Command(db, tx, "SELECT pg_advisory_xact_lock($1)", FoldLock))
+            await turn.ExecuteNonQueryAsync();
+        await using (var rebuild = new NpgsqlCommand("DELETE FROM rank_moves; " + RankCounts.Rebuild, db, tx))
         {
             rebuild.CommandTimeout = 0;
             await rebuild.ExecuteNonQueryAsync();
@@ -502,5 +507,10 @@ internal sealed partial class PostgresGameStore : IGameStore
         return cmd;
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        // The fold ends at its next step; one under way fails on the closed source and ends too.
+        _disposed.Cancel();
+        _source.Dispose();
+    }
 }

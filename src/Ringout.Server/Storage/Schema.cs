@@ -242,6 +242,28 @@ internal static class Schema
         """
         CREATE INDEX battles_open ON battles (player_id, created_at) WHERE spent_at IS NULL;
         """),
+
+        // 8: PostgreSQL's score updates no longer change the shared count rows themselves: each
+        // adds its moves to rank_moves, rows nobody else writes, and the server folds them into
+        // rank_counts a few times a second. Writers on the count rows held each row (the players
+        // at one total, in one band) until their commit, so every score waited for the others at
+        // the same place. A rank reads both (rank_sums), so it is exact whether or not the moves
+        // were folded yet.
+        new("""
+        SELECT 1;
+        """,
+        """
+        CREATE TABLE rank_moves (
+            kind     INTEGER NOT NULL,
+            score    BIGINT  NOT NULL,
+            block    BIGINT  NOT NULL,
+            players  BIGINT  NOT NULL
+        );
+        CREATE INDEX rank_moves_key ON rank_moves (kind, score, block) INCLUDE (players);
+        CREATE VIEW rank_sums AS
+            SELECT kind, score, block, players FROM rank_counts
+            UNION ALL SELECT kind, score, block, players FROM rank_moves;
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>
