@@ -74,6 +74,25 @@ internal sealed class RawStatement : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs an insert into a table whose key is its row id and gives that id: what a RETURNING
+    /// clause would give, without the table SQLite keeps in memory for the rows it returns.
+    /// </summary>
+    public long ExecuteForRowId()
+    {
+        try
+        {
+            int result = raw.sqlite3_step(_statement);
+            if (result != raw.SQLITE_DONE)
+                Check(result == raw.SQLITE_ROW ? raw.SQLITE_MISUSE : result);
+            return raw.sqlite3_last_insert_rowid(_db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(_statement);
+        }
+    }
+
     /// <summary>Runs a statement that gives no rows; the number of rows it changed.</summary>
     public int Execute()
     {

@@ -311,10 +311,10 @@ internal sealed partial class SqliteGameStore : IGameStore
                 return null;
             long resultId = db.Raw(
                     "INSERT INTO results (player_id, battle_token, battle_level, opponents, level, score, ko_count, duration, posted_at, state, counted) " +
-                    "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, 0, ?10) RETURNING id")
+                    "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, 0, ?10)")
                 .Bind(1, playerId.Value).Bind(2, battle.Token).Bind(3, battle.Level).Bind(4, battle.Opponents).Bind(5, result.Level)
                 .Bind(6, result.Score).Bind(7, result.KnockOuts).Bind(8, (double)result.Duration).Bind(9, time).Bind(10, countNow ? 1 : 0)
-                .StepForInt64()!.Value;
+                .ExecuteForRowId();
             long total = MoveTotal(db, playerId.Value, countNow ? result.Score : 0, time);
             return new ScoreSpent(total, resultId);
         });
@@ -334,9 +334,12 @@ internal sealed partial class SqliteGameStore : IGameStore
         if (delta == 0)
             return oldTotal;
         long seq = delta > 0 ? db.NextScoreSequence() : oldSeq;
-        long total = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4 RETURNING total_score")
+        // The total just read stays as it was within the writer's transaction, so the new one is
+        // known without the statement returning it.
+        int changed = db.Raw("UPDATE players SET total_score = total_score + ?1, score_seq = ?2, updated_at = ?3 WHERE id = ?4")
             .Bind(1, delta).Bind(2, seq).Bind(3, time).Bind(4, playerId)
-            .StepForInt64() ?? oldTotal;
+            .Execute();
+        long total = changed == 1 ? oldTotal + delta : oldTotal;
         CountMoves(db, RankCounts.Moves(oldTotal, oldSeq, total, seq));
         return total;
     }
