@@ -264,6 +264,20 @@ internal static class Schema
             SELECT kind, score, block, players FROM rank_counts
             UNION ALL SELECT kind, score, block, players FROM rank_moves;
         """),
+
+        // 9: fewer index entries for PostgreSQL to keep with every match. The battles by age serve
+        // only the daily pruning and the count of open battles: a block range index, which costs
+        // next to nothing to keep, finds them as well, since battles are added in about the order
+        // they start. The verification queue needs only the results waiting for a verifier.
+        new("""
+        SELECT 1;
+        """,
+        """
+        DROP INDEX battles_by_age;
+        CREATE INDEX battles_by_age ON battles USING brin (created_at);
+        DROP INDEX results_to_check;
+        CREATE INDEX results_to_check ON results (id) WHERE state = 1;
+        """),
     ];
 
     /// <summary>The schema version this server writes.</summary>
