@@ -52,7 +52,9 @@ static class VerifyThroughput
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, threads).Select(i => Task.Run(async () =>
         {
-            var work = new VerificationWork(store, checker, $"bench-{i}", TimeProvider.System, NullLogger.Instance);
+            // The bench's server deals its fields from an opponent seed and no match seeds, so its
+            // verifiers hold no replay to a dealt seed, as the embedded server's do.
+            var work = new VerificationWork(store, checker, $"bench-{i}", TimeProvider.System, NullLogger.Instance, seedsFromTokens: false);
             while (await work.RunOnceAsync()) { }
         })));
         watch.Stop();
