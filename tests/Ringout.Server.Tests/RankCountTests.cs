@@ -62,7 +62,8 @@ public class RankCountTests
             long foldedMoves = (await Task.WhenAll(folding)).Sum();
             Assert.True(foldedMoves > 0, "the servers folded no moves while the scores came in");
 
-            // Ranks with whatever is left unfolded, then with everything folded.
+            // Ranks with whatever is left unfolded, then with everything folded (a fold may find
+            // the other server's background fold holding the turn: it is asked again).
             for (int pass = 0; pass < 2; pass++)
             {
                 var rankOf = (await first.GetBoardAsync(100)).ToDictionary(r => r.Name, r => r.Rank);
@@ -72,14 +73,23 @@ public class RankCountTests
                     var standing = (await second.GetPlayerStandingAsync(userId))!;
                     Assert.Equal(rankOf[standing.Name], standing.Rank);
                 }
-                await first.FoldRankMovesAsync();
-                Assert.Equal(0, await second.FoldRankMovesAsync());
+                for (int attempt = 0; attempt < 1000 && await MovesLeft(database) > 0; attempt++)
+                    await (attempt % 2 == 0 ? first : second).FoldRankMovesAsync();
+                Assert.Equal(0, await MovesLeft(database));
             }
         }
         finally
         {
             TestDatabases.DropSchema(schema);
         }
+    }
+
+    static async Task<long> MovesLeft(string database)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM rank_moves", db);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     static async Task CheckAsync(IGameStore store, Func<Task>? fold = null)

@@ -13,8 +13,13 @@ internal sealed partial class PostgresGameStore
     /// <summary>The rank of the player row named p, over the folded counts and the moves not folded yet.</summary>
     static readonly string RankOfP = RankCounts.RankOfP.Replace("FROM rank_counts c", "FROM rank_sums c", StringComparison.Ordinal);
 
-    /// <summary>An arbitrary key of the advisory lock a fold holds, so that servers fold one at a time.</summary>
-    const long FoldLock = 0x52616e6b4d6f7665;
+    /// <summary>
+    /// An arbitrary key of the advisory lock a fold holds, so that servers fold one at a time; the
+    /// schema's name is the lock's second half, so games in other schemas of the database fold on.
+    /// </summary>
+    const int FoldLock = 0x52616e6b;
+
+    const string FoldTurn = "pg_try_advisory_xact_lock($1, hashtext(current_schema()))";
 
     static readonly TimeSpan FoldInterval = TimeSpan.FromMilliseconds(250);
 
@@ -33,7 +38,7 @@ internal sealed partial class PostgresGameStore
         // The moves another server's score adds meanwhile are not in this statement's snapshot:
         // they stay for the next fold. Count rows are changed in key order.
         await using var fold = Command(db, null,
-            "WITH turn AS (SELECT pg_try_advisory_xact_lock($1) AS mine), " +
+            "WITH turn AS (SELECT " + FoldTurn + " AS mine), " +
             "folded AS (DELETE FROM rank_moves WHERE (SELECT mine FROM turn) RETURNING kind, score, block, players), " +
             "counted AS (" +
             "  INSERT INTO rank_counts (kind, score, block, players) " +

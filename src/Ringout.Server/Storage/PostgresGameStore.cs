@@ -445,7 +445,7 @@ internal sealed partial class PostgresGameStore : IGameStore
             await move.ExecuteNonQueryAsync();
         await using var tx = await db.BeginTransactionAsync();
         // No fold meanwhile: the counts are made again from the totals, which hold every move.
-        await using (var turn = Command(db, tx, "SELECT pg_advisory_xact_lock($1)", FoldLock))
+        await using (var turn = Command(db, tx, "SELECT pg_advisory_xact_lock($1, hashtext(current_schema()))", FoldLock))
             await turn.ExecuteNonQueryAsync();
         await using (var rebuild = new NpgsqlCommand("DELETE FROM rank_moves; " + RankCounts.Rebuild, db, tx))
         {
