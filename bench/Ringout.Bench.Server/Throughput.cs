@@ -56,7 +56,7 @@ static class Throughput
 
             await Measure(bareStep, 3);
             await Measure(gameStep, 3);
-            var writers = new List<(double Busy, double PerCommit, double PerSecond)>();
+            var writers = new List<(double Busy, double PerCommit, double PerSecond, double WaitMicros, double BusyMicros)>();
             var bareRounds = new List<(double PerSecond, long Failures, double CpuMicros)>();
             var gameRounds = new List<(double PerSecond, long Failures, double CpuMicros)>();
             var databaseRounds = new List<double?>();
@@ -70,7 +70,8 @@ static class Throughput
                 databaseRounds.Add(databaseSpent is { } spent ? spent.TotalMicroseconds / Math.Max(1, gameRounds[^1].PerSecond * seconds) : null);
                 var writes = WriteQueue.Statistics - writesBefore;
                 if (writes.Commits > 0)
-                    writers.Add((writes.BusySeconds / seconds, writes.Writes / (double)writes.Commits, gameRounds[^1].PerSecond));
+                    writers.Add((writes.BusySeconds / seconds, writes.Writes / (double)writes.Commits, gameRounds[^1].PerSecond,
+                        writes.WaitSeconds * 1e6 / writes.Writes, writes.BusySeconds * 1e6 / writes.Writes));
                 report.Say($"  {label}, round {round + 1}: bare {bareRounds[^1].PerSecond,8:N0}/s ({bareRounds[^1].CpuMicros:F0} us CPU each), " +
                            $"game {gameRounds[^1].PerSecond,8:N0}/s ({gameRounds[^1].CpuMicros:F0} us CPU each, client and server" +
                            (databaseRounds[^1] is { } db ? $", {db:F0} us in the database)" : ")"));
@@ -80,6 +81,10 @@ static class Throughput
                 var best = writers.MaxBy(w => w.PerSecond);
                 report.Figure($"writer busy share, {label} (best round)", best.Busy, "ratio");
                 report.Figure($"writes per commit, {label} (best round)", best.PerCommit, "writes");
+                // Where a write's part of the answer time goes: waiting for its batch, then the
+                // batch's run and commit (shared by its writes).
+                report.Figure($"write wait before its batch, {label} (mean, best round)", best.WaitMicros, "us");
+                report.Figure($"writer time per write, {label} (best round)", best.BusyMicros, "us");
             }
             var bestBare = bareRounds.MaxBy(r => r.PerSecond);
             int bestAt = gameRounds.IndexOf(gameRounds.MaxBy(r => r.PerSecond));

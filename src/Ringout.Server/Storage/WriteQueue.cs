@@ -16,6 +16,9 @@ internal sealed class WriteQueue : IDisposable
 {
     const int MaxBatch = 256;
 
+    /// <summary>The work items that tell a batch's callers (measured on the server bench: 4 beat 1 item per caller and 8).</summary>
+    const int CompletionChunks = 4;
+
     readonly SqliteGameStore.Connection _db;
     readonly ConcurrentQueue<IWrite> _pending = new();
     readonly List<IWrite> _batch = new(MaxBatch);
@@ -23,6 +26,9 @@ internal sealed class WriteQueue : IDisposable
     readonly Thread _writer;
     int _draining;
     volatile bool _closed;
+
+    /// <summary>The write of a quiet server's caller while it runs the batch itself: it is told on its own thread.</summary>
+    IWrite? _own;
 
     public WriteQueue(SqliteGameStore.Connection db)
     {
@@ -65,7 +71,9 @@ internal sealed class WriteQueue : IDisposable
             }
             else
             {
+                _own = write;
                 RunPending();
+                _own = null;
                 // More came meanwhile: the writer's thread goes on with the right to write.
                 if (!Release())
                     _handOver.Release();
@@ -93,6 +101,10 @@ internal sealed class WriteQueue : IDisposable
             return;
         if (_batch.Count < GatherUpTo && IsBusy)
             Gather();
+        long begins = Stopwatch.GetTimestamp(), waited = 0;
+        foreach (var write in _batch)
+            waited += begins - write.QueuedAt;
+        Interlocked.Add(ref s_waitTicks, waited);
         Volatile.Write(ref _lastBatchSize, _batch.Count);
         try
         {
@@ -153,9 +165,10 @@ internal sealed class WriteQueue : IDisposable
     }
 
     /// <summary>What the writers of this process have done so far: commits, writes and the time spent in them (the server benchmark reports them).</summary>
-    internal static WriterStatistics Statistics => new(Volatile.Read(ref s_commits), Volatile.Read(ref s_writes), Volatile.Read(ref s_busyTicks) / (double)Stopwatch.Frequency);
+    internal static WriterStatistics Statistics => new(Volatile.Read(ref s_commits), Volatile.Read(ref s_writes),
+        Volatile.Read(ref s_busyTicks) / (double)Stopwatch.Frequency, Volatile.Read(ref s_waitTicks) / (double)Stopwatch.Frequency);
 
-    static long s_commits, s_writes, s_busyTicks;
+    static long s_commits, s_writes, s_busyTicks, s_waitTicks;
 
     /// <summary>Writes queued and not yet taken into a batch (the operator's metrics).</summary>
     public int Pending => _pending.Count;
@@ -193,10 +206,41 @@ internal sealed class WriteQueue : IDisposable
                 TryRunTogether([write]);
             }
         }
-        // The callers are told at once: each completion only queues the caller's continuation
-        // (a quiet server's caller, whose own write this was, goes on without a hand-over).
+        // The callers are told in a few work items of the pool, each going on with several
+        // callers' continuations in turn: the pool wakes one sleeping thread at a time, so a
+        // batch of dozens of completions queued one by one waits for dozens of wake-ups in a row.
+        // The write of a quiet server's caller running the batch is told at once.
+        int others = 0;
         foreach (var write in batch)
-            write.Complete();
+        {
+            if (ReferenceEquals(write, _own))
+                write.Complete();
+            else
+                others++;
+        }
+        if (others == 0)
+            return;
+        int chunks = Math.Min(others, CompletionChunks);
+        var waiting = new IWrite[others];
+        int at = 0;
+        foreach (var write in batch)
+            if (!ReferenceEquals(write, _own))
+                waiting[at++] = write;
+        for (int c = 0; c < chunks; c++)
+            ThreadPool.UnsafeQueueUserWorkItem(new Completion(waiting, c * others / chunks, (c + 1) * others / chunks), preferLocal: false);
+    }
+
+    /// <summary>
+    /// Tells the callers of one stretch of a batch, one after another, each caller's continuation
+    /// running on this work item's thread until it next waits.
+    /// </summary>
+    sealed class Completion(IWrite[] writes, int from, int to) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            for (int i = from; i < to; i++)
+                writes[i].Complete();
+        }
     }
 
     bool TryRunTogether(List<IWrite> writes)
@@ -241,15 +285,20 @@ internal sealed class WriteQueue : IDisposable
         void Fail(Exception error);
         void Reset();
         void Complete();
+
+        /// <summary>When the write was queued (a <see cref="Stopwatch"/> timestamp).</summary>
+        long QueuedAt { get; }
     }
 
     sealed class Write<T>(Func<SqliteGameStore.Connection, T> work) : IWrite
     {
-        readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly TaskCompletionSource<T> _done = new();
         T _result = default!;
         Exception? _error;
 
         public Task<T> Task => _done.Task;
+
+        public long QueuedAt { get; } = Stopwatch.GetTimestamp();
 
         public void Run(SqliteGameStore.Connection db) => _result = work(db);
 
