@@ -179,7 +179,8 @@ async Task VerificationAsync()
 {
     int threads = Math.Min(4, Environment.ProcessorCount);
     var verify = await VerifyThroughput.MeasureAsync(Path.Combine(folder, "verify"), matches: 30, threads);
-    report.Say($"verification: {verify.Verified} of {verify.Matches} real matches verified (mean {verify.MeanMatchSeconds:F1} s of play) in {verify.WallSeconds:F2} s on {threads} threads");
+    report.Say($"verification: {verify.Verified} of {verify.Matches} real matches verified (mean {verify.MeanMatchSeconds:F1} s of play) in {verify.WallSeconds:F2} s on {threads} threads, " +
+               $"after {VerifyThroughput.WarmUpMatches} warm-up checks (their own burst, the runtime still compiling: {verify.ColdPerCoreSecond:F1} matches/s per core)");
     report.Figure("verified matches per second per core", verify.PerCoreSecond, "matches/s", 20, verify.PerCoreSecond >= 20 && verify.Verified == verify.Matches);
 }
 
