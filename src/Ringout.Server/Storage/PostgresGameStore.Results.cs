@@ -14,8 +14,8 @@ internal sealed partial class PostgresGameStore
     {
         await using var db = await _source.OpenConnectionAsync();
         await using var cmd = Command(db, null,
-            "SELECT r.id, r.battle_token, r.state FROM results r JOIN players p ON p.id = r.player_id " +
-            "WHERE p.user_id = $1 AND r.posted_at >= $2 ORDER BY r.id DESC LIMIT $3", userId, since.ToUnixTimeMilliseconds(), limit);
+            "SELECT r.id, r.battle_token, r.state FROM results r " +
+            "WHERE r.player_id = (" + PlayerIdOf1 + ") AND r.posted_at >= $2 ORDER BY r.id DESC LIMIT $3", userId, since.ToUnixTimeMilliseconds(), limit);
         var results = new List<ResultRecord>();
         await using var row = await cmd.ExecuteReaderAsync();
         while (await row.ReadAsync())

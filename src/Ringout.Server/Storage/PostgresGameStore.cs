@@ -258,8 +258,8 @@ internal sealed partial class PostgresGameStore : IGameStore
             return last;
         await using var db = await _source.OpenConnectionAsync();
         await using var cmd = Command(db, null,
-            "SELECT b.epoch, MAX(b.number) FROM battles b JOIN players p ON p.id = b.player_id " +
-            "WHERE p.user_id = $1 AND b.epoch = ANY($2) AND b.number IS NOT NULL GROUP BY b.epoch",
+            "SELECT b.epoch, MAX(b.number) FROM battles b " +
+            "WHERE b.player_id = (" + PlayerIdOf1 + ") AND b.epoch = ANY($2) AND b.number IS NOT NULL GROUP BY b.epoch",
             userId, epochs.ToArray());
         await using var row = await cmd.ExecuteReaderAsync();
         while (await row.ReadAsync())
@@ -269,15 +269,23 @@ internal sealed partial class PostgresGameStore : IGameStore
 
     public Task<IReadOnlyList<BattleRecord>> GetOpenBattlesAsync(string userId, DateTimeOffset since, int limit) =>
         ReadBattlesAsync(
-            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b JOIN players p ON p.id = b.player_id " +
-            "WHERE p.user_id = $1 AND b.spent_at IS NULL AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
+            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b " +
+            "WHERE b.player_id = (" + PlayerIdOf1 + ") AND b.spent_at IS NULL AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
             userId, since, limit);
 
     public Task<IReadOnlyList<BattleRecord>> GetRecentBattlesAsync(string userId, DateTimeOffset since, int limit) =>
         ReadBattlesAsync(
-            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b JOIN players p ON p.id = b.player_id " +
-            "WHERE p.user_id = $1 AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
+            "SELECT b.id, b.token, b.level, b.opponents, b.created_at, b.spent_at FROM battles b " +
+            "WHERE b.player_id = (" + PlayerIdOf1 + ") AND b.created_at >= $2 ORDER BY b.created_at DESC LIMIT $3",
             userId, since, limit);
+
+    /// <summary>
+    /// The row id of the player whose user id is $1, as a subquery: a player's battles and results
+    /// are then found by that id through their own indexes. Written as a join, the planner's
+    /// prepared plan walked every player's open battles (each looked up against the player), a
+    /// step per player in a match, for the one or two of this player's.
+    /// </summary>
+    const string PlayerIdOf1 = "SELECT id FROM players WHERE user_id = $1";
 
     async Task<IReadOnlyList<BattleRecord>> ReadBattlesAsync(string sql, string userId, DateTimeOffset since, int limit)
     {
