@@ -20,7 +20,12 @@ public abstract class Component
     internal long order;
     internal HookSet hooks;
 
-    public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    // The throw lives in a method of its own, so that this getter (read many times in every step
+    // by nearly every component) is small enough to be inlined where it is read.
+    public SceneObject Object => owner ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform Transform => Object.Transform;
     public World World => Object.World;
     public string Tag => Object.Tag;
