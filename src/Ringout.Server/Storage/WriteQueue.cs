@@ -9,8 +9,9 @@ namespace Ringout.Server.Storage;
 /// its writes run again one by one, so a failing write is undone alone. A write's task completes
 /// only after its commit. Writes commit in the order they were queued.
 /// A quiet server's caller writes on its own thread; a busy server's writes go to the writer's own
-/// thread, which lets a batch gather the writes arriving in the next fraction of a millisecond, so
-/// that one commit (the costly part: the log pages written) covers dozens of them.
+/// thread, where the writes arriving while one batch runs and commits make up the next one, so
+/// that under load one commit (the costly part: the log pages written) covers dozens of them and
+/// no write waits for company.
 /// </summary>
 internal sealed class WriteQueue : IDisposable
 {
@@ -99,8 +100,6 @@ internal sealed class WriteQueue : IDisposable
             _batch.Add(write);
         if (_batch.Count == 0)
             return;
-        if (_batch.Count < GatherUpTo && IsBusy)
-            Gather();
         long begins = Stopwatch.GetTimestamp(), waited = 0;
         foreach (var write in _batch)
             waited += begins - write.QueuedAt;
@@ -117,42 +116,11 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    /// <summary>A commit costs about as much as dozens of writes; under load a batch waits this long for company.</summary>
-    static readonly TimeSpan GatherFor = TimeSpan.FromMicroseconds(300);
-
     /// <summary>Batches closer together than this mean the server is busy.</summary>
     static readonly TimeSpan BusyGap = TimeSpan.FromMilliseconds(1);
 
-    /// <summary>A gathering batch stops waiting once no write has come for this long.</summary>
-    static readonly TimeSpan QuietFor = TimeSpan.FromMicroseconds(100);
-
-    const int GatherUpTo = 64;
     long _lastCommit;
     int _lastBatchSize;
-
-    /// <summary>
-    /// On a busy server, gives the writes of the requests just answered a moment to arrive, so
-    /// that one commit covers many of them instead of a commit for every few. A quiet server
-    /// (the last commit long ago), or one with a single writing client, writes at once.
-    /// </summary>
-    void Gather()
-    {
-        long now = Stopwatch.GetTimestamp();
-        long until = now + (long)(GatherFor.TotalSeconds * Stopwatch.Frequency);
-        long quiet = (long)(QuietFor.TotalSeconds * Stopwatch.Frequency);
-        long lastArrival = now;
-        while (_batch.Count < GatherUpTo && now < until && now - lastArrival < quiet)
-        {
-            if (_pending.TryDequeue(out var write))
-            {
-                _batch.Add(write);
-                lastArrival = now;
-            }
-            else
-                Thread.Yield();
-            now = Stopwatch.GetTimestamp();
-        }
-    }
 
     /// <summary>
     /// Gives up the right to write. Returns false when writes arrived meanwhile and the right was
