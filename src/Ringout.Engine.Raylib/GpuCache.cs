@@ -15,6 +15,8 @@ internal sealed unsafe class GpuCache
     private sealed class GpuMesh
     {
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        /// <summary>Per part: every vertex colour fully opaque (the part needs no blending where its material is opaque too).</summary>
+        public bool[] Solid = Array.Empty<bool>();
         public int Version;
         public long LastUsed;
     }
@@ -46,22 +48,26 @@ internal sealed unsafe class GpuCache
     }
 
     /// <summary>The uploaded parts of a mesh, one per sub-mesh (a part with no vertices is skipped when drawn).</summary>
-    public Raylib_cs.Mesh[] Get(Mesh mesh, long frame)
+    public Raylib_cs.Mesh[] Get(Mesh mesh, long frame) => Get(mesh, frame, out _);
+
+    /// <summary>The uploaded parts of a mesh, and per part whether all its vertex colours are fully opaque.</summary>
+    public Raylib_cs.Mesh[] Get(Mesh mesh, long frame, out bool[] solid)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
             meshes[mesh] = gpu;
-            gpu.Parts = Upload(mesh);
+            gpu.Parts = Upload(mesh, out gpu.Solid);
             gpu.Version = mesh.Version;
         }
         else if (gpu.Version != mesh.Version)
         {
             Free(gpu);
-            gpu.Parts = Upload(mesh);
+            gpu.Parts = Upload(mesh, out gpu.Solid);
             gpu.Version = mesh.Version;
         }
         gpu.LastUsed = frame;
+        solid = gpu.Solid;
         return gpu.Parts;
     }
 
@@ -151,6 +157,7 @@ internal sealed unsafe class GpuCache
     {
         foreach (var p in g.Parts) if (p.VaoId != 0 || p.Vertices != null) RL.UnloadMesh(p);
         g.Parts = Array.Empty<Raylib_cs.Mesh>();
+        g.Solid = Array.Empty<bool>();
     }
 
     /// <summary>
@@ -160,9 +167,10 @@ internal sealed unsafe class GpuCache
     /// </summary>
     private static int[] uploadMap = Array.Empty<int>();
 
-    private static Raylib_cs.Mesh[] Upload(Mesh mesh)
+    private static Raylib_cs.Mesh[] Upload(Mesh mesh, out bool[] solid)
     {
         var parts = new Raylib_cs.Mesh[mesh.SubMeshes.Length];
+        solid = new bool[parts.Length];
         // One scratch table for every upload: it grows to the largest mesh once.
         if (uploadMap.Length < mesh.VertexCount) uploadMap = new int[mesh.VertexCount];
         var map = uploadMap.AsSpan(0, mesh.VertexCount);
@@ -190,6 +198,7 @@ internal sealed unsafe class GpuCache
                 Colors = (byte*)RL.MemAlloc((uint)(used * 4)),
                 Indices = (ushort*)RL.MemAlloc((uint)(sub.Count * sizeof(ushort))),
             };
+            bool opaque = true;
             for (int v = 0; v < map.Length; v++)
             {
                 int o = map[v];
@@ -200,7 +209,9 @@ internal sealed unsafe class GpuCache
                 m.TexCoords[o * 2] = uv.X; m.TexCoords[o * 2 + 1] = 1f - uv.Y; // pictures are stored top row first
                 var c = col != null ? col[v] : Color.White;
                 m.Colors[o * 4] = c.R8; m.Colors[o * 4 + 1] = c.G8; m.Colors[o * 4 + 2] = c.B8; m.Colors[o * 4 + 3] = c.A8;
+                if (c.A8 != 255) opaque = false;
             }
+            solid[s] = opaque;
             for (int t = 0; t < sub.Count; t += 3)
             {
                 int i = sub.Start + t;

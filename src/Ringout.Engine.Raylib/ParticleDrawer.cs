@@ -5,9 +5,10 @@ using RL = Raylib_cs.Raylib;
 namespace Ringout.Engine.Raylib;
 
 /// <summary>
-/// Draws every live emitter's particles as soft round quads turned towards the camera, one
-/// batch per emitter, after the solid scene and without writing depth (so puffs never cut holes
-/// in each other).
+/// Draws every live emitter's particles as soft round quads turned towards the camera, after
+/// the solid scene and without writing depth (so puffs never cut holes in each other). Emitters
+/// one after another that blend alike go to the driver as one batch, in their order: a field of
+/// fighters each trailing dust is a handful of draws, not one for every emitter.
 /// </summary>
 internal static class ParticleDrawer
 {
@@ -23,12 +24,21 @@ internal static class ParticleDrawer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var emitters = sim.Emitters;
+        int batchMode = -1;
         for (int e = 0; e < emitters.Count; e++)
         {
             var em = emitters[e];
             var list = em.Particles;
             if (list.Length == 0 || !em.IsActiveAndEnabled) continue;
-            RL.BeginBlendMode(em.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            int mode = em.Additive ? (int)BlendMode.Additive : (int)BlendMode.Alpha;
+            if (mode != batchMode)
+            {
+                // A change of blending ends the batch so far (the window library draws it first).
+                if (batchMode >= 0) RL.EndBlendMode();
+                RL.BeginBlendMode((BlendMode)mode);
+                batchMode = mode;
+                drawCalls++;
+            }
             Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < list.Length; i++)
@@ -46,10 +56,12 @@ internal static class ParticleDrawer
                 Rlgl.TexCoord2f(1f, 0f); Vertex(at + r + u);
             }
             Rlgl.End();
+        }
+        if (batchMode >= 0)
+        {
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
-            drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

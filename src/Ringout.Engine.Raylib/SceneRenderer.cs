@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer
         {
             var r = renderers[i];
             if (r.Mesh == null) continue;
-            var parts = cache.Get(r.Mesh, frame);
+            var parts = cache.Get(r.Mesh, frame, out var solid);
             var model = r.Transform.LocalToWorld;
             for (int p = 0; p < parts.Length; p++)
             {
@@ -149,7 +149,10 @@ public sealed unsafe class SceneRenderer
                     AddTransparent(r, p, Vector3.DistanceSquared(eye, Vector3.Transform(Vector3.Zero, model)));
                     continue;
                 }
-                AddOpaque(parts, p, mat, model);
+                // Without a picture, and with every colour opaque, no pixel of the part lets
+                // anything through: it needs no blending.
+                bool blended = !solid[p] || ToRaylib(mat.Color).A != 255 || cache.TextureOf(mat).Id != cache.White.Id;
+                AddOpaque(parts, p, mat, model, blended);
             }
         }
         DrawOpaque();
@@ -159,7 +162,7 @@ public sealed unsafe class SceneRenderer
         // sky behind everything already drawn (the depth test keeps it there), so its pixels are
         // shaded only where neither a solid nor the water covers them: above the horizon.
         DrawWaters(world, lighting, eye);
-        if (background) DrawSky(lighting, eye, cam);
+        if (background && !WaterFillsView(world.Drawn.Waters, view * projection)) DrawSky(lighting, eye, cam);
 
         if (transparentCount > 0)
         {
@@ -313,6 +316,7 @@ public sealed unsafe class SceneRenderer
         public int Part;
         public Material Material;
         public Matrix4x4 Model;
+        public bool Blended;
     }
 
     private OpaqueDraw[] opaque = new OpaqueDraw[512];
@@ -320,7 +324,7 @@ public sealed unsafe class SceneRenderer
     private int[] opaqueOrder = new int[512];
     private int opaqueCount;
 
-    private void AddOpaque(Raylib_cs.Mesh[] parts, int part, Material mat, Matrix4x4 model)
+    private void AddOpaque(Raylib_cs.Mesh[] parts, int part, Material mat, Matrix4x4 model, bool blended)
     {
         if (opaqueCount == opaque.Length)
         {
@@ -329,9 +333,10 @@ public sealed unsafe class SceneRenderer
             Array.Resize(ref opaqueOrder, opaqueOrder.Length * 2);
         }
         int i = opaqueCount++;
-        opaque[i] = new OpaqueDraw { Parts = parts, Part = part, Material = mat, Model = model };
-        // Parts of one look side by side, in the order they came in among themselves.
-        opaqueKeys[i] = (ulong)LookOf(mat) << 32 | (uint)i;
+        opaque[i] = new OpaqueDraw { Parts = parts, Part = part, Material = mat, Model = model, Blended = blended };
+        // Parts of one look side by side, in the order they came in among themselves; those
+        // that may let something through after all the others, over what they let through.
+        opaqueKeys[i] = (blended ? 1UL << 63 : 0UL) | (ulong)(LookOf(mat) & 0x7FFFFFFFu) << 32 | (uint)i;
         opaqueOrder[i] = i;
     }
 
@@ -342,19 +347,29 @@ public sealed unsafe class SceneRenderer
     /// for the frame, and in a software rasteriser that is tens of kilobytes each: drawn in the
     /// order the world lists them, the figures' parts changed it nearly every draw (about 290
     /// times a frame in a full scene, for some 60 looks), some 15 MB held for every frame.
+    /// Parts that cannot let anything through are drawn without blending: a blended pixel is
+    /// read back and mixed, which a software rasteriser pays for in every pixel it covers.
     /// </summary>
     private void DrawOpaque()
     {
         if (opaqueCount == 0) return;
         Array.Sort(opaqueKeys, opaqueOrder, 0, opaqueCount);
+        Rlgl.DisableColorBlend();
+        bool blending = false;
         BeginLitPass();
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var d = ref opaque[opaqueOrder[i]];
+            if (d.Blended && !blending)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
             DrawPart(d.Parts[d.Part], d.Material, d.Model);
             d = default;
         }
         EndLitPass();
+        if (!blending) Rlgl.EnableColorBlend();
         opaqueCount = 0;
     }
 
@@ -385,6 +400,52 @@ public sealed unsafe class SceneRenderer
         transparentCount++;
     }
 
+    /// <summary>
+    /// True when a water covers every pixel of the picture: each corner of the view looks down
+    /// from above its highest wave and meets its lowest trough inside its edge and before the far
+    /// plane. Every ray between the corners then meets the surface as well, so the solids and the
+    /// water leave the sky no pixel and its dome, the whole screen's worth of depth tests, is not
+    /// drawn at all. (Looking down on the arena in play, the sky is out of sight.)
+    /// </summary>
+    public static bool WaterFillsView(DrawList<Water> waters, in Matrix4x4 viewProjection)
+    {
+        if (waters.Count == 0 || !Matrix4x4.Invert(viewProjection, out var inverse)) return false;
+        for (int i = 0; i < waters.Count; i++)
+        {
+            var w = waters[i];
+            var centre = w.Transform.Position;
+            float wave = MathF.Abs(w.WaveHeight);
+            // The sheet is a polygon round its middle: its edge is at least this far out.
+            float reach = w.Size * 0.5f * MathF.Cos(MathF.PI / SheetSegments(w.Cells));
+            if (!(reach > 0f)) continue;
+            bool covered = true;
+            for (int corner = 0; corner < 4 && covered; corner++)
+            {
+                float x = (corner & 1) == 0 ? -1f : 1f, y = (corner & 2) == 0 ? -1f : 1f;
+                var near = Unproject(inverse, x, y, -1f);
+                var far = Unproject(inverse, x, y, 1f);
+                float low = centre.Y - wave;
+                covered = near.Y > centre.Y + wave && far.Y < low
+                    && Within(near, centre, reach)
+                    && Within(Vector3.Lerp(near, far, (near.Y - low) / (near.Y - far.Y)), centre, reach);
+            }
+            if (covered) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 Unproject(in Matrix4x4 inverse, float x, float y, float z)
+    {
+        var v = Vector4.Transform(new Vector4(x, y, z, 1f), inverse);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+
+    private static bool Within(Vector3 p, Vector3 centre, float radius)
+    {
+        float dx = p.X - centre.X, dz = p.Z - centre.Z;
+        return dx * dx + dz * dz <= radius * radius;
+    }
+
     private void DrawSky(in Lighting l, Vector3 eye, Camera cam)
     {
         float radius = MathF.Max(1f, cam.FarClip * 0.8f);
@@ -398,7 +459,10 @@ public sealed unsafe class SceneRenderer
         Record(parts[0], model);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The sky is opaque: nothing to mix it with.
+        Rlgl.DisableColorBlend();
         RL.DrawMesh(parts[0], skyMaterial, Matrix4x4.Transpose(model));
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -464,9 +528,11 @@ public sealed unsafe class SceneRenderer
     /// waves are seen) and wider apart towards the horizon (where the fog hides them): far fewer
     /// triangles than an even grid of the same detail. Radius 1; the water's size scales it.
     /// </summary>
+    private static int SheetSegments(int cells) => Math.Clamp(Math.Clamp(cells, 8, 250) / 2 + 12, 24, 128);
+
     private static Mesh WaterSheet(int cells)
     {
-        int segments = Math.Clamp(cells / 2 + 12, 24, 128);
+        int segments = SheetSegments(cells);
         int rings = Math.Clamp(cells / 3 + 8, 12, 96);
         const float growth = 1.09f;
         float total = MathF.Pow(growth, rings) - 1f;
