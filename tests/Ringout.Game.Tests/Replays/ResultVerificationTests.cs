@@ -121,8 +121,8 @@ public sealed class ResultVerificationTests
             Assert.Equal(1630, await Total(http, Sign, forgerId));
 
             // Why each would fail. The server dealt the forger's battle a seed of its own, so the
-            // honest inputs do not play the honest match on it: the made-up replay departs from its
-            // recording. Given back the honest match's seed it plays to the honest end, and is
+            // honest inputs do not play the honest match on it: the made-up replay does not play
+            // to its recording. Given back the honest match's seed it plays to the honest end, and is
             // caught on the seed itself; a checker not told the dealt seed would see the posted
             // result differ. The honest replay is of another battle; bytes that are no replay cannot be read.
             int dealt = battle.GetProperty("seed").GetInt32();
@@ -138,7 +138,11 @@ public sealed class ResultVerificationTests
 
             var checker = new ReplayChecker();
             var claim = new Ringout.Protocol.ReplayClaim(madeUp, token, 5, 11, 5, 1630, 11, 7.2f, BattleSeed: dealt);
-            Assert.Contains("plays differently from its recording", checker.Check(claim).Reason);
+            // On a seed of its own the same inputs play another match: it departs from its
+            // recorded steps, or (on some seeds) runs out of recording before it reaches a result.
+            var onDealtSeed = checker.Check(claim);
+            Assert.False(onDealtSeed.Verified);
+            Assert.Matches("plays differently from its recording|does not reach its result", onDealtSeed.Reason);
             Assert.Contains("another seed than the one its battle was dealt", checker.Check(claim with { Replay = onHonestSeed }).Reason);
             Assert.Contains("the replay's match ends with", checker.Check(claim with { Replay = onHonestSeed, BattleSeed = null }).Reason);
             Assert.Contains("another battle", checker.Check(claim with { Replay = honestReplay }).Reason);
