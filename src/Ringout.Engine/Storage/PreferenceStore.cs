@@ -669,6 +669,19 @@ public sealed class PreferenceStore : IDisposable
         get { lock (counters) return counters.Count; }
     }
 
+    /// <summary>How many files within <paramref name="folder"/> have a store open in this process.</summary>
+    public static int OpenFilesIn(string folder)
+    {
+        string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        lock (counters)
+        {
+            int count = 0;
+            foreach (string file in counters.Keys)
+                if (file.StartsWith(prefix, StringComparison.Ordinal)) count++;
+            return count;
+        }
+    }
+
     private readonly record struct Entry(PreferenceKind Kind, int Int, float Float, string? Text);
 }
 

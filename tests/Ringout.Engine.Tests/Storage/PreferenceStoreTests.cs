@@ -354,8 +354,8 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void Stores_opened_and_closed_one_after_another_leave_nothing_behind_in_the_process()
     {
-        // Other tests open stores beside this one: only this test's own files are counted here.
-        int before = PreferenceStore.OpenFiles;
+        // Other tests open and close stores beside this one at the same time: only this test's own
+        // folder is counted here.
         var open = new List<PreferenceStore>();
         for (int i = 0; i < 20; i++) open.Add(new PreferenceStore(folder.File($"match-{i}.db")));
         using (var second = new PreferenceStore(folder.File("match-0.db")))
@@ -363,11 +363,12 @@ public class PreferenceStoreTests : IDisposable
             open[0].SetInt("k", 1);
             Assert.Equal(1, second.GetInt("k")); // stores of one file still share their change counter
         }
-        Assert.True(PreferenceStore.OpenFiles >= before + 20);
+        Assert.Equal(20, PreferenceStore.OpenFilesIn(folder.Path));
+        Assert.True(PreferenceStore.OpenFiles >= 20);
         foreach (var store in open) store.Dispose();
         for (int i = 0; i < 200; i++)
             using (var store = new PreferenceStore(folder.File($"later-{i}.db"))) store.SetInt("k", i);
-        Assert.True(PreferenceStore.OpenFiles <= before + 5, $"{PreferenceStore.OpenFiles - before} files still counted");
+        Assert.Equal(0, PreferenceStore.OpenFilesIn(folder.Path));
     }
 
     [Fact]
