@@ -79,8 +79,9 @@ public sealed class MatchRunner : IDisposable
         // The run's own store is thrown away with its folder: its writes need not wait for the disk.
         prefs = asTheProgram ? PreferenceStore.InFolder(folder) : new PreferenceStore(Path.Combine(folder, "prefs.db"), durable: false);
         prefs.SetString("inputPlayer", "Autopilot");
+        // Its device identifier likewise goes with the folder: made without waiting for the disk.
         facts = new AppFacts(asTheProgram ? folder : Path.Combine(folder, "device"), identifier: GameIdentity.Identifier,
-                             reachability: new ManualReachability(), logFileName: GameIdentity.LogFileName);
+                             reachability: new ManualReachability(), logFileName: GameIdentity.LogFileName) { Durable = asTheProgram };
         var world = host.World;
         world.Preferences = prefs;
         // Nothing draws these matches: the picture's own work is skipped (see World.IsDrawn).

@@ -101,6 +101,9 @@ public static class Program
         GameAudio.MusicWanted = false;
         string folder = Path.Combine(Path.GetTempPath(), "ringout-sim", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        // Folders of finished matches, deleted beside the matches rather than before the next.
+        var spent = new List<Task>();
+        int spentCount = 0;
         try
         {
             // Each player's battles are timed by its own simulated world's clock, not the wall clock.
@@ -130,6 +133,10 @@ public static class Program
             int wins = 0, losses = 0;
             long scoreSum = 0;
             var gate = new object();
+            // Told after every finished match, and when a job has no more: the lines go out then
+            // (not disposed: a job tells it once more on its way out).
+            var progress = new SemaphoreSlim(0);
+            int working = jobs;
 
             // Lines go out in match order as soon as every earlier match has finished.
             void PrintReady()
@@ -151,7 +158,9 @@ public static class Program
             {
                 // One folder per job, emptied before each match: the match starts as a first start
                 // of the game, and the process keeps nothing for the files of finished matches
-                // (the database library keeps a little for every file name it ever opened).
+                // (the database library keeps a little for every file name it ever opened). The
+                // last match's folder is moved aside under a name nothing opens, and deleted on
+                // another core while the next match plays.
                 string own = Path.Combine(folder, "job-" + job.ToString(CultureInfo.InvariantCulture));
                 for (int m = Interlocked.Increment(ref next); m < matches; m = Interlocked.Increment(ref next))
                 {
@@ -160,7 +169,12 @@ public static class Program
                     try
                     {
                         // One player per match: the game registers it on its first start, in the runner.
-                        if (Directory.Exists(own)) Directory.Delete(own, recursive: true);
+                        if (Directory.Exists(own))
+                        {
+                            string aside = Path.Combine(folder, "spent-" + Interlocked.Increment(ref spentCount).ToString(CultureInfo.InvariantCulture));
+                            Directory.Move(own, aside);
+                            lock (spent) spent.Add(Task.Run(() => DeleteFolder(aside)));
+                        }
                         using var runner = new MatchRunner(connection.Settings, own, FrameTime, ScreenWidth, ScreenHeight, transport: transport, pilotKind: pilotKind);
                         players[m] = runner.UserId;
                         clocks[runner.UserId] = new SimulatedClock(started) { Source = runner.Clock };
@@ -178,7 +192,10 @@ public static class Program
                         failures[m] = failure;
                         if (failure != null) Volatile.Write(ref next, matches); // no new matches after a failure
                     }
+                    progress.Release();
                 }
+                Interlocked.Decrement(ref working);
+                progress.Release();
             }
 
             // Each job is a thread of its own: a match blocks on its server answers at frame
@@ -192,11 +209,10 @@ public static class Program
             }
             while (true)
             {
-                bool done = true;
-                foreach (var t in threads) if (t.IsAlive) { done = false; break; }
+                bool done = Volatile.Read(ref working) == 0;
                 lock (gate) PrintReady();
                 if (done) break;
-                await Task.Delay(20);
+                await progress.WaitAsync(TimeSpan.FromMilliseconds(100));
             }
             lock (gate)
             {
@@ -255,8 +271,16 @@ public static class Program
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Task[] deleting;
+            lock (spent) deleting = [.. spent];
+            await Task.WhenAll(deleting);
+            DeleteFolder(folder);
         }
+    }
+
+    private static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -278,7 +302,7 @@ public static class Program
                 var root = json.RootElement;
                 if (root.GetProperty("pending").GetInt64() > 0 && wait.Elapsed < TimeSpan.FromMinutes(2))
                 {
-                    await Task.Delay(10);
+                    await Task.Delay(2);
                     continue;
                 }
                 verified += root.GetProperty("verified").GetInt64();

@@ -49,6 +49,13 @@ public sealed class AppFacts : IDisposable
 
     public string DataFolderPath { get; }
 
+    /// <summary>
+    /// Whether a new device identifier waits for the disk before it is used (the default): an
+    /// install keeps it for good. False for a throw-away data folder, deleted with its run, whose
+    /// identifier need not outlive the machine's next power cut.
+    /// </summary>
+    public bool Durable { get; init; } = true;
+
     /// <summary>The version text shown to the player and sent to the version check, e.g. "1.0.0".</summary>
     public string Version { get; }
 
@@ -144,7 +151,7 @@ public sealed class AppFacts : IDisposable
         using (var f = OwnerOnly.CreateFile(temp, FileMode.Create))
         {
             f.Write(System.Text.Encoding.ASCII.GetBytes(fresh + "\n"));
-            f.Flush(flushToDisk: true);
+            f.Flush(flushToDisk: Durable);
         }
         try
         {

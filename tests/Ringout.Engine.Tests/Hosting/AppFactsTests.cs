@@ -16,16 +16,19 @@ public class AppFactsTests : IDisposable
         folder.Dispose();
     }
 
-    private AppFacts Facts(string? dataFolder = null) =>
-        new(dataFolder ?? folder.Path, version: "1.2.3", reachability: new ManualReachability());
+    private AppFacts Facts(string? dataFolder = null, bool durable = true) =>
+        new(dataFolder ?? folder.Path, version: "1.2.3", reachability: new ManualReachability()) { Durable = durable };
 
-    [Fact]
-    public void The_device_id_is_made_once_and_kept_across_instances()
+    // A throw-away folder's identifier skips only the wait for the disk: it is kept all the same.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_device_id_is_made_once_and_kept_across_instances(bool durable)
     {
         string id;
-        using (var first = Facts()) id = first.DeviceId;
+        using (var first = Facts(durable: durable)) id = first.DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
-        using (var again = Facts()) Assert.Equal(id, again.DeviceId);
+        using (var again = Facts(durable: durable)) Assert.Equal(id, again.DeviceId);
         Assert.Equal(id, File.ReadAllText(folder.File(AppFacts.DeviceIdFileName)).Trim());
 
         using var other = new TempFolder();
