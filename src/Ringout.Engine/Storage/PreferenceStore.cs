@@ -16,8 +16,10 @@ public enum PreferenceKind { None = 0, Int = 1, Float = 2, String = 3 }
 /// cut loses nothing that was reported as written.
 ///
 /// A throw-away store (opened with <c>durable: false</c>: the preferences a replay is played
-/// back with, a simulated run's) commits the same way but does not wait for the disk: what it
-/// holds is never wanted after the process.
+/// back with, a simulated run's) commits each write too, but does not wait for the disk and keeps
+/// its rollback journal in memory instead of a write-ahead log beside the file (opening it makes
+/// no log files, and a write is one write to the file): what it holds is never wanted after the
+/// process, and a process killed in the middle of a write may leave it damaged.
 ///
 /// Reads are served from an in-memory copy of the whole table and allocate nothing (tens of
 /// nanoseconds). The copy is reloaded when another connection has committed since: another store
@@ -401,7 +403,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
 
-        Exec("PRAGMA journal_mode = WAL");
+        Exec(Durable ? "PRAGMA journal_mode = WAL" : "PRAGMA journal_mode = MEMORY");
         Exec(Durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
         Exec("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         LoadAll(values);

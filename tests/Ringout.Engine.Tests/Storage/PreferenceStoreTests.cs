@@ -108,11 +108,15 @@ public class PreferenceStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("a"));
     }
 
-    [Fact]
-    public void Two_stores_on_one_file_see_each_others_writes_on_their_next_read()
+    // A throw-away store keeps its rollback journal in memory instead of a write-ahead log: two
+    // of them on one file take turns by the file's locks and still see each other's writes.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_stores_on_one_file_see_each_others_writes_on_their_next_read(bool durable)
     {
-        using var a = new PreferenceStore(StorePath);
-        using var b = new PreferenceStore(StorePath);
+        using var a = new PreferenceStore(StorePath, durable);
+        using var b = new PreferenceStore(StorePath, durable);
         Assert.Equal(0, b.GetInt("plGemLvl"));   // b has read (and cached) the key before a writes it
 
         a.SetInt("plGemLvl", 3);
@@ -130,6 +134,13 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(2, a.Count);
         a.DeleteAll();
         Assert.Equal(0f, b.GetFloat("y"));
+
+        b.SetInt("kept", 7);
+        b.Dispose();
+        a.Dispose();
+        using var reopened = new PreferenceStore(StorePath, durable);
+        Assert.Equal(7, reopened.GetInt("kept"));
+        Assert.Equal(1, reopened.Count);
     }
 
     public static TheoryData<string> Damage => new() { "random bytes", "truncated", "text file", "foreign table" };
