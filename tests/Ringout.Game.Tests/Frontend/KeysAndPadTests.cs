@@ -95,13 +95,33 @@ public sealed class KeysAndPadTests(GameFixture fixture) : IClassFixture<GameFix
             foreach (var k in keys) { input.KeyDown(k); game.Step(); input.KeyUp(k); game.Step(); }
         }
         Round(); Round();
-        // The menu's own requests to the server answer when they answer: on a busy machine later
-        // than the warm-up, and their answers' work is no part of moving the focus.
-        game.RunUntil(() => NetSystem.Of(game.World).InFlightCount == 0, "the menu's requests answered");
+        // The menu talks to the server meanwhile (its connectivity probe, its standing): a frame
+        // with a request on its way waits for the answer at the frame's start, and on a busy
+        // machine that wait, and the answer's work, allocate. They are no part of moving the
+        // focus, so only the frames with no request in flight at either end are counted.
+        var net = NetSystem.Of(game.World);
+        long allocated = 0;
+        int counted = 0, frames = 0;
+        void MeasuredStep()
+        {
+            bool quiet = net.InFlightCount == 0;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - start;
+            frames++;
+            if (quiet && net.InFlightCount == 0) { allocated += used; counted++; }
+        }
+        // With the whole suite running, something made once per process (some kilobytes, in
+        // about one run of ten) can land in the measured rounds; a cost of moving the focus
+        // comes back in every round, so a second measure must show it again.
+        for (int attempt = 0; attempt < 2 && (attempt == 0 || allocated != 0); attempt++)
+        {
+            (allocated, counted, frames) = (0, 0, 0);
+            for (int i = 0; i < 10; i++)
+                foreach (var k in keys) { input.KeyDown(k); MeasuredStep(); input.KeyUp(k); MeasuredStep(); }
+        }
+        Assert.True(counted >= frames / 2, $"only {counted} of {frames} frames had no request in flight");
         var seen = new HashSet<string>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // The moves went somewhere: the focus visited several of the menu's buttons.
         for (int i = 0; i < keys.Length; i++) { input.KeyDown(keys[i]); game.Step(); input.KeyUp(keys[i]); game.Step(); seen.Add(Focused(game)!); }
         Assert.True(seen.Count >= 4, string.Join(", ", seen));

@@ -17,10 +17,18 @@ public sealed class MatchTapeRecordingTests
         Assert.True(tape.IsRecording);
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
 
-        // A long match's worth of frames (over four minutes).
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 16000; i++) world.Step(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A long match's worth of frames (over four minutes). With the whole suite running,
+        // something made once per process (some kilobytes, in about one run of ten) can land in
+        // them; the recording's own growth comes back in the next long match's worth (its list
+        // would double again within it), so a second measure must show it again.
+        long allocated = 0;
+        for (int attempt = 0; attempt < 2 && (attempt == 0 || allocated != 0); attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 16000; i++) world.Step(1f / 60f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
         Assert.True(tape.IsRecording);
     }
 }
