@@ -131,19 +131,8 @@ internal sealed class MemoryBenchmark : IBenchmark
         int gameOverFrames = 0;
         long deadline = Environment.TickCount64 + 180_000;
 
-        int code = GameLauncher.Run(new GameStartOptions
-        {
-            Seed = Position,
-            OpponentSeed = Position,
-            EmbeddedServerOnly = true,
-            DefaultCountry = "DE",
-            ConfigureHost = host =>
+        int code = GameLauncher.Run(BenchGame.Options(Position, host =>
             {
-                host.DeviceInput = false;
-                // Every run plays the same matches however fast the machine draws.
-                host.FixedFrameTime = 1f / 60f;
-                // Outside the boss's morning window: eleven ordinary bots.
-                BossWindow.UtcNow = () => new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
                 host.AfterDraw = h =>
                 {
                     if (Environment.TickCount64 > deadline) { h.RequestClose(); return; }
@@ -172,8 +161,7 @@ internal sealed class MemoryBenchmark : IBenchmark
                     report.PlayFrames++;
                     report.Fighters = Math.Max(report.Fighters, 1 + gm.sumos.Count(s => s is { ActiveInHierarchy: true }));
                 };
-            },
-        });
+            }));
         sampler.Stop(report);
         if (code != 0 || report.PlayFrames < PlayFrames)
         {

@@ -120,23 +120,12 @@ internal sealed class RenderBenchmark : IBenchmark
         var recorded = new List<RecordedDraw>(2048);
         Raylib_cs.Material bareMaterial = default;
 
-        int code = GameLauncher.Run(new GameStartOptions
-        {
-            Seed = 21,
-            OpponentSeed = 21,
-            EmbeddedServerOnly = true,
-            DefaultCountry = "DE",
-            ConfigureHost = host =>
+        int code = GameLauncher.Run(BenchGame.Options(21, host =>
             {
                 host.Width = width;
                 host.Height = height;
                 host.VSync = false;
                 host.FinishFrames = true;
-                host.DeviceInput = false;
-                // Every match plays the same however fast the machine draws.
-                host.FixedFrameTime = 1f / 60f;
-                // Outside the boss's morning window: eleven ordinary bots.
-                BossWindow.UtcNow = () => new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
                 host.AfterDraw = h =>
                 {
                     if (h.DrawInstead != null)
@@ -199,8 +188,7 @@ internal sealed class RenderBenchmark : IBenchmark
                         else h.RequestClose();
                     }
                 };
-            },
-        });
+            }));
         if (code != 0 || frames.Count < Measured)
         {
             output.WriteLine($"window: the game did not play {Measured} measured frames (exit code {code}, {frames.Count} frames)");

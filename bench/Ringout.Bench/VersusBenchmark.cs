@@ -79,19 +79,10 @@ internal sealed class VersusBenchmark : IBenchmark
         Autopilot[]? pilots = null;
         GameManager? measuredMatch = null;
         int playFrames = 0, matches = 0;
-        int code = GameLauncher.Run(new GameStartOptions
-        {
-            Seed = 21,
-            OpponentSeed = 21,
-            EmbeddedServerOnly = true,
-            DefaultCountry = "DE",
-            ConfigureHost = host =>
+        int code = GameLauncher.Run(BenchGame.Options(21, host =>
             {
                 host.VSync = false;
                 host.FinishFrames = true;
-                host.DeviceInput = false;
-                host.FixedFrameTime = 1f / 60f;
-                BossWindow.UtcNow = () => new DateTime(2026, 1, 15, 14, 0, 0, DateTimeKind.Utc);
                 host.AfterDraw = h =>
                 {
                     var world = h.World;
@@ -120,8 +111,7 @@ internal sealed class VersusBenchmark : IBenchmark
                         frames.Add(h.LastFrameCpuSeconds);
                     if (frames.Count >= Measured) h.RequestClose();
                 };
-            },
-        });
+            }));
         if (code != 0 || frames.Count < Measured)
         {
             Console.WriteLine($"window versus: the game did not play {Measured} measured frames (exit code {code}, {frames.Count} frames)");
